@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Velmora.Engine;
@@ -28,7 +29,12 @@ public sealed class PrefsStore : PreferenceStore
     internal override byte[] Encode(IReadOnlyList<KeyValuePair<string, PrefValue>> entries)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions
+        {
+            Indented = true,
+            // The file is read by people, not embedded in HTML: keep accents and emoji as they are.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }))
         {
             json.WriteStartObject();
             foreach (var (key, value) in entries)
