@@ -42,6 +42,7 @@ public static class RaylibHost
         };
         var frames = 0;
         var lastTarget = int.MinValue;
+        var lastSave = 0.0;
         while (!Raylib.WindowShouldClose())
         {
             if (Time.TargetFrameRate != lastTarget)
@@ -60,8 +61,14 @@ public static class RaylibHost
             var last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
+            if (Time.RealTime - lastSave >= 1.0)
+            {
+                lastSave = Time.RealTime;
+                PreferenceStores.SaveAllDirty();
+            }
             if (last) break;
         }
+        PreferenceStores.SaveAllDirty();
         Runtime.RenderFrame = previousRender;
         Raylib.CloseWindow();
         return 0;

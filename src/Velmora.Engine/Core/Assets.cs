@@ -31,12 +31,7 @@ public static class Assets
     public static void RegisterTemplate(string address, Func<SceneObject> builder)
     {
         Templates.Register(address, builder);
-        Builders[address] = () =>
-        {
-            var o = Templates.BuildDormant(address);
-            o.Transform.SetParent(Store.Transform, false);
-            return o;
-        };
+        Builders[address] = () => Templates.BuildDormant(address, Store.Transform);
     }
 
     public static bool Exists(string address) => Builders.ContainsKey(address) || File.Exists(FilePath(address));

@@ -27,14 +27,14 @@ public static class Templates
         }
     }
 
-    /// <summary>Builds without waking: the tree stays inactive (an asset that others clone).</summary>
-    internal static SceneObject BuildDormant(string name)
+    /// <summary>Builds under an inactive holder so that nothing of it wakes (an asset that others copy).</summary>
+    internal static SceneObject BuildDormant(string name, Transform holder)
     {
         var builder = Builders[name];
         using (Runtime.DeferActivation())
         {
             var o = builder();
-            o.SetActive(false);
+            o.Transform.SetParent(holder, false);
             return o;
         }
     }
