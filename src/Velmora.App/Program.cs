@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Backend;
+using Velmora.Engine.Samples;
 using Velmora.Game.Content;
 
 namespace Velmora.App;
@@ -9,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = new HostOptions();
+        string? scene = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -19,8 +21,10 @@ public static class Program
                     options.ScreenshotPath = args[++i]; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
+                case "--scene" when i + 1 < args.Length:
+                    scene = args[++i]; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--data-dir DIR]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME]");
                     return 0;
             }
         }
@@ -29,7 +33,13 @@ public static class Program
         Log.ConsoleLevel = LogLevel.Warning;
         MainThread.BindToCurrentThread();
         GameScenes.RegisterAll();
-        Scenes.Load(GameScenes.First);
+        RenderTestScene.Register();
+        if (scene != null && !Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"No scene named '{scene}'.");
+            return 2;
+        }
+        Scenes.Load(scene ?? GameScenes.First);
         return RaylibHost.Run(options);
     }
 }

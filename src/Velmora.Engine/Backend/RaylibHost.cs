@@ -34,6 +34,7 @@ public static class RaylibHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib3DRenderer.Attach();
         var previousRender = Runtime.RenderFrame;
         Runtime.RenderFrame = () =>
         {
@@ -70,6 +71,7 @@ public static class RaylibHost
         }
         PreferenceStores.SaveAllDirty();
         Runtime.RenderFrame = previousRender;
+        Raylib3DRenderer.Detach();
         Raylib.CloseWindow();
         return 0;
     }

@@ -63,7 +63,11 @@ public enum FogMode { Linear, Exponential, ExponentialSquared }
 /// <summary>Scene-wide lighting: ambient colour (flat), fog, the sky gradient and reflections.</summary>
 public static class RenderSettings
 {
-    static RenderSettings() => Runtime.Resetting += Reset;
+    static RenderSettings()
+    {
+        Reset();
+        Runtime.Resetting += Reset;
+    }
 
     /// <summary>Light added to every lit surface, everywhere.</summary>
     public static Color AmbientColor { get; set; }

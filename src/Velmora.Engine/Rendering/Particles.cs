@@ -199,6 +199,14 @@ public sealed class ParticleSystem : Renderer
         RecalculateBounds();
     }
 
+    /// <summary>Plays and runs the simulation ahead by this many seconds, as if it had been playing already.</summary>
+    public void Prewarm(float seconds)
+    {
+        if (!_playing) Play(false);
+        const float step = 1f / 30f;
+        for (var t = 0f; t < seconds; t += step) Simulate(MathF.Min(step, seconds - t));
+    }
+
     private void ForChildren(Action<ParticleSystem> act)
     {
         foreach (var p in GetComponentsInChildren<ParticleSystem>())
