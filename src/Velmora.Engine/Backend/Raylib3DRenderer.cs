@@ -147,11 +147,11 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         }
         Rlgl.DisableScissorTest();
 
-        if (cam.ClearFlags == CameraClear.Skybox) DrawSky(list, stats);
-
         Rlgl.EnableDepthTest();
         _res.UploadInstances(list.Instances);
         foreach (var item in list.Opaque) Draw(list, item, stats);
+        // The sky after the opaque surfaces, so only the pixels they left are shaded.
+        if (cam.ClearFlags == CameraClear.Skybox) DrawSky(list, stats);
         foreach (var item in list.Transparent) Draw(list, item, stats);
 
         Rlgl.DisableVertexArray();
@@ -186,7 +186,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
     {
         var p = _shaders.Sky;
         if (p.Failed) return;
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
@@ -544,31 +544,51 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         var p = _shaders.Post;
         if (p.Failed) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(p.Id);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(scene.Color);
-        Set(p.Loc("u_texel"), new Vector2(1f / scene.Width, 1f / scene.Height));
         var cam = PostCamera();
         var fx = cam?.GetComponent<PostProcessEffect>() is { IsActiveAndEnabled: true } e ? e : null;
         var aa = cam?.GetComponent<FxaaFilter>() is { IsActiveAndEnabled: true } f ? f : null;
+        var bloom = fx is { Bloom: true } && fx.BloomAmount > 0f && !_shaders.Bloom.Failed;
+        var texel = new Vector2(1f / scene.Width, 1f / scene.Height);
+        Rlgl.EnableVertexArray(_res.EmptyVao);
+        if (bloom)
+        {
+            // The glow is made at a quarter of the size, where a wide blur costs little.
+            var glow = _res.InternalTarget("bloom", Math.Max(1, scene.Width / 4), Math.Max(1, scene.Height / 4), false);
+            var b = _shaders.Bloom;
+            Rlgl.EnableFramebuffer(glow.Fbo);
+            Rlgl.Viewport(0, 0, glow.Width, glow.Height);
+            Rlgl.EnableShader(b.Id);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(scene.Color);
+            Set(b.Loc("u_texel"), texel);
+            Set(b.Loc("u_bloom"), new Vector4(fx!.BloomAmount, fx.BloomThreshold, fx.BloomSoftness, 2f + fx.BloomDiffuse * 6f));
+            Rlgl.DrawVertexArray(0, 3);
+            stats.DrawCalls++;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(glow.Color);
+        }
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.EnableShader(p.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(scene.Color);
+        Set(p.Loc("u_texel"), texel);
         Set(p.Loc("u_distortion"), fx?.LensDistortion ?? 0f);
         Set(p.Loc("u_fxaa"), new Vector2(aa != null ? 1f : 0f, aa?.Threshold ?? 0f));
-        Set(p.Loc("u_bloom"), fx is { Bloom: true }
-            ? new Vector4(fx.BloomAmount, fx.BloomThreshold, fx.BloomSoftness, 1f + fx.BloomDiffuse * 6f)
-            : Vector4.Zero);
+        Set(p.Loc("u_bloom"), bloom ? new Vector4(fx!.BloomAmount, fx.BloomThreshold, fx.BloomSoftness, 0f) : Vector4.Zero);
         Set(p.Loc("u_filter"), fx is { ColorFilter: true } ? new Vector3(fx.Contrast, fx.Brightness, fx.Saturation) : Vector3.Zero);
         Set(p.Loc("u_vignetteColor"), fx?.VignetteColor ?? Color.Black);
         Set(p.Loc("u_vignette"), fx is { Vignette: true } ? new Vector2(fx.VignetteAmount, fx.VignetteSoftness) : Vector2.Zero);
-        Rlgl.EnableVertexArray(_res.EmptyVao);
         Rlgl.DrawVertexArray(0, 3);
         stats.DrawCalls++;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         _current = null;
     }
 

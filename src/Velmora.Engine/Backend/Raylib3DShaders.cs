@@ -37,11 +37,11 @@ internal sealed unsafe class Raylib3DShaders
         "u_reflection", "u_fog", "u_fogColor", "u_mainTex", "u_mainTexST", "u_detailTex", "u_detailTexST", "u_mainUvSet",
         "u_metallic", "u_smoothness", "u_shininess", "u_emission", "u_flow", "u_time", "u_useMainTex", "u_useFresnel",
         "u_fresnelColor", "u_fresnelPower", "u_lightFactor", "u_alphaCut", "u_invViewProj", "u_sunDirection", "u_sunColor",
-        "u_scene", "u_texel", "u_distortion", "u_fxaa", "u_bloom", "u_filter", "u_vignetteColor", "u_vignette",
+        "u_scene", "u_bloomTex", "u_texel", "u_distortion", "u_fxaa", "u_bloom", "u_filter", "u_vignetteColor", "u_vignette",
     };
 
     private readonly Dictionary<(Shader.ProgramKind, int), Program> _world = new();
-    private Program? _sky, _post;
+    private Program? _sky, _post, _bloom;
 
     public Program World(Shader shader)
     {
@@ -49,7 +49,7 @@ internal sealed unsafe class Raylib3DShaders
         if (_world.TryGetValue(key, out var p)) return p;
         var (frag, defines) = shader.Kind switch
         {
-            Shader.ProgramKind.Lit => ("lit.frag", TierDefines(shader.Tier)),
+            Shader.ProgramKind.Lit => ("lit.frag", "#define MAIN_UV\n" + TierDefines(shader.Tier)),
             Shader.ProgramKind.CarPaint => ("carpaint.frag", TierDefines(shader.Tier)),
             Shader.ProgramKind.Glass => ("glass.frag", ""),
             Shader.ProgramKind.Additive => ("unlit.frag", "#define ADDITIVE\n"),
@@ -68,8 +68,9 @@ internal sealed unsafe class Raylib3DShaders
         _ => "",
     };
 
-    public Program Sky => _sky ??= Build("fullscreen.vert", "sky.frag", "");
+    public Program Sky => _sky ??= Build("sky.vert", "sky.frag", "");
     public Program Post => _post ??= Build("fullscreen.vert", "post.frag", "");
+    public Program Bloom => _bloom ??= Build("fullscreen.vert", "bloom.frag", "");
 
     private static Program Build(string vertex, string fragment, string defines)
     {
@@ -89,6 +90,7 @@ internal sealed unsafe class Raylib3DShaders
         SetInt(p.Loc("u_mainTex"), 0);
         SetInt(p.Loc("u_detailTex"), 1);
         SetInt(p.Loc("u_scene"), 0);
+        SetInt(p.Loc("u_bloomTex"), 1);
         Rlgl.DisableShader();
         return p;
     }
@@ -103,10 +105,10 @@ internal sealed unsafe class Raylib3DShaders
 
     public void Unload()
     {
-        foreach (var p in _world.Values.Append(_sky).Append(_post))
+        foreach (var p in _world.Values.Append(_sky).Append(_post).Append(_bloom))
             if (p is { Failed: false, Id: not 0 }) Rlgl.UnloadShaderProgram(p.Id);
         _world.Clear();
-        _sky = _post = null;
+        _sky = _post = _bloom = null;
     }
 
     // ---- uniform setters (the program must be enabled) ----

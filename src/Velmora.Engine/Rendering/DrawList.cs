@@ -236,6 +236,13 @@ internal sealed class DrawList
         return a.Kind.CompareTo(b.Kind);
     }
 
+    // State first (fewer switches, runs to merge), then near to far so the depth test rejects hidden pixels early.
+    private static int CompareStateThenDistance(DrawItem a, DrawItem b)
+    {
+        var c = CompareState(a, b);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    }
+
     private static bool Instanceable(in DrawItem d) =>
         d.Kind == DrawKind.Mesh && !d.IsStaticBatch && d.Mesh != null && (d.Block == null || (d.Renderer?.BlockIsColorOnly ?? false));
 
@@ -243,7 +250,7 @@ internal sealed class DrawList
     private void MergeOpaque()
     {
         if (Opaque.Count < 2) return;
-        Opaque.Sort(CompareState);
+        Opaque.Sort(CompareStateThenDistance);
         _sorted.Clear();
         var i = 0;
         while (i < Opaque.Count)

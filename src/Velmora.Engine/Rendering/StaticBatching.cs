@@ -38,7 +38,7 @@ public static class StaticBatching
     public static int BatchCount => All.Count;
 
     /// <summary>
-    /// Merges every active mesh renderer under <paramref name="root"/> (itself included) that has a mesh and
+    /// Merges every enabled mesh renderer under <paramref name="root"/> (itself included) that has a mesh and
     /// a live material on each sub-mesh and no per-renderer overrides. Returns how many renderers were merged.
     /// </summary>
     public static int Combine(SceneObject root)
@@ -47,7 +47,7 @@ public static class StaticBatching
         var open = new Dictionary<(int Material, int Layer, int X, int Y, int Z), StaticBatch>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
-            if (r.Batches != null || r.HasPropertyBlock || !r.IsActiveAndEnabled) continue;
+            if (r.Batches != null || r.HasPropertyBlock || !Drawn(r)) continue;
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0 || mesh.SubMeshCount == 0) continue;
             var ok = true;
@@ -87,6 +87,9 @@ public static class StaticBatching
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (r.Batches != null) Remove(r);
     }
+
+    // Enabled on an active object; also true while a scene is being built and its components have not woken yet.
+    private static bool Drawn(Renderer r) => r.IsAlive && r.Enabled && r.Object.IsAlive && r.Object.ActiveInHierarchy;
 
     internal static void MarkDirty(Renderer r)
     {
@@ -141,7 +144,7 @@ public static class StaticBatching
         var drawn = new HashSet<MeshRenderer>();
         foreach (var (r, s) in b.Parts)
         {
-            if (!r.IsAlive || !r.IsActiveAndEnabled || r.Mesh is not { } mesh) continue;
+            if (!Drawn(r) || r.Mesh is not { } mesh) continue;
             drawn.Add(r);
             var m = r.Transform.LocalToWorld;
             Matrix4x4.Invert(m, out var inv);

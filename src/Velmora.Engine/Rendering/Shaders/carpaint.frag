@@ -3,9 +3,7 @@
 in vec3 v_worldPos;
 in vec3 v_normal;
 in vec2 v_uv0;
-in vec2 v_uv1;
 in vec4 v_color;
-in vec4 v_tint;
 #ifdef VERTEX_LIGHT
 in vec3 v_diffuse;
 in vec3 v_specular;
@@ -26,7 +24,7 @@ out vec4 o_color;
 
 void main()
 {
-    vec4 base = v_tint;
+    vec4 base = v_color;
     if (u_useMainTex > 0.5) base *= texture(u_mainTex, v_uv0 * u_mainTexST.xy + u_mainTexST.zw);
     vec3 N = normalize(v_normal);
     vec3 V = normalize(u_cameraPos - v_worldPos);

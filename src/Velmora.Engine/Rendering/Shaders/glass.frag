@@ -2,9 +2,7 @@
 in vec3 v_worldPos;
 in vec3 v_normal;
 in vec2 v_uv0;
-in vec2 v_uv1;
 in vec4 v_color;
-in vec4 v_tint;
 
 uniform sampler2D u_mainTex;
 uniform vec4 u_mainTexST;
@@ -15,7 +13,7 @@ out vec4 o_color;
 
 void main()
 {
-    vec4 tint = v_tint * v_color * texture(u_mainTex, v_uv0 * u_mainTexST.xy + u_mainTexST.zw);
+    vec4 tint = v_color * texture(u_mainTex, v_uv0 * u_mainTexST.xy + u_mainTexST.zw);
     vec3 N = normalize(v_normal);
     vec3 V = normalize(u_cameraPos - v_worldPos);
     if (dot(N, V) < 0.0) N = -N;

@@ -2,9 +2,8 @@
 in vec3 v_worldPos;
 in vec3 v_normal;
 in vec2 v_uv0;
-in vec2 v_uv1;
+in vec2 v_uvMain;
 in vec4 v_color;
-in vec4 v_tint;
 #ifdef VERTEX_LIGHT
 in vec3 v_diffuse;
 in vec3 v_specular;
@@ -14,7 +13,6 @@ uniform sampler2D u_mainTex;
 uniform vec4 u_mainTexST;
 uniform sampler2D u_detailTex;
 uniform vec4 u_detailTexST;
-uniform float u_mainUvSet;
 uniform float u_metallic;
 uniform float u_smoothness;
 uniform float u_shininess;
@@ -26,9 +24,8 @@ out vec4 o_color;
 
 void main()
 {
-    vec2 baseUv = mix(v_uv0, v_uv1, u_mainUvSet);
-    vec2 uv = baseUv * u_mainTexST.xy + u_mainTexST.zw + u_flow * u_time;
-    vec4 albedo = v_tint * v_color * texture(u_mainTex, uv) * texture(u_detailTex, v_uv0 * u_detailTexST.xy + u_detailTexST.zw);
+    vec2 uv = v_uvMain * u_mainTexST.xy + u_mainTexST.zw + u_flow * u_time;
+    vec4 albedo = v_color * texture(u_mainTex, uv) * texture(u_detailTex, v_uv0 * u_detailTexST.xy + u_detailTexST.zw);
     vec3 specColor = mix(vec3(0.04), albedo.rgb, u_metallic);
     vec3 diffuseColor = albedo.rgb * (1.0 - u_metallic * 0.9);
     vec3 V = normalize(u_cameraPos - v_worldPos);

@@ -1,12 +1,13 @@
-// Brings the world's off-screen image to the window in one pass: scale, lens distortion, a light FXAA,
-// bloom, the colour filter and the vignette. Each effect is off at zero.
+// Brings the world's off-screen image to the window: scale, lens distortion, a light FXAA, the glow
+// made by the bloom pass, the colour filter and the vignette. Each effect is off at zero.
 in vec2 v_uv;
 
 uniform sampler2D u_scene;
+uniform sampler2D u_bloomTex;    // the quarter-size glow
 uniform vec2 u_texel;            // 1 / scene size
 uniform float u_distortion;
 uniform vec2 u_fxaa;             // enabled, edge threshold
-uniform vec4 u_bloom;            // amount, threshold, softness, spread in texels
+uniform vec4 u_bloom;            // amount (0 off), threshold, softness, spread
 uniform vec3 u_filter;           // contrast, brightness, saturation
 uniform vec4 u_vignetteColor;
 uniform vec2 u_vignette;         // amount, softness
@@ -43,19 +44,7 @@ void main()
         }
     }
 
-    if (u_bloom.x > 0.0)
-    {
-        vec3 glow = vec3(0.0);
-        float r = u_bloom.w;
-        for (int i = 0; i < 8; i++)
-        {
-            float ang = float(i) * 0.785398;
-            vec2 off = vec2(cos(ang), sin(ang)) * u_texel * r * (i % 2 == 0 ? 1.0 : 0.6);
-            vec3 t = texture(u_scene, uv + off).rgb;
-            glow += t * smoothstep(u_bloom.y - u_bloom.z * 0.5, u_bloom.y + u_bloom.z * 0.5, luma(t));
-        }
-        color += glow * (u_bloom.x * 0.125 * 0.6);
-    }
+    if (u_bloom.x > 0.0) color += texture(u_bloomTex, uv).rgb * u_bloom.x;
 
     color = (color - 0.5) * (1.0 + u_filter.x) + 0.5;
     color += u_filter.y * 0.5;

@@ -1,7 +1,7 @@
 // The sky behind everything: a gradient from the horizon and a sun disc with a soft glow.
-in vec2 v_uv;
+in vec4 v_near;
+in vec4 v_far;
 
-uniform mat4 u_invViewProj;
 uniform vec3 u_sunDirection;
 uniform vec3 u_sunColor;
 
@@ -9,9 +9,7 @@ out vec4 o_color;
 
 void main()
 {
-    vec4 farPoint = u_invViewProj * vec4(v_uv * 2.0 - 1.0, 1.0, 1.0);
-    vec4 nearPoint = u_invViewProj * vec4(v_uv * 2.0 - 1.0, -1.0, 1.0);
-    vec3 dir = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
+    vec3 dir = normalize(v_far.xyz / v_far.w - v_near.xyz / v_near.w);
     vec3 color = skyColor(dir);
     float d = dot(dir, -u_sunDirection);
     color += u_sunColor * (smoothstep(0.9994, 0.9997, d) * 2.0 + pow(max(d, 0.0), 48.0) * 0.35);

@@ -3,9 +3,7 @@
 in vec3 v_worldPos;
 in vec3 v_normal;
 in vec2 v_uv0;
-in vec2 v_uv1;
 in vec4 v_color;
-in vec4 v_tint;
 
 uniform sampler2D u_mainTex;
 uniform vec4 u_mainTexST;
@@ -17,7 +15,7 @@ out vec4 o_color;
 
 void main()
 {
-    vec4 c = v_tint * v_color * texture(u_mainTex, v_uv0 * u_mainTexST.xy + u_mainTexST.zw + u_flow * u_time);
+    vec4 c = v_color * texture(u_mainTex, v_uv0 * u_mainTexST.xy + u_mainTexST.zw + u_flow * u_time);
     if (c.a < u_alphaCut) discard;
 #ifdef LIT_PARTICLES
     vec3 light = u_ambient;
