@@ -7,7 +7,7 @@ namespace Velmora.Engine.Backend;
 /// the front) meets OpenGL's right-handed one (eye space looks down -z, triangles counter-clockwise from
 /// the front). World space itself is passed through unchanged, so shaders light in world coordinates.
 /// </summary>
-internal static class Raylib3DSpace
+public static class Raylib3DSpace
 {
     /// <summary>Mirrors z: our camera space (looking along +z) to GL eye space (looking along -z) and back.</summary>
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);

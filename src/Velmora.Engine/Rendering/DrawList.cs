@@ -105,7 +105,7 @@ internal sealed class DrawList
                     break;
                 case SkidMarks sk:
                     if (sk.MarkCount > 0 && sk.MaterialAt(0) is { IsAlive: true } skm)
-                        Add(DrawKind.Mesh, r, sk.GeometryMesh, 0, skm, Matrix4x4.Identity, lights, distance);
+                        Add(DrawKind.Mesh, r, sk.MarksMesh, 0, skm, Matrix4x4.Identity, lights, distance);
                     break;
                 case SpriteRenderer sr:
                     if (sr.Sprite != null && sr.MaterialAt(0) is { IsAlive: true } spm)
@@ -233,6 +233,8 @@ internal sealed class DrawList
         if (ma != mb) return ma.CompareTo(mb);
         if (a.SubMesh != b.SubMesh) return a.SubMesh.CompareTo(b.SubMesh);
         if (a.Lights != b.Lights) return a.Lights.CompareTo(b.Lights);
+        var ia = Instanceable(a); var ib = Instanceable(b);
+        if (ia != ib) return ia ? -1 : 1;
         return a.Kind.CompareTo(b.Kind);
     }
 

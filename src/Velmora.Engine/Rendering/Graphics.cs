@@ -37,6 +37,11 @@ public sealed class RenderStats
         $"(instanced {InstancedDraws} for {Instances} objects, static batches {StaticBatchDraws}), triangles {Triangles}";
 }
 
+/// <summary>One draw a camera would make (see <see cref="Graphics.PlanDraws"/>).</summary>
+public sealed record PlannedDraw(
+    Renderer? Renderer, Material Material, Mesh? Mesh, int SubMesh, int InstanceCount, bool IsStaticBatch, bool IsTransparent,
+    IReadOnlyList<Light> Lights);
+
 /// <summary>What draws frames: the window backend, or the null backend of headless runs.</summary>
 internal interface IRenderBackend
 {
@@ -135,6 +140,28 @@ public static class Graphics
         RenderTexture.ResetPool();
         StaticBatching.Clear();
         Stats.Clear();
+    }
+
+    /// <summary>
+    /// The draws a camera would make now, in order: culled by view and layer, opaque ones merged into
+    /// instanced draws, each with the lights chosen for it. For tools and tests; drawing does not need it.
+    /// </summary>
+    public static IReadOnlyList<PlannedDraw> PlanDraws(Camera camera)
+    {
+        StaticBatching.RebuildDirty();
+        var list = new DrawList();
+        list.Build(camera);
+        var result = new List<PlannedDraw>();
+        foreach (var (items, transparent) in new[] { (list.Opaque, false), (list.Transparent, true) })
+            foreach (var d in items)
+            {
+                var lights = new List<Light>();
+                for (var i = 0; i < DrawList.MaxDirectional; i++)
+                    if (i < list.DirectionalCount && d.UsesDirectional(i)) lights.Add(list.Directional[i]!);
+                for (var i = 0; i < d.LightCount; i++) lights.Add(list.LocalLights[d.LightIndex(i)]);
+                result.Add(new PlannedDraw(d.Renderer, d.Material, d.Mesh, d.SubMesh, d.InstanceCount, d.IsStaticBatch, transparent, lights));
+            }
+        return result;
     }
 
     /// <summary>Draws every enabled camera: render-texture cameras first, then window cameras, each by depth.</summary>

@@ -61,7 +61,8 @@ public sealed class SkidMarks : Renderer
     /// <summary>Marks stored (at most <see cref="MaxMarks"/>).</summary>
     public int MarkCount => _count;
 
-    internal Mesh GeometryMesh => EnsureMesh();
+    /// <summary>The marks as one world-space mesh (read it, do not change it).</summary>
+    public Mesh MarksMesh => EnsureMesh();
 
     public override Bounds Bounds => _mesh?.Bounds ?? new Bounds(Transform.Position, Vector3.Zero);
 

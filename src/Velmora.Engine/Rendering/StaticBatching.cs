@@ -86,6 +86,7 @@ public static class StaticBatching
     {
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (r.Batches != null) Remove(r);
+        RebuildDirty();
     }
 
     // Enabled on an active object; also true while a scene is being built and its components have not woken yet.

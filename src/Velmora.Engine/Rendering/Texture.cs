@@ -113,6 +113,9 @@ public class Texture : EngineObject
         }
     }
 
+    /// <summary>The pixels as an 8-bit RGBA PNG file's bytes (top row first, as image files keep them).</summary>
+    public byte[] EncodeToPng() => PngWriter.Encode(Width, Height, Pixels);
+
     /// <summary>Sends the current pixels to the GPU on the next draw.</summary>
     public void Apply() => Version++;
 
