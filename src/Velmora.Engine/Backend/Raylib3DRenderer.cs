@@ -105,6 +105,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         _cameraStamp++;
         _current = null;
+        ForgetBindings();
         _blend = null; _depthWrite = null; _cull = null;
         var cam = list.Camera;
 
@@ -340,45 +341,56 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
     private static Vector4 TextureTransform(in DrawItem d, string name) =>
         d.Block != null && d.Block.TextureTransforms.TryGetValue(name, out var st) ? st : d.Material.Values.GetTextureTransform(name);
 
+    // Texture units are shared by every program, so bindings are tracked here rather than per program.
+    private readonly uint[] _bound = new uint[2];
+
+    private int _textureChanges;
+
     private void BindTexture(int unit, Texture? texture)
     {
         var id = _res.Texture(texture is { IsAlive: true } ? texture : Texture.White);
+        // An upload binds and unbinds textures itself.
+        if (_res.TextureChanges != _textureChanges) { _textureChanges = _res.TextureChanges; ForgetBindings(); }
+        BindTextureId(unit, id);
+    }
+
+    private void BindTextureId(int unit, uint id)
+    {
+        if (_bound[unit] == id) return;
+        _bound[unit] = id;
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(id);
+        if (unit != 0) Rlgl.ActiveTextureSlot(0);
     }
+
+    private void ForgetBindings() => Array.Clear(_bound);
 
     private void SetMaterial(Program p, in DrawItem d, Texture? mainOverride, uint atlas)
     {
         var m = d.Material;
+        var s = m.Shader;
+        if (atlas != 0) BindTextureId(0, atlas);
+        else BindTexture(0, mainOverride ?? TextureOf(d, "_MainTex"));
+        if (s.Kind == Shader.ProgramKind.Lit) BindTexture(1, TextureOf(d, "_DetailAlbedoMap"));
+
         var hasBlock = d.Block != null;
-        var fresh = p.LastMaterial != m || p.LastMaterialVersion != m.Version || hasBlock || p.LastHadBlock || mainOverride != null || atlas != 0;
+        var special = hasBlock || mainOverride != null || atlas != 0;
+        var fresh = p.LastMaterial != m || p.LastMaterialVersion != m.Version || special || p.LastHadBlock;
         p.LastMaterial = m;
         p.LastMaterialVersion = m.Version;
-        p.LastHadBlock = hasBlock || mainOverride != null || atlas != 0;
+        p.LastHadBlock = special;
         if (!fresh) return;
 
         Set(p.Loc("u_color"), d.Tint);
-        if (atlas != 0)
-        {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(atlas);
-            Set(p.Loc("u_mainTexST"), new Vector4(1, 1, 0, 0));
-        }
-        else
-        {
-            BindTexture(0, mainOverride ?? TextureOf(d, "_MainTex"));
-            Set(p.Loc("u_mainTexST"), mainOverride != null ? new Vector4(1, 1, 0, 0) : TextureTransform(d, "_MainTex"));
-        }
+        Set(p.Loc("u_mainTexST"), mainOverride != null || atlas != 0 ? new Vector4(1, 1, 0, 0) : TextureTransform(d, "_MainTex"));
         var flow = Vector(d, "_FlowSpeed");
         Set(p.Loc("u_flow"), new Vector2(flow.X, flow.Y));
         Set(p.Loc("u_alphaCut"), 0.002f);
 
-        var s = m.Shader;
         switch (s.Kind)
         {
             case Shader.ProgramKind.Lit:
             {
-                BindTexture(1, TextureOf(d, "_DetailAlbedoMap"));
                 Set(p.Loc("u_detailTexST"), TextureTransform(d, "_DetailAlbedoMap"));
                 Set(p.Loc("u_mainUvSet"), Float(d, "_FirstTexUVSet") > 0.5f ? 1f : 0f);
                 var metallic = Math.Clamp(Float(d, "_Metallic"), 0f, 1f);
@@ -389,7 +401,6 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
                 Set(p.Loc("u_shininess"), Shininess(smooth));
                 var emission = m.IsKeywordEnabled("_EMISSION") ? ColorOf(d, "_EmissionColor") : Color.Black;
                 SetRgb(p.Loc("u_emission"), emission);
-                Rlgl.ActiveTextureSlot(0);
                 break;
             }
             case Shader.ProgramKind.CarPaint:
@@ -449,6 +460,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
             {
                 _geometry.Clear();
                 var atlas = _text.Write((TextMesh)item.Renderer!, _geometry);
+                ForgetBindings(); // loading a face binds textures of its own
                 SetMaterial(p, item, null, atlas);
                 DrawDynamic(p, stats);
                 break;

@@ -67,6 +67,8 @@ internal sealed unsafe class Raylib3DResources
     private int _instanceCapacity;
     public uint EmptyVao { get; private set; }
     public int Frame;
+    /// <summary>Grows whenever texture work may have changed which texture a unit has bound.</summary>
+    public int TextureChanges;
 
     public void Init()
     {
@@ -296,6 +298,7 @@ internal sealed unsafe class Raylib3DResources
         }
         g.LastUsed = Frame;
         if (g.Version == texture.Version && g.Filter == texture.Filter && g.Wrap == texture.Wrap && g.Id != 0) return g.Id;
+        TextureChanges++;
         var pixels = texture.Pixels;
         if (g.Id != 0 && g.Width == texture.Width && g.Height == texture.Height && g.Filter == texture.Filter)
         {
@@ -368,6 +371,7 @@ internal sealed unsafe class Raylib3DResources
 
     private GpuTarget MakeTarget(int width, int height, bool depth)
     {
+        TextureChanges++;
         var t = new GpuTarget { Width = width, Height = height, HasDepth = depth, LastUsed = Frame };
         t.Fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(t.Fbo);
@@ -376,8 +380,10 @@ internal sealed unsafe class Raylib3DResources
         Rlgl.FramebufferAttach(t.Fbo, t.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (depth)
         {
-            t.Depth = Rlgl.LoadTextureDepth(width, height, true);
-            Rlgl.FramebufferAttach(t.Fbo, t.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            // A depth texture of 32-bit integers: Raylib's renderbuffer asks for an unsized format, which
+            // drivers may fill with 16 bits, too few for lamps a centimetre in front of a car body.
+            t.Depth = Rlgl.LoadTextureDepth(width, height, false);
+            Rlgl.FramebufferAttach(t.Fbo, t.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         }
         if (!Rlgl.FramebufferComplete(t.Fbo)) Log.Error($"Render target {width}x{height} is incomplete.");
         Rlgl.DisableFramebuffer();

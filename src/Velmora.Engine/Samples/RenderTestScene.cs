@@ -54,6 +54,31 @@ public static class RenderTestScene
         BuildStreetLamp(cycle);
         BuildEffects();
         BuildSkidMarks();
+        BuildMapScreen();
+    }
+
+    /// <summary>An orthographic camera looking straight down draws into a render texture shown on a screen by the road.</summary>
+    private static void BuildMapScreen()
+    {
+        var map = new RenderTexture(512, 512, 24, "Map");
+        var mapCamera = new SceneObject("Map camera").AddComponent<Camera>();
+        mapCamera.Orthographic = true;
+        mapCamera.OrthographicSize = 9f;
+        mapCamera.ClearFlags = CameraClear.SolidColor;
+        mapCamera.BackgroundColor = new Color(0.1f, 0.12f, 0.1f);
+        mapCamera.TargetTexture = map;
+        mapCamera.Transform.Position = new Vector3(0, 30f, 1f);
+        mapCamera.Transform.EulerAngles = new Vector3(90f, 0, 0);
+
+        var frame = Primitives.CreateObject(PrimitiveShape.Cube, "Screen frame", new Material(Shader.Standard) { Color = new Color(0.15f, 0.15f, 0.17f) });
+        frame.Transform.Position = new Vector3(4.6f, 2.6f, 8.6f);
+        frame.Transform.LocalScale = new Vector3(2.3f, 2.3f, 0.1f);
+        var screen = Primitives.CreateObject(PrimitiveShape.Quad, "Screen", new Material(Shader.Unlit) { MainTexture = map });
+        screen.Transform.Position = new Vector3(4.6f, 2.6f, 8.54f);
+        screen.Transform.LocalScale = new Vector3(2.1f, 2.1f, 1f);
+        var post = Primitives.CreateObject(PrimitiveShape.Cylinder, "Screen post", new Material(Shader.Standard) { Color = new Color(0.2f, 0.2f, 0.22f) });
+        post.Transform.Position = new Vector3(4.6f, 0.75f, 8.7f);
+        post.Transform.LocalScale = new Vector3(0.12f, 0.75f, 0.12f);
     }
 
     // ---- ground and scenery ----
