@@ -426,8 +426,8 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         }
     }
 
-    /// <summary>Blinn-Phong exponent for a smoothness of 0..1 (rough 2, mirror-like 2048).</summary>
-    private static float Shininess(float smoothness) => MathF.Pow(2f, 1f + smoothness * 10f);
+    /// <summary>Blinn-Phong exponent for a smoothness of 0..1 (rough 2, mirror-like 2048); 0 turns the highlight off for matt surfaces.</summary>
+    private static float Shininess(float smoothness) => smoothness < 0.05f ? 0f : MathF.Pow(2f, 1f + smoothness * 10f);
 
     // ---- draws ----
 

@@ -69,6 +69,9 @@ public static class RenderTestScene
         mapCamera.TargetTexture = map;
         mapCamera.Transform.Position = new Vector3(0, 30f, 1f);
         mapCamera.Transform.EulerAngles = new Vector3(90f, 0, 0);
+        // The map does not need every frame: the camera stays off and is drawn on demand every fourth frame.
+        mapCamera.Enabled = false;
+        mapCamera.Object.AddComponent<RenderEvery>().Frames = 4;
 
         var frame = Primitives.CreateObject(PrimitiveShape.Cube, "Screen frame", new Material(Shader.Standard) { Color = new Color(0.15f, 0.15f, 0.17f) });
         frame.Transform.Position = new Vector3(4.6f, 2.6f, 8.6f);
@@ -421,6 +424,20 @@ public static class RenderTestScene
     }
 
     // ---- behaviours of the scene ----
+
+    /// <summary>Draws the (disabled) camera on its object every few frames.</summary>
+    private sealed class RenderEvery : Component
+    {
+        public int Frames = 4;
+        private Camera? _camera;
+
+        protected override void OnStart() => _camera = GetComponent<Camera>();
+
+        protected override void OnLateFrame()
+        {
+            if (_camera != null && Time.FrameCount % Frames == 1) _camera.Render();
+        }
+    }
 
     /// <summary>Spins its object about the vertical axis.</summary>
     private sealed class Spin : Component

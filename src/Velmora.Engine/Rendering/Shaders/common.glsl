@@ -47,28 +47,33 @@ vec3 localLight(int i, vec3 worldPos, out vec3 L)
     return u_lightColor[i].rgb * att;
 }
 
-// Diffuse light (ambient included) and a Blinn-Phong highlight for a surface.
+// Diffuse light (ambient included) and a Blinn-Phong highlight for a surface; no highlight when shininess is 0.
 void sceneLight(vec3 worldPos, vec3 N, vec3 V, float shininess, out vec3 diffuse, out vec3 specular)
 {
     diffuse = u_ambient;
     specular = vec3(0.0);
+    bool shiny = shininess > 0.0;
     for (int i = 0; i < 2; i++)
     {
         if (i >= u_dirCount) break;
         vec3 L = -u_dirDirection[i];
-        float nl = max(dot(N, L), 0.0);
+        float nl = dot(N, L);
+        if (nl <= 0.0) continue;
         diffuse += u_dirColor[i] * nl;
-        vec3 H = normalize(L + V);
-        specular += u_dirColor[i] * pow(max(dot(N, H), 0.0), shininess) * step(0.0001, nl);
+        if (shiny) specular += u_dirColor[i] * pow(max(dot(N, normalize(L + V)), 0.0), shininess);
     }
     for (int i = 0; i < 4; i++)
     {
         if (i >= u_lightCount) break;
+        vec3 toLight = u_lightPos[i].xyz - worldPos;
+        float d2 = dot(toLight, toLight);
+        float k = 1.0 - d2 * u_lightPos[i].w;
+        if (k <= 0.0) continue;
         vec3 L;
         vec3 c = localLight(i, worldPos, L);
-        float nl = max(dot(N, L), 0.0);
+        float nl = dot(N, L);
+        if (nl <= 0.0) continue;
         diffuse += c * nl;
-        vec3 H = normalize(L + V);
-        specular += c * pow(max(dot(N, H), 0.0), shininess) * step(0.0001, nl);
+        if (shiny) specular += c * pow(max(dot(N, normalize(L + V)), 0.0), shininess);
     }
 }
