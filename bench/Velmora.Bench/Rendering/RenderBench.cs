@@ -9,7 +9,8 @@ namespace Velmora.Bench.Rendering;
 /// <summary>
 /// Frame time of the window renderer: 2,000 mesh renderers (8 meshes x 8 materials, spread over a town
 /// block) and 8 lights at 1280 x 720, drawn as separate objects (instanced where they share mesh,
-/// material and lights) and merged as static scenery. Needs a display (run under xvfb-run).
+/// material and lights) and merged as static scenery, with post-processing, and at quality level 3's
+/// render scale. Needs a display (run under xvfb-run).
 /// </summary>
 public static class RenderBench
 {
@@ -24,9 +25,17 @@ public static class RenderBench
             Console.WriteLine("render: skipped (no display; run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
             return;
         }
-        foreach (var (name, merge, post) in new[] { ("objects", false, false), ("static batches", true, false), ("objects + post", false, true) })
+        (string Name, bool Merge, bool Post, float Scale)[] runs =
         {
-            var result = Measure(merge, post);
+            ("objects", false, false, 1f),
+            ("static batches", true, false, 1f),
+            ("objects + post", false, true, 1f),
+            // Quality level 3 draws the world at 0.66 of the window and scales it up.
+            ("static batches, world at 0.66 scale", true, false, 0.66f),
+        };
+        foreach (var (name, merge, post, scale) in runs)
+        {
+            var result = Measure(merge, post, scale);
             if (result == null)
             {
                 Console.WriteLine("render: the window could not be opened");
@@ -39,9 +48,10 @@ public static class RenderBench
         }
     }
 
-    private static (double[] Times, string Stats)? Measure(bool merge, bool post)
+    private static (double[] Times, string Stats)? Measure(bool merge, bool post, float scale)
     {
         Runtime.Reset();
+        if (scale < 1f) Graphics.SetRenderResolution((int)(1280 * scale), (int)(720 * scale));
         Scenes.Register("render-bench", () => Build(merge, post));
         Scenes.Load("render-bench");
         var times = new List<double>();

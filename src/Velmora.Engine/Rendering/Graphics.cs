@@ -140,6 +140,7 @@ public static class Graphics
         RenderTexture.ResetPool();
         StaticBatching.Clear();
         Stats.Clear();
+        Building.Clear();
     }
 
     /// <summary>
@@ -167,7 +168,6 @@ public static class Graphics
     /// <summary>Draws every enabled camera: render-texture cameras first, then window cameras, each by depth.</summary>
     internal static void RenderAllCameras()
     {
-        Building.Clear();
         Backend.BeginFrame();
         Order.Clear();
         Order.AddRange(Camera.Live);
@@ -180,7 +180,9 @@ public static class Graphics
         foreach (var camera in Order)
             if (camera.IsActiveAndEnabled) Draw(camera);
         Backend.EndFrame(Building);
+        // Cameras drawn on demand earlier in the frame count too; the next frame starts from zero.
         Stats.CopyFrom(Building);
+        Building.Clear();
         FrameDrawn?.Invoke();
     }
 
