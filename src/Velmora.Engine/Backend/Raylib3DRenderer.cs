@@ -72,7 +72,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
             _scene = _res.InternalTarget("scene", Graphics.RenderWidth, Graphics.RenderHeight, true);
             Rlgl.EnableFramebuffer(_scene.Fbo);
             Rlgl.Viewport(0, 0, _scene.Width, _scene.Height);
-            ClearTo(Color.FromRgba32(Overlay.ClearColor), true);
+            ClearTo(Color.FromRgba32(Overlay.ClearColor));
             Rlgl.DisableFramebuffer();
         }
     }
@@ -138,7 +138,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         {
             case CameraClear.Skybox:
             case CameraClear.SolidColor:
-                ClearTo(cam.BackgroundColor, true);
+                ClearTo(cam.BackgroundColor);
                 break;
             case CameraClear.DepthOnly:
                 Rlgl.ColorMask(false, false, false, false);
@@ -162,12 +162,12 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         RestoreRaylibState();
     }
 
-    private static void ClearTo(Color c, bool depth)
+    /// <summary>Clears colour and depth of the bound target (within the scissor box when one is set).</summary>
+    private static void ClearTo(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         Rlgl.ClearColor(r, g, b, a);
         Rlgl.ClearScreenBuffers();
-        _ = depth;
     }
 
     private void RestoreRaylibState()

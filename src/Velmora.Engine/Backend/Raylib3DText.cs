@@ -64,11 +64,13 @@ internal sealed unsafe class Raylib3DText
         var scale = text.CharacterSize / MathF.Max(font.BaseSize, 1);
         var lines = text.Text.Split('\n');
         var lineStep = text.CharacterSize * text.LineSpacing;
+        var boldShift = fakeBold ? text.CharacterSize * 0.035f : 0f;
         Span<float> widths = lines.Length <= 64 ? stackalloc float[lines.Length] : new float[lines.Length];
         var blockWidth = 0f;
         for (var i = 0; i < lines.Length; i++)
         {
-            widths[i] = LineWidth(font, lines[i]) * scale;
+            // A thickened face is drawn twice side by side, so each glyph advances a little further.
+            widths[i] = LineWidth(font, lines[i]) * scale + boldShift * lines[i].EnumerateRunes().Count();
             blockWidth = MathF.Max(blockWidth, widths[i]);
         }
         var size = new Vector2(blockWidth, text.CharacterSize + (lines.Length - 1) * lineStep);
@@ -81,7 +83,6 @@ internal sealed unsafe class Raylib3DText
         var texH = (float)font.Texture.Height;
         var pad = font.GlyphPadding;
         var slant = fakeItalic ? 0.2f : 0f;
-        var boldShift = fakeBold ? text.CharacterSize * 0.035f : 0f;
 
         for (var li = 0; li < lines.Length; li++)
         {
