@@ -50,6 +50,8 @@ internal sealed class ContactTracker
     private readonly List<Pending> _forced = new();
     private readonly List<PairKey> _ended = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<ArbiterKey> _stale = new();
+    private readonly List<Jitter2.Dynamics.RigidBody> _wakeNextStep = new();
     private int _stamp;
 
     public void Clear()
@@ -58,6 +60,7 @@ internal sealed class ContactTracker
         _triggers.Clear();
         _events.Clear();
         _forced.Clear();
+        _wakeNextStep.Clear();
     }
 
     /// <summary>A collider leaves the world: its pairs end now and their exits wait for the next delivery.</summary>
@@ -86,6 +89,9 @@ internal sealed class ContactTracker
     public void Dispatch()
     {
         _stamp++;
+        foreach (var b in _wakeNextStep)
+            if (b.IsValid) b.SetActivationState(true);
+        _wakeNextStep.Clear();
         DeliverForced();
         _events.Clear();
         ScanCollisions();
@@ -121,6 +127,13 @@ internal sealed class ContactTracker
             if (valid == 0) continue;
             if (!Simulation.ShapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !Simulation.ShapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (c1.Proxy == null || c2.Proxy == null) continue;
+            if (!PhysicsWorld.LayersCollide(c1.Object.Layer, c2.Object.Layer) || c1.IsTrigger || c2.IsTrigger)
+            {
+                // A layer (or trigger flag) changed while touching: the pair is over, and the contact the library
+                // keeps between steps has to go too (the contact filter only stops new ones).
+                _stale.Add(cd.Key);
+                continue;
+            }
             // Body1 of the contact is normally the body of the first key's shape; check rather than trust.
             if (!cd.Body1.Equals(c1.Proxy.Body.Handle)) (c1, c2) = (c2, c1);
             var key = new PairKey(c1.Id, c2.Id);
@@ -158,6 +171,27 @@ internal sealed class ContactTracker
                 });
             }
         }
+        foreach (var key in _stale)
+        {
+            if (!world.GetArbiter(key.Key1, key.Key2, out var arbiter) || arbiter == null) continue;
+            var b1 = arbiter.Body1;
+            var b2 = arbiter.Body2;
+            world.Remove(arbiter);
+            // Whatever rested on the pair must start moving again. A body that has been still for long would be
+            // put to sleep by the library before gravity moves it, and waking an awake body does not restart its
+            // sleep clock: so a still body is sent to sleep now and woken (clock restarted) one step later.
+            foreach (var b in (ReadOnlySpan<Jitter2.Dynamics.RigidBody>)[b1, b2])
+            {
+                if (b.MotionType != MotionType.Dynamic) continue;
+                if (b.Velocity.LengthSquared() + b.AngularVelocity.LengthSquared() < 0.09f)
+                {
+                    b.SetActivationState(false);
+                    _wakeNextStep.Add(b);
+                }
+                else b.SetActivationState(true);
+            }
+        }
+        _stale.Clear();
         _ended.Clear();
         foreach (var (key, pair) in _collisions)
             if (pair.Stamp != _stamp) _ended.Add(key);

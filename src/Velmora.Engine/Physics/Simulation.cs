@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Velmora.Engine.Physics;
@@ -47,6 +48,7 @@ internal static class Simulation
         {
             Gravity = PhysicsWorld.Gravity.ToJ(),
             BroadPhaseFilter = new LayerFilter(),
+            NarrowPhaseFilter = new ContactFilter(),
             SubstepCount = PhysicsWorld.SolverSubsteps,
         };
         Runtime.PhysicsSimulation = StepAction;
@@ -313,6 +315,7 @@ internal static class Simulation
                 rb.ClearForces();
                 continue;
             }
+            if (!p.Body.IsActive && !rb.HasForces) continue;
             var v = p.Body.Velocity.ToN();
             var w = p.Body.AngularVelocity.ToN();
             var v0 = v;
@@ -327,8 +330,10 @@ internal static class Simulation
             if (rb.AngularDrag > 0f) w /= 1f + rb.AngularDrag * dt;
             var maxW = rb.MaxAngularVelocity;
             if (w.LengthSquared() > maxW * maxW) w = Vector3.Normalize(w) * maxW;
-            if (v != v0) p.Body.Velocity = v.ToJ();
-            if (w != w0) p.Body.AngularVelocity = w.ToJ();
+            // Written straight into the body's data: drag on a resting body must not keep it awake.
+            ref var data = ref p.Body.Data;
+            if (v != v0) data.Velocity = v.ToJ();
+            if (w != w0) data.AngularVelocity = w.ToJ();
         }
     }
 
@@ -369,6 +374,24 @@ internal static class Simulation
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (ReferenceEquals(ca.Proxy, cb.Proxy)) return false;
             return PhysicsWorld.LayersCollide(ca.Object.Layer, cb.Object.Layer);
+        }
+    }
+
+    /// <summary>
+    /// Checks the layers again for every contact: pairs the broad phase let through before a layer changed
+    /// stop touching at once. Triangle meshes keep the library's smoothing of internal edges.
+    /// </summary>
+    private sealed class ContactFilter : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (ShapeOwners.TryGetValue(shapeA.ShapeId, out var ca) && ShapeOwners.TryGetValue(shapeB.ShapeId, out var cb))
+            {
+                if (ca.IsTrigger || cb.IsTrigger || !PhysicsWorld.LayersCollide(ca.Object.Layer, cb.Object.Layer)) return false;
+            }
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 

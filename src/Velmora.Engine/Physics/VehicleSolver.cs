@@ -142,8 +142,10 @@ internal static class VehicleSolver
 
         // ---- hand the result to the bodies ----
         var wheelDv = v - v0 - (useGravity ? gravity * dt : Vector3.Zero);
-        body.Body.Velocity = (v0 + wheelDv).ToJ();
-        body.Body.AngularVelocity = wv.ToJ();
+        // Straight into the body's data so that a car resting on its wheels can fall asleep like any body.
+        ref var data = ref body.Body.Data;
+        data.Velocity = (v0 + wheelDv).ToJ();
+        data.AngularVelocity = wv.ToJ();
         for (var i = 0; i < count; i++)
         {
             ref var s = ref _states[i];

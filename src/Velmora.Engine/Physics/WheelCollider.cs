@@ -149,7 +149,7 @@ public sealed class WheelCollider : Component
         set
         {
             _motorTorque = float.IsFinite(value) ? value : 0f;
-            if (_motorTorque != 0f && Proxy != null && Proxy.IsDynamic && !Proxy.Body.IsActive) Proxy.Body.SetActivationState(true);
+            if (_motorTorque != 0f) WakeBody();
         }
     }
 
@@ -157,7 +157,18 @@ public sealed class WheelCollider : Component
     public float BrakeTorque
     {
         get => _brakeTorque;
-        set => _brakeTorque = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+        set
+        {
+            var torque = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+            // Letting go of the brake may set a parked car rolling.
+            if (torque < _brakeTorque) WakeBody();
+            _brakeTorque = torque;
+        }
+    }
+
+    private void WakeBody()
+    {
+        if (Proxy != null && Proxy.IsDynamic && !Proxy.Body.IsActive) Proxy.Body.SetActivationState(true);
     }
 
     /// <summary>Steering in degrees about the suspension axis; positive turns right.</summary>
