@@ -352,7 +352,14 @@ internal static class Simulation
             }
             else
             {
-                if (!p.Body.IsActive) continue;
+                if (!p.Body.IsActive)
+                {
+                    // Whatever was handed to the body just before it fell asleep is not motion.
+                    ref var data = ref p.Body.Data;
+                    data.Velocity = default;
+                    data.AngularVelocity = default;
+                    continue;
+                }
                 p.Frame.SetPositionAndRotation(p.FramePosition, p.Rotation);
             }
             p.SyncedVersion = p.Frame.Version;

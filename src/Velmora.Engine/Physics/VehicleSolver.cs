@@ -30,6 +30,7 @@ internal static class VehicleSolver
     }
 
     private static WheelState[] _states = new WheelState[8];
+    private static int _parity;
     private static Vector3[] _groundImpulse = new Vector3[8];
     private static Vector3[] _groundAngular = new Vector3[8];
 
@@ -52,8 +53,9 @@ internal static class VehicleSolver
             _groundAngular = new Vector3[count * 2];
         }
 
-        var rot = body.Rotation;
-        var com = body.WorldCom;
+        // A kinematic body moved this step is already where its transforms (and so its wheels) are.
+        var rot = body.HasKinematicTarget ? body.KinematicTargetRotation : body.Rotation;
+        var com = body.HasKinematicTarget ? body.KinematicTargetPosition + Vector3.Transform(body.Com, rot) : body.WorldCom;
         var v = body.Velocity;
         var w0 = body.AngularVelocity;
         var wv = w0;
@@ -82,7 +84,8 @@ internal static class VehicleSolver
             s.Inertia = MathF.Max(0.5f * MathF.Max(wheel.Mass, 0.1f) * r * r, 1e-3f);
             mask = PhysicsWorld.GetLayerCollisionMask(wheel.Object.Layer);
             Contact(ref s, body, mask);
-            s.Preload = useGravity ? wheel.SprungMassValue * gravity.Length() : 0f;
+            // A body moved from outside still stands for a car with weight: its wheels report that load.
+            s.Preload = useGravity || !dynamic ? wheel.SprungMassValue * gravity.Length() : 0f;
             if (!s.Grounded) continue;
             s.Arm = s.Contact + s.Up * wheel.ForceAppPointDistance - com;
             if (dynamic)
@@ -105,8 +108,12 @@ internal static class VehicleSolver
         for (var step = 0; step < substeps; step++)
         {
             v += gStep;
-            for (var i = 0; i < count; i++)
+            // Wheels act one after another on the body; running them forwards and backwards in turn keeps a
+            // symmetric car from drifting to the side of whichever wheel always went first.
+            var backwards = ((_parity + step) & 1) == 1;
+            for (var k = 0; k < count; k++)
             {
+                var i = backwards ? count - 1 - k : k;
                 ref var s = ref _states[i];
                 var wheel = s.Wheel;
                 if (!s.Grounded)
@@ -139,6 +146,8 @@ internal static class VehicleSolver
                 s.Compression += -Vector3.Dot(vp, s.Up) * h;
             }
         }
+
+        _parity++;
 
         // ---- hand the result to the bodies ----
         var wheelDv = v - v0 - (useGravity ? gravity * dt : Vector3.Zero);

@@ -123,13 +123,29 @@ public sealed class WheelCollider : Component
         Extension = SuspensionDistance;
     }
 
+    private float _radius = 0.35f;
+    private float _suspensionDistance = 0.2f;
+    private SuspensionSpring _spring;
+
     /// <summary>Wheel radius in metres.</summary>
-    public float Radius { get; set; } = 0.35f;
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; WakeBody(); }
+    }
 
     /// <summary>Suspension travel in metres (may change while driving).</summary>
-    public float SuspensionDistance { get; set; } = 0.2f;
+    public float SuspensionDistance
+    {
+        get => _suspensionDistance;
+        set { _suspensionDistance = value; WakeBody(); }
+    }
 
-    public SuspensionSpring SuspensionSpring { get; set; }
+    public SuspensionSpring SuspensionSpring
+    {
+        get => _spring;
+        set { _spring = value; WakeBody(); }
+    }
     public WheelFriction ForwardFriction { get; set; }
     public WheelFriction SidewaysFriction { get; set; }
 
