@@ -106,6 +106,7 @@ public sealed class CharacterController : Collider
         var moveUp = MathF.Max(0f, vertical);
         var moveDown = MathF.Max(0f, -vertical);
         var step = allowStep && horizontal.LengthSquared() > MinMoveDistance * MinMoveDistance ? MathF.Max(0f, StepOffset) : 0f;
+        var feet = pos.Y - HalfLength - ScaledRadius;
 
         // Up: the requested rise plus room to climb a ledge.
         var rise = SweepMove(ref pos, up, moveUp + step, out var upHit, out _);
@@ -135,12 +136,17 @@ public sealed class CharacterController : Collider
         var drop = moveDown + climbed;
         var probe = SkinWidth * 2f + 0.01f;
         var below = pos;
-        SweepMove(ref below, -up, drop + probe, out var downHit, out var n);
+        SweepMove(ref below, -up, drop + probe, out var downHit, out var n, out var touch);
         steepLanding = false;
         if (downHit)
         {
             pos = below;
             flags |= CollisionFlags.Below;
+            var face = SurfaceNormal(touch, below, n, out var faceHeight);
+            // An edge counts as ground when the face behind it is walkable and no higher than a step: a capsule
+            // only leaning on the edge of something taller must not ratchet itself up onto it.
+            if (face != n && faceHeight - feet > MathF.Max(0f, StepOffset) + 0.01f) face = n;
+            n = face;
             grounded = Vector3.Dot(n, up) >= minWalkDot - 1e-4f;
             steepLanding = !grounded && climbed > 1e-4f;
             groundNormal = n;
@@ -154,11 +160,36 @@ public sealed class CharacterController : Collider
         return pos;
     }
 
+    /// <summary>
+    /// The normal of the face under a touch point. A capsule resting on a ledge's edge gets a slanted normal from
+    /// the sweep; a short ray just beyond the touch point (away from the capsule's axis) finds the face itself:
+    /// flat on top of a step, slanted on a slope.
+    /// </summary>
+    private Vector3 SurfaceNormal(Vector3 touch, Vector3 capsuleCenter, Vector3 sweepNormal, out float height)
+    {
+        height = touch.Y;
+        var outward = touch - capsuleCenter;
+        outward.Y = 0f;
+        outward = outward.SafeNormalize(Vector3.Zero);
+        var origin = touch + outward * 0.02f + Vector3.UnitY * 0.05f;
+        var mask = PhysicsWorld.GetLayerCollisionMask(Object.Layer);
+        if (Queries.RayCast(origin, -Vector3.UnitY, 0.1f, mask, QueryTriggers.Ignore, Proxy?.Body, out var hit) && hit.Normal.Y > sweepNormal.Y)
+        {
+            height = hit.Point.Y;
+            return hit.Normal;
+        }
+        return sweepNormal;
+    }
+
+    private float SweepMove(ref Vector3 pos, Vector3 dir, float distance, out bool hit, out Vector3 normal) =>
+        SweepMove(ref pos, dir, distance, out hit, out normal, out _);
+
     /// <summary>Sweeps the capsule and moves it up to the hit minus the skin; returns the distance moved.</summary>
-    private float SweepMove(ref Vector3 pos, Vector3 dir, float distance, out bool hit, out Vector3 normal)
+    private float SweepMove(ref Vector3 pos, Vector3 dir, float distance, out bool hit, out Vector3 normal, out Vector3 touch)
     {
         hit = false;
         normal = -dir;
+        touch = pos;
         if (distance <= 0f) return 0f;
         var tree = Simulation.World.DynamicTree;
         var orientation = JQuaternion.Identity;
@@ -166,13 +197,14 @@ public sealed class CharacterController : Collider
         var d = dir.ToJ();
         SweepOwner = this;
         var found = tree.SweepCastCapsule(ScaledRadius, HalfLength, orientation, p, d, distance + SkinWidth, SweepPre, null,
-            out _, out _, out _, out var n, out var lambda);
+            out _, out _, out var pointB, out var n, out var lambda);
         if (!found)
         {
             pos += dir * distance;
             return distance;
         }
         hit = true;
+        touch = pointB.ToN(); // on the (resting) object hit
         // The library's sweep normal points from the capsule into what it hit.
         normal = n.LengthSquared() > 0.5f ? -n.ToN() : -dir;
         var moved = Math.Clamp(lambda - SkinWidth, 0f, distance);
