@@ -48,6 +48,46 @@ public static class PhysicsBench
         Console.WriteLine($"physics: frame step median {Median(frame):F3} ms, p95 {frame[(int)(samples * 0.95)]:F3} ms");
         Console.WriteLine($"physics: world step median {Median(physics):F3} ms, p95 {physics[(int)(samples * 0.95)]:F3} ms (goal < 2 ms)");
         Runtime.Reset();
+        MeshRayCasts();
+    }
+
+    /// <summary>Ray casts against a 20,000-triangle mesh, as the livery editor places decals on a car body.</summary>
+    private static void MeshRayCasts()
+    {
+        const int n = 100;
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (var z = 0; z <= n; z++)
+            for (var x = 0; x <= n; x++)
+                verts[z * (n + 1) + x] = new Vector3(x * 0.04f, 0.3f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f), z * 0.04f);
+        var tris = new int[n * n * 6];
+        var t = 0;
+        for (var z = 0; z < n; z++)
+            for (var x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + n + 1;
+                tris[t++] = a; tris[t++] = b; tris[t++] = b + 1;
+                tris[t++] = a; tris[t++] = b + 1; tris[t++] = a + 1;
+            }
+        var mesh = new Mesh("paint") { Vertices = verts };
+        mesh.Triangles = tris;
+        var build = Stopwatch.StartNew();
+        var body = new SceneObject("paint").AddComponent<MeshCollider>();
+        body.Mesh = mesh;
+        PhysicsWorld.RayCast(new Vector3(1, 2, 1), -Vector3.UnitY); // builds the tree
+        var buildMs = build.Elapsed.TotalMilliseconds;
+        var random = new Random(5);
+        const int rays = 20000;
+        var hits = 0;
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < rays; i++)
+        {
+            var origin = new Vector3(random.NextSingle() * 4f, 3f, random.NextSingle() * 4f);
+            var dir = new Vector3(random.NextSingle() - 0.5f, -1f, random.NextSingle() - 0.5f);
+            if (PhysicsWorld.RayCast(origin, dir, out _, 10f)) hits++;
+        }
+        var perRay = sw.Elapsed.TotalMilliseconds * 1000.0 / rays;
+        Console.WriteLine($"physics: ray cast on a {tris.Length / 3}-triangle mesh {perRay:F2} us per ray ({hits}/{rays} hit), collider set-up {buildMs:F1} ms");
+        Runtime.Reset();
     }
 
     private static double Median(double[] sorted) => sorted[sorted.Length / 2];

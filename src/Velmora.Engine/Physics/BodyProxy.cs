@@ -93,8 +93,13 @@ internal sealed class BodyProxy
 
     public void SetFramePose(Vector3 position, Quaternion rotation)
     {
-        Body.Orientation = rotation.ToJ();
-        Body.Position = (position + Vector3.Transform(Com, rotation)).ToJ();
+        // Setting either moves every shape in the broad phase (thousands for a mesh): skip what does not change.
+        var q = rotation.ToJ();
+        var p = (position + Vector3.Transform(Com, rotation)).ToJ();
+        var o = Body.Orientation;
+        if (o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W) Body.Orientation = q;
+        var at = Body.Position;
+        if (at.X != p.X || at.Y != p.Y || at.Z != p.Z) Body.Position = p;
     }
 
     public void PlaceAtFrame()

@@ -127,6 +127,7 @@ public abstract class Collider : Component
     {
         Proxy = null;
         Shape = null;
+        LastBody = null;
         InWorld = false;
         SyncedVersion = int.MinValue;
         ResetRuntimeState();

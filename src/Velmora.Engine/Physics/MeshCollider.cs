@@ -84,7 +84,7 @@ public sealed class MeshCollider : Collider
         {
             return new PointCloudShape(points);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {
             Log.Warning($"MeshCollider on '{Name}': the mesh has no volume, so it cannot be a convex hull.");
             return null;

@@ -53,6 +53,30 @@ public class RayCastTests : PhysicsTest
     }
 
     [Fact]
+    public void AMeshOnAMovingBodyAnswersQueriesWhereTheBodyIs()
+    {
+        // A car body's paint mesh: it rides on the body and only answers queries.
+        var car = new SceneObject("car");
+        car.Transform.Position = new Vector3(0, 5, 0);
+        var rb = car.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        car.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        var paint = new SceneObject("paint", car.Transform) { Layer = 9 };
+        var mc = paint.AddComponent<MeshCollider>();
+        mc.Mesh = Quad();
+        Assert.Equal(2f, mc.Bounds.Size.X, 2);
+        rb.Velocity = new Vector3(10, 0, 0);
+        Steps(50); // one second: the car is now at x = 10
+        Assert.Same(rb, mc.AttachedRigidBody);
+        Assert.True(PhysicsWorld.RayCast(new Vector3(10.5f, 8, 0.5f), -Vector3.UnitY, out var hit, 10f, Layers.MaskOf(9)));
+        Assert.Same(mc, hit.Collider);
+        Assert.Equal(0.75f, hit.TextureCoord.X, 2);
+        Assert.Equal(3f, hit.Distance, 2);
+        Assert.InRange(mc.Bounds.Center.X, 9.9f, 10.1f);
+        Assert.False(PhysicsWorld.RayCast(new Vector3(0.5f, 8, 0.5f), -Vector3.UnitY, 10f, Layers.MaskOf(9)));
+    }
+
+    [Fact]
     public void BackFacesAreMissedUnlessAsked()
     {
         new SceneObject("quad").AddComponent<MeshCollider>().Mesh = Quad();

@@ -77,6 +77,18 @@ public class WheelTests : PhysicsTest
     }
 
     [Fact]
+    public void NegativeTorqueBacksTheCarUp()
+    {
+        Flat();
+        var car = SettledCar();
+        car.Drive(-400f);
+        Seconds(2f);
+        Assert.InRange(car.ForwardSpeed, -8f, -2f);
+        Assert.True(car.Wheels[0].Rpm < -20f);
+        Assert.True(car.Wheels[2].Rpm < car.Wheels[0].Rpm * 0.95f, "driven wheels turn a little faster backwards");
+    }
+
+    [Fact]
     public void WheelsSpinUpUnderTorqueInTheAirAndStopUnderTheBrake()
     {
         var car = new TestCar(new Vector3(0, 50, 0));
