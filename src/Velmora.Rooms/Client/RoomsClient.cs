@@ -89,8 +89,11 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
     /// <summary>How long the background keep-alive lasts without any <see cref="Service"/> call.</summary>
     public int BackgroundTimeoutMs { get; set; } = 60_000;
     public int PingIntervalMs { get; set; } = 1000;
-    /// <summary>Connection id the server gave this client (0 before the welcome).</summary>
+    /// <summary>Connection id the server gave this client (valid while <see cref="HasSession"/>).</summary>
     public int SessionId { get; private set; }
+
+    /// <summary>The server has welcomed this connection.</summary>
+    public bool HasSession { get; private set; }
     public IClientTransport? Transport => _transport;
     public WireLimits Limits { get; } = WireLimits.Default;
 
@@ -113,7 +116,7 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
         {
             _nickName = value ?? "";
             LocalPlayer.NickName = _nickName;
-            if (_transport != null && SessionId != 0)
+            if (_transport != null && HasSession)
             {
                 var w = Begin(OpCode.SetNickname);
                 w.String(_nickName);
@@ -244,7 +247,7 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
         _transport = _transportFactory();
         CurrentRegion = region.Code;
         State = ClientState.Connecting;
-        SessionId = 0;
+        HasSession = false;
         _transport.Connect(region.Host, region.Port,
             new HelloInfo(ProtocolInfo.Version, Settings.AppVersion, _nickName, AuthUserId ?? "").Encode());
         StartKeepAlive();
@@ -293,7 +296,7 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
         InLobby = false;
         _roomList.Clear();
         State = ClientState.Disconnected;
-        SessionId = 0;
+        HasSession = false;
         _sampleCount = 0;
         _lastPingSent = long.MinValue;
     }
@@ -313,7 +316,7 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
         _offlineServer?.Pump();
         _transport?.Poll(this);
         DispatchIncoming();
-        if (IsConnected && SessionId != 0 && !_offline && _clock.Milliseconds - _lastPingSent >= PingIntervalMs) SendPing();
+        if (IsConnected && HasSession && !_offline && _clock.Milliseconds - _lastPingSent >= PingIntervalMs) SendPing();
         Flush();
         _offlineServer?.Pump();
     }
@@ -674,6 +677,7 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
             case OpCode.Welcome:
             {
                 SessionId = r.VarInt();
+                HasSession = true;
                 var serverTime = r.Int32();
                 r.String();
                 _timeOffset = serverTime - _clock.Milliseconds;

@@ -270,9 +270,11 @@ public static class ValueCodec
             {
                 if (depth >= limits.MaxDepth) throw new WireFormatException("Values nested too deeply.");
                 var n = r.Length(limits.MaxArrayLength);
+                HashSet<string>? keys = n > 1 ? new HashSet<string>(n, StringComparer.Ordinal) : null;
                 for (var i = 0; i < n; i++)
                 {
-                    r.Name();
+                    var key = r.Name();
+                    if (keys != null && !keys.Add(key)) throw new WireFormatException("Duplicate dictionary key.");
                     Skip(ref r, depth + 1);
                 }
                 return;
