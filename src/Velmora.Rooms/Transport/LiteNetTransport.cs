@@ -85,7 +85,7 @@ public sealed class LiteNetClientTransport : IClientTransport
     {
         lock (_gate)
         {
-            if (_peer == null || _peer.ConnectionState != ConnectionState.Connected) return;
+            if (_peer == null || _peer.ConnectionState != ConnectionState.Connected || packet.IsEmpty) return;
             _peer.Send(packet, LiteNet.Method(delivery));
             if (delivery == Delivery.ReliableOrdered) _counters.ReliableSent++;
             else _counters.UnreliableSent++;
