@@ -45,7 +45,7 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
     private InMemoryNetwork? _offlineNetwork;
     private bool _offline;
     private string _nickName = "";
-    private long _lastPingSent = long.MinValue;
+    private long? _lastPingSent;
     private long _lastServiceReal;
     private readonly (int Rtt, long Offset)[] _samples = new (int, long)[8];
     private int _sampleCount, _sampleNext;
@@ -298,7 +298,7 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
         State = ClientState.Disconnected;
         HasSession = false;
         _sampleCount = 0;
-        _lastPingSent = long.MinValue;
+        _lastPingSent = null;
     }
 
     private void QueueDisconnect(DisconnectCause cause, string message = "")
@@ -316,7 +316,7 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
         _offlineServer?.Pump();
         _transport?.Poll(this);
         DispatchIncoming();
-        if (IsConnected && HasSession && !_offline && _clock.Milliseconds - _lastPingSent >= PingIntervalMs) SendPing();
+        if (IsConnected && HasSession && !_offline && (_lastPingSent == null || _clock.Milliseconds - _lastPingSent >= PingIntervalMs)) SendPing();
         Flush();
         _offlineServer?.Pump();
     }
@@ -427,9 +427,10 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
 
     private void SendPing()
     {
-        _lastPingSent = _clock.Milliseconds;
+        var now = _clock.Milliseconds;
+        _lastPingSent = now;
         var w = Begin(OpCode.Ping);
-        w.Int32(unchecked((int)_lastPingSent));
+        w.Int32(unchecked((int)now));
         Send(w, Delivery.UnreliableSequenced);
     }
 

@@ -54,7 +54,7 @@ public sealed class RoomsServerHost : IDisposable
             }
             if (handled > 0) { idle = 0; continue; }
             // Stay responsive right after traffic, then let the core sleep between packets.
-            if (++idle < 50) Thread.Yield();
+            if (++idle < 3) Thread.Yield();
             else Thread.Sleep(1);
         }
         _core.Dispose();
