@@ -112,7 +112,8 @@ public sealed class TransformSmoothing : Component, INetworkObserved
         var first = _buffer.Count == 0;
         if (first) _firstReceivedAt = state.ReceivedAt;
         if (!first && state.OwnerTime < _buffer[^1].OwnerTime && !state.IsTeleport) return; // out of order
-        if (state.IsTeleport) _buffer.RemoveAll(s => s.OwnerTime >= state.OwnerTime);
+        // A teleport starts the history afresh: nothing is interpolated across it.
+        if (state.IsTeleport) _buffer.Clear();
         _buffer.Add(state);
         if (_buffer.Count > BufferSize) _buffer.RemoveAt(0);
         PositionAtRest = _buffer.Count >= 2 && _buffer[^1].Position == _buffer[^2].Position;
