@@ -13,7 +13,7 @@ public class OfflineModeTests
         var client = recorder.Client;
         client.OfflineMode = true;
         Assert.True(client.IsConnected); // at once, before any service
-        client.Service();
+        Assert.Equal(ClientState.ConnectedToMaster, client.State);
         (enterRoom ?? (c => c.CreateRoom(null)))(client);
         client.Service();
         client.Service();

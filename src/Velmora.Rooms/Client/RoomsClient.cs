@@ -130,7 +130,8 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
     /// at once; rooms are created locally whatever the request (create, join by name, join random);
     /// calls and events addressed to others go nowhere, those that include the local player run
     /// locally, buffered ones too; instantiation is local; properties and check-and-set work as online.
-    /// Switching it on drops an online connection without a disconnect report.
+    /// Switching it on drops an online connection without a disconnect report and reports
+    /// <see cref="IRoomsCallbacks.OnConnectedToMaster"/> before returning.
     /// </summary>
     public bool OfflineMode
     {
@@ -140,7 +141,12 @@ public sealed class RoomsClient : IClientTransportSink, IDisposable
             if (value == _offline) return;
             ResetConnection();
             _offline = value;
-            if (value) StartOffline();
+            if (!value) return;
+            StartOffline();
+            // Offline, the connection is ready at once, so a room can be requested right away.
+            _offlineServer!.Pump();
+            _transport!.Poll(this);
+            DispatchIncoming();
         }
     }
 
