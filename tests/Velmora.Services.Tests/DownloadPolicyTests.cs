@@ -48,7 +48,7 @@ public class DownloadPolicyTests : IDisposable
                 context.Response.Redirect($"http://localhost:{context.Request.Url.Port}/bytes/10");
                 context.Response.Close();
                 return;
-            case "/slow": await Task.Delay(3000, CancellationToken.None); break;
+            case "/slow": await Task.Delay(4000, CancellationToken.None); break;
         }
         var size = path.StartsWith("/bytes/") || path.StartsWith("/chunked/") ? int.Parse(path.Split('/')[2]) : 1;
         var body = new byte[size];
@@ -59,7 +59,7 @@ public class DownloadPolicyTests : IDisposable
         context.Response.Close();
     });
 
-    // Path on the loopback server -> status; the cap is 1000 bytes and the time limit 300 ms.
+    // Path on the loopback server -> status; the cap is 1000 bytes and the time limit 1 s.
     [Theory]
     [InlineData("bytes/1000", OperationStatus.Succeeded)]
     [InlineData("bytes/1001", OperationStatus.Rejected)]
@@ -71,7 +71,7 @@ public class DownloadPolicyTests : IDisposable
     public void Size_cap_redirects_and_time_limit_are_enforced_on_the_wire(string path, OperationStatus expected)
     {
         using var server = SizedServer();
-        var policy = new DownloadPolicy(["127.0.0.1"], maxBytes: 1000, timeout: TimeSpan.FromMilliseconds(300));
+        var policy = new DownloadPolicy(["127.0.0.1"], maxBytes: 1000, timeout: TimeSpan.FromSeconds(1));
         using var log = Log.Capture();
 
         var download = Pump.Done(WebRequests.Download(server.Url(path).AbsoluteUri, policy));

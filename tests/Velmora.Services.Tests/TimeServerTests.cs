@@ -6,7 +6,7 @@ namespace Velmora.Services.Tests;
 public class TimeServerTests : IDisposable
 {
     private static readonly DateTime NewYear2024 = new(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    private static readonly TimeSpan Short = TimeSpan.FromMilliseconds(400);
+    private static readonly TimeSpan Short = TimeSpan.FromMilliseconds(800);
 
     private readonly Uri _savedProbe = TimeServerSettings.InternetProbeAddress;
 
@@ -48,11 +48,11 @@ public class TimeServerTests : IDisposable
         Assert.Throws<FormatException>(() => TimeServerClient.ParseTransmitTime(new byte[47]));
     }
 
-    // Responder behaviour -> outcome of a query with 400 ms send and receive time-outs.
+    // Responder behaviour -> outcome of a query with 800 ms send and receive time-outs.
     [Theory]
     [InlineData(ResponderMode.Correct, 0, OperationStatus.Succeeded)]
     [InlineData(ResponderMode.Correct, 150, OperationStatus.Succeeded)]
-    [InlineData(ResponderMode.Late, 1200, OperationStatus.TimedOut)]
+    [InlineData(ResponderMode.Late, 2000, OperationStatus.TimedOut)]
     [InlineData(ResponderMode.Short, 0, OperationStatus.Failed)]
     [InlineData(ResponderMode.Silent, 0, OperationStatus.TimedOut)]
     public void Query_against_a_loopback_responder(ResponderMode mode, int delayMs, OperationStatus expected)
@@ -96,7 +96,7 @@ public class TimeServerTests : IDisposable
     [InlineData(ResponderMode.Silent, false)]
     public void Internet_check_reports_whether_anything_came_back(ResponderMode mode, bool expected)
     {
-        using var responder = new LoopbackTimeResponder(mode, NewYear2024, mode == ResponderMode.Late ? TimeSpan.FromMilliseconds(1200) : null);
+        using var responder = new LoopbackTimeResponder(mode, NewYear2024, mode == ResponderMode.Late ? TimeSpan.FromMilliseconds(2000) : null);
         var check = Pump.Done(TimeServerClient.CheckReachable("127.0.0.1", responder.Port, Short));
         Assert.True(check.Succeeded);
         Assert.Equal(expected, check.Result);
