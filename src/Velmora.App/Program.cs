@@ -1,1 +1,35 @@
-return 0;
+using Velmora.Engine;
+using Velmora.Engine.Backend;
+using Velmora.Game.Content;
+
+namespace Velmora.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n):
+                    options.Frames = n; i++; break;
+                case "--screenshot" when i + 1 < args.Length:
+                    options.ScreenshotPath = args[++i]; break;
+                case "--data-dir" when i + 1 < args.Length:
+                    i++; break;
+                case "--help" or "-h":
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--data-dir DIR]");
+                    return 0;
+            }
+        }
+        DataFolder.Configure(args);
+        Log.ToConsole = true;
+        Log.ConsoleLevel = LogLevel.Warning;
+        MainThread.BindToCurrentThread();
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.First);
+        return RaylibHost.Run(options);
+    }
+}
