@@ -67,24 +67,33 @@ public static class RaylibUi
 
     private static void DrawTriangles(UiDrawList list, int first, int count, uint texture, int height)
     {
-        const int chunk = 3 * 512;
-        for (var start = first; start < first + count; start += chunk)
+        // rlgl keeps a texture across rlBegin only in quad mode, so each triangle goes out as a quad whose last
+        // corner repeats the third (the second half of the quad is empty).
+        const int trianglesPerChunk = 256;
+        for (var start = first; start < first + count; start += trianglesPerChunk * 3)
         {
-            var n = Math.Min(chunk, first + count - start);
-            RL.Rlgl.CheckRenderBatchLimit(n);
+            var n = Math.Min(trianglesPerChunk * 3, first + count - start);
+            RL.Rlgl.CheckRenderBatchLimit(n / 3 * 4);
             RL.Rlgl.SetTexture(texture);
-            RL.Rlgl.Begin(RL.DrawMode.Triangles);
-            for (var k = start; k < start + n; k++)
+            RL.Rlgl.Begin(RL.DrawMode.Quads);
+            for (var k = start; k + 2 < start + n; k += 3)
             {
-                var v = list.Vertices[list.Indices[k]];
-                var (r, g, b, a) = v.Color.ToBytes();
-                RL.Rlgl.Color4ub(r, g, b, a);
-                RL.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                RL.Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+                Vertex(list.Vertices[list.Indices[k]], height);
+                Vertex(list.Vertices[list.Indices[k + 1]], height);
+                Vertex(list.Vertices[list.Indices[k + 2]], height);
+                Vertex(list.Vertices[list.Indices[k + 2]], height);
             }
             RL.Rlgl.End();
             RL.Rlgl.SetTexture(0);
         }
+    }
+
+    private static void Vertex(UiVertex v, int height)
+    {
+        var (r, g, b, a) = v.Color.ToBytes();
+        RL.Rlgl.Color4ub(r, g, b, a);
+        RL.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        RL.Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
     /// <summary>The GPU id of a texture, uploading or refreshing its pixels when needed.</summary>
@@ -179,7 +188,7 @@ public static class RaylibUiFonts
         list.AddRange(new[]
         {
             0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
-            0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x2605, 0x2606,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x25A0, 0x25A1, 0x25CF, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x2605, 0x2606,
         });
         return list.ToArray();
     }

@@ -139,8 +139,8 @@ public class Dropdown : Selectable, IClickReceiver
             ir.Pivot = new Vector2(0.5f, 1);
             ir.SizeDelta = new Vector2(0, itemHeight);
             ir.AnchoredPosition = new Vector2(0, -i * itemHeight);
-            if (item.GetComponentInChildren<Label>() is { } label) label.Text = Options[i].Text;
             var toggle = item.GetComponent<Toggle>();
+            if (ItemLabel(item, toggle) is { } label) label.Text = Options[i].Text;
             if (toggle != null)
             {
                 toggle.SetIsOnWithoutNotify(i == _value);
@@ -157,6 +157,15 @@ public class Dropdown : Selectable, IClickReceiver
             var total = itemHeight * Options.Count;
             if (total > view) scroll.VerticalNormalizedPosition = 1f - Math.Clamp(_value * itemHeight / (total - view), 0f, 1f);
         }
+    }
+
+    /// <summary>The label of an item: the child named "Item Label", else the first label that is not the checkmark.</summary>
+    private static Label? ItemLabel(SceneObject item, Toggle? toggle)
+    {
+        if (item.Transform.FindDeep("Item Label")?.Object.GetComponent<Label>() is { } named) return named;
+        foreach (var l in item.GetComponentsInChildren<Label>(true))
+            if (toggle?.Checkmark != l) return l;
+        return null;
     }
 
     private void Pick(int index)

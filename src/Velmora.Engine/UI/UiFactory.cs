@@ -125,7 +125,7 @@ public static class UiFactory
         bg.Rect.SizeDelta = new Vector2(180, 48);
         var b = bg.AddComponent<Button>();
         b.TargetGraphic = bg;
-        FillLabel(bg.Transform, text, 22, TextAlign.Center, UiTheme.Text);
+        FillLabel(bg.Transform, text, 22, TextAlign.Center, UiTheme.Text).Wrap = false;
         if (onClick != null) b.Clicked.Add(onClick);
         return b;
     }
