@@ -1,1 +1,19 @@
-return 0;
+using Velmora.Bench.Core;
+
+// Benchmarks print figures; pick one by name or run all.
+var which = args.Length > 0 ? args[0] : "all";
+var rest = args.Skip(1).ToArray();
+switch (which)
+{
+    case "core":
+        CoreBench.Run();
+        return 0;
+    case "rooms":
+        return Velmora.Bench.Rooms.RoomsLoad.Run(rest);
+    case "all":
+        CoreBench.Run();
+        return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
+    default:
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|rooms [options]]");
+        return 1;
+}

@@ -242,12 +242,12 @@ public static class Routines
             case Task task:
                 if (task.IsCompleted) return false;
                 r.Waiting = Routine.Kind.Poll;
-                r.Poll = () => task.IsCompleted;
+                r.Poll = PollOf(task);
                 return true;
             case IAsyncOperation op:
                 if (op.IsDone) return false;
                 r.Waiting = Routine.Kind.Poll;
-                r.Poll = () => op.IsDone;
+                r.Poll = PollOf(op);
                 return true;
         }
         if (ReferenceEquals(y, Wait.EndOfFrame))
@@ -270,13 +270,18 @@ public static class Routines
         {
             if ((bool)isDone.GetValue(y)!) return false;
             r.Waiting = Routine.Kind.Poll;
-            r.Poll = () => (bool)isDone.GetValue(y)!;
+            r.Poll = PollOf(isDone, y);
             return true;
         }
         r.Waiting = Routine.Kind.Frame;
         r.MinFrame = Time.FrameCount + 1;
         return true;
     }
+
+    // Closures live in their own methods so that parking a routine on a plain wait allocates nothing.
+    private static Func<bool> PollOf(Task task) => () => task.IsCompleted;
+    private static Func<bool> PollOf(IAsyncOperation op) => () => op.IsDone;
+    private static Func<bool> PollOf(PropertyInfo isDone, object target) => () => (bool)isDone.GetValue(target)!;
 
     private static PropertyInfo? IsDoneProperty(Type t)
     {
