@@ -32,6 +32,8 @@ public static class PhysicsBench
         var frame = new double[samples];
         var physics = new double[samples];
         var sw = new Stopwatch();
+        var gcBefore = GC.CollectionCount(0);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < samples; i++)
         {
             sw.Restart();
@@ -39,6 +41,8 @@ public static class PhysicsBench
             frame[i] = sw.Elapsed.TotalMilliseconds;
             physics[i] = PhysicsWorld.LastStepMilliseconds;
         }
+        var gcs = GC.CollectionCount(0) - gcBefore;
+        var allocatedPerStep = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / samples;
         Array.Sort(frame);
         Array.Sort(physics);
         var speeds = drivers.Select(d => d.Speed).ToArray();
@@ -47,6 +51,7 @@ public static class PhysicsBench
         Console.WriteLine($"physics: car speed {speeds.Min():F1}..{speeds.Max():F1} m/s, {grounded}/{Cars * 4} wheels on the ground");
         Console.WriteLine($"physics: frame step median {Median(frame):F3} ms, p95 {frame[(int)(samples * 0.95)]:F3} ms");
         Console.WriteLine($"physics: world step median {Median(physics):F3} ms, p95 {physics[(int)(samples * 0.95)]:F3} ms (goal < 2 ms)");
+        Console.WriteLine($"physics: {allocatedPerStep} bytes allocated per step, {gcs} gen-0 collections in {samples} steps");
         Runtime.Reset();
         MeshRayCasts();
     }
