@@ -56,6 +56,7 @@ public abstract class GameTest : IDisposable
         DeviceInfo.Reset();
         GameParameters.ResetStatics();
         IsMenuOrNot.Reset();
+        PopUpManager.ResetStatics();
         RevenueTracker.Reset();
         GameNetworkSpawn.ResetCounters();
         TouchInput.Reset();
