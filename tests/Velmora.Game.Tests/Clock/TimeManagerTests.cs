@@ -156,30 +156,34 @@ public sealed class TimeManagerTests : GameTest
 
     private static void Destroy(SceneObject o) => SceneObject.Destroy(o);
 
-    // NTP seconds since 1900 -> the UTC time they stand for, across the 2036 wrap of the field.
+    // Served time -> the clock's time: the 32-bit seconds field wraps on 2036-02-07 06:28:16,
+    // and counts after the wrap are read in the next era.
     [Theory]
-    [InlineData(3_913_056_000u, "2024-01-01 00:00:00")]
-    [InlineData(4_294_967_295u, "2036-02-07 06:28:15")]
-    [InlineData(0u, "2036-02-07 06:28:16")]
-    [InlineData(123_010_304u, "2040-01-01 00:00:00")]
-    [InlineData(2_208_988_800u, "1970-01-01 00:00:00")]
-    public void Transmit_seconds_give_the_time_in_the_right_era(uint seconds, string expected)
+    [InlineData("2024-01-01 00:00:00")]
+    [InlineData("2036-02-07 06:28:15")]
+    [InlineData("2036-02-07 06:28:16")]
+    [InlineData("2040-01-01 00:00:00")]
+    public void The_served_time_is_read_in_the_right_era(string served)
     {
-        var answer = new byte[48];
-        BinaryPrimitives.WriteUInt32BigEndian(answer.AsSpan(40, 4), seconds);
-        var time = TimeManager.ParseNTPData(answer);
-        Assert.Equal(expected, time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
-        Assert.Equal(DateTimeKind.Utc, time.Kind);
+        var time = DateTime.ParseExact(served, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+        using var server = new FakeTimeServer(TimeServerBehaviour.Answers, time).Use();
+        var clock = CreateClock();
 
-        BinaryPrimitives.WriteUInt32BigEndian(answer.AsSpan(44, 4), 0xFFFF_FFFF);
-        Assert.Equal(time, TimeManager.ParseNTPData(answer));
+        RealTimeFrames.StepUntil(() => _notices.Count > 0);
+
+        Assert.Equal((time, true), clock.GetServerTime());
+        Assert.Equal(DateTimeKind.Utc, clock.serverTime.Kind);
     }
 
     [Fact]
-    public void A_47_byte_answer_does_not_parse()
+    public void An_answer_parses_from_its_transmit_seconds_alone_and_a_47_byte_one_does_not()
     {
+        var answer = FakeTimeServer.Packet(NewYear2024);
+        Assert.Equal(3_913_056_000u, BinaryPrimitives.ReadUInt32BigEndian(answer.AsSpan(40, 4)));
+        Assert.Equal(NewYear2024, TimeManager.ParseNTPData(answer));
+        answer[44] = answer[45] = answer[46] = answer[47] = 0xFF; // the fraction is not used
+        Assert.Equal(NewYear2024, TimeManager.ParseNTPData(answer));
         Assert.Throws<FormatException>(() => TimeManager.ParseNTPData(FakeTimeServer.Packet(NewYear2024, 47)));
-        Assert.Equal(NewYear2024, TimeManager.ParseNTPData(FakeTimeServer.Packet(NewYear2024)));
     }
 }
 
