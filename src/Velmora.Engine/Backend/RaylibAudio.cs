@@ -21,6 +21,12 @@ public static class RaylibAudio
     {
         foreach (var ext in new[] { ".ogg", ".mp3", ".qoa" }) AudioClip.RegisterDecoder(ext, bytes => Decode(ext, bytes));
         if (_open) return;
+        if (OperatingSystem.IsLinux() && !LinuxMayHaveSound())
+        {
+            // Probing would only make the sound libraries print their complaints.
+            Log.Info("No sound device: running silent.");
+            return;
+        }
         // A machine without a sound device is normal (CI): keep the device probe quiet.
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.None);
         try
@@ -45,6 +51,15 @@ public static class RaylibAudio
             Runtime.FrameEnded += Pump;
         }
         finally { RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning); }
+    }
+
+    /// <summary>A sound card, or a sound server's socket, exists.</summary>
+    private static bool LinuxMayHaveSound()
+    {
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any(e => Path.GetFileName(e).StartsWith("pcm"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (string.IsNullOrEmpty(runtime)) return false;
+        return File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"));
     }
 
     private static unsafe void Pump()

@@ -180,7 +180,8 @@ public static class RichText
     {
         if (string.IsNullOrEmpty(text)) return "";
         // The only way out of a literal block is its closing tag, so that is broken up.
-        var safe = text.Replace(NoParseClose, "</no\u200Bparse>", StringComparison.OrdinalIgnoreCase);
+        var safe = System.Text.RegularExpressions.Regex.Replace(text, "</noparse>", m => m.Value.Insert(4, "\u200B"),
+            System.Text.RegularExpressions.RegexOptions.IgnoreCase);
         return NoParseOpen + safe + NoParseClose;
     }
 

@@ -181,7 +181,8 @@ public sealed class UiRect : Component
 
     // ---- layout cache ----
 
-    internal UiRect? ParentRect
+    /// <summary>The rect of the parent object, if it has one.</summary>
+    public UiRect? ParentRect
     {
         get
         {
