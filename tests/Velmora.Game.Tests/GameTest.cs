@@ -54,6 +54,14 @@ public abstract class GameTest : IDisposable
         GameNetworkSpawn.ResetCounters();
         TouchInput.Reset();
         MediationDebugger.Reset();
+        MultiplayerOrNot.Reset();
+        SceneUtility.Reset();
+        AdManager.Reset();
+        FontAssetManager.Reset();
+        LoadingScreenManager.Reset();
+        CountdownTimer.Reset();
+        SSTools.Reset();
+        ShowToast.Reset();
         Analytics = new MemoryAnalyticsSink();
         AnalyticsService.Default.AddSink(Analytics);
     }

@@ -26,6 +26,10 @@ public sealed class AdManager : Component
     internal static Func<bool>? RewardedAvailability { get; set; }
     internal static Action<string, string, Action<bool>>? RewardedPresenter { get; set; }
 
+    /// <summary>Medium-rectangle shows and hides asked for in this run.</summary>
+    internal static int MrecShowRequests { get; private set; }
+    internal static int MrecHideRequests { get; private set; }
+
     protected override void OnCreate()
     {
         if (Instance.IsAlive() && Instance != this)
@@ -77,13 +81,12 @@ public sealed class AdManager : Component
     /// <summary>Shows the medium-rectangle ad (a routine, started by its caller).</summary>
     public static IEnumerator ShowMrec()
     {
+        MrecShowRequests++;
         yield break;
     }
 
     /// <summary>Hides the medium-rectangle ad.</summary>
-    public static void HideMrec()
-    {
-    }
+    public static void HideMrec() => MrecHideRequests++;
 
     /// <summary>Tells listeners that a medium rectangle is on screen (the mediation layer calls it).</summary>
     internal static void RaiseMrecShown() => OnMrecAdShown?.Invoke();
@@ -94,5 +97,7 @@ public sealed class AdManager : Component
         OnMrecAdShown = null;
         RewardedAvailability = null;
         RewardedPresenter = null;
+        MrecShowRequests = 0;
+        MrecHideRequests = 0;
     }
 }
