@@ -62,6 +62,10 @@ public abstract class GameTest : IDisposable
         CountdownTimer.Reset();
         SSTools.Reset();
         ShowToast.Reset();
+        MarketManager.Reset();
+        LevelManager.Reset();
+        PersistentData.Reset();
+        AdDiscountPanel.Reset();
         Analytics = new MemoryAnalyticsSink();
         AnalyticsService.Default.AddSink(Analytics);
     }
