@@ -61,6 +61,18 @@ public abstract class GameTest : IDisposable
         GameNetworkSpawn.ResetCounters();
         TouchInput.Reset();
         MediationDebugger.Reset();
+        MultiplayerOrNot.Reset();
+        SceneUtility.Reset();
+        AdManager.Reset();
+        FontAssetManager.Reset();
+        LoadingScreenManager.Reset();
+        CountdownTimer.Reset();
+        SSTools.Reset();
+        ShowToast.Reset();
+        MarketManager.Reset();
+        LevelManager.Reset();
+        PersistentData.Reset();
+        AdDiscountPanel.Reset();
         TimeManager.ResetStatics();
         TimeServerSettings.Host = DefaultTimeHost;
         TimeServerSettings.Port = TimeServerSettings.DefaultPort;

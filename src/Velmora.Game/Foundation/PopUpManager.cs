@@ -167,7 +167,7 @@ public sealed class PopUpManager : Component
     /// <summary>The special popup's confirmation: a success toast, then the panel hides.</summary>
     public void HandleSpecialEventAction()
     {
-        // TOAST-PENDING ShowToast.showSpecialToastOnUiThread(SpecialEventToast, 2, 2);
+        ShowToast.showSpecialToastOnUiThread(SpecialEventToast, 2, 2);
         HidePopUp();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
+using Velmora.Game.Content;
 using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Tests.Clock;
@@ -199,5 +200,34 @@ public sealed class PopUpManagerTests : GameTest
         panel.ShowSpecialPopUp(new PopUp());
         Runtime.RunSeconds(0.5);
         Assert.Contains(EventSystem.RaycastAll(centre), h => h.Object.Transform.IsChildOf(panel.Transform));
+    }
+
+    [Fact]
+    public void The_start_button_counts_the_click_confirms_with_a_toast_for_2_2_s_and_hides_the_panel()
+    {
+        GameScenes.RegisterAll();
+        new SceneObject("toasts").AddComponent<ShowToast>();
+        var panel = Panel();
+        panel.ShowSpecialPopUp(new PopUp());
+        Runtime.RunSeconds(0.5);
+
+        panel.startButton!.GetComponent<Button>()!.Press();
+
+        Assert.Equal(1, Prefs.GetInt(PopUpManager.ClickedCountKey));
+        Assert.False(Shown(panel));
+        Assert.Equal(PopUpManager.CurrentPopUpState.Normal, panel.currentPopUpState);
+        Assert.True(SSTools.messagePrefab!.ActiveSelf);
+        Assert.Equal("Double rewards are active! Earn twice from every action!", SSTools.msg_text!.Text);
+        var icons = SSTools.messageReference!.messageSprites;
+        Assert.Equal(2, Array.IndexOf(icons, SSTools.messageReference.messageIcon!.Sprite));
+        Runtime.RunSeconds(2.1, 0.1f);
+        Assert.True(SSTools.messagePrefab.ActiveSelf);
+        Runtime.RunSeconds(0.2, 0.1f);
+        Assert.False(SSTools.messagePrefab.ActiveSelf);
+
+        // In the normal state the click is only counted.
+        panel.PopUpClicked();
+        Assert.Equal(2, Prefs.GetInt(PopUpManager.ClickedCountKey));
+        Assert.False(SSTools.messagePrefab.ActiveSelf);
     }
 }
