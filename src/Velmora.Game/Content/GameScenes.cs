@@ -38,6 +38,7 @@ public static class GameScenes
     {
         new SceneObject("GameParameters").AddComponent<GameParameters>();
         new SceneObject("AdManager").AddComponent<AdManager>();
+        new SceneObject("TimeManager").AddComponent<TimeManager>();
         new SceneObject("FontAssetManager").AddComponent<FontAssetManager>().fontAsset = Fonts.All.ToArray();
         LoadingScreenManager.Create(LoadingTips);
         CountdownTimer.Create();
