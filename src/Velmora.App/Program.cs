@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Backend;
+using Velmora.Engine.Samples;
 using Velmora.Game.Content;
 
 namespace Velmora.App;
@@ -33,7 +34,8 @@ public static class Program
         Log.ConsoleLevel = LogLevel.Warning;
         MainThread.BindToCurrentThread();
         GameScenes.RegisterAll();
-        Velmora.Engine.Samples.UiTestScene.Register();
+        UiTestScene.Register();
+        RenderTestScene.Register();
         if (scene != null && !Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"No scene named '{scene}'.");
