@@ -9,9 +9,13 @@ public static class IsMenuOrNot
     /// <summary>The first-tap event of this run has been handled.</summary>
     public static bool IsFirstButtonTapHappened { get; set; }
 
+    /// <summary>The music player is playing.</summary>
+    public static bool IsMusicPlaying { get; set; }
+
     internal static void Reset()
     {
         IsMenu = false;
         IsFirstButtonTapHappened = false;
+        IsMusicPlaying = false;
     }
 }
