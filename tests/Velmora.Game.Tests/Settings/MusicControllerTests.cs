@@ -5,7 +5,7 @@ using State = Velmora.Game.Foundation.MusicController.MusicState;
 
 namespace Velmora.Game.Tests.Settings;
 
-public class MusicControllerTests : GameTest
+public class MusicControllerTests : SettingsTest
 {
     private readonly AudioClip _menu = Clips.Of("menu", 30f);
     private readonly AudioClip _slow = Clips.Of("slow", 30f);
