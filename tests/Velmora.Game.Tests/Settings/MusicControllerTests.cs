@@ -73,8 +73,8 @@ public class MusicControllerTests : SettingsTest
     public void The_mood_follows_the_scene_the_race_the_event_and_the_speed(
         bool menu, bool bound, bool hasRace, bool raceStarted, bool eventActive, float speed, State expected)
     {
-        var player = StartPlayer("0");
         IsMenuOrNot.IsMenu = false;
+        var player = StartPlayer("0");
         var driver = new FakeDriver { carSpeed = speed };
         var car = new SceneObject("car").AddComponent<FakeCar>();
         car.carDriver = driver;
