@@ -46,6 +46,8 @@ public class AutoQualityLevelTests : SettingsTest
         Assert.False(auto.IsAlive);
         Assert.Equal(5, Prefs.GetInt("quality"));
         Assert.Equal(0.75f, Prefs.GetFloat("Resolution"));
+        Assert.Contains("Increasing Quality Level, now Ultra", Logs.Infos);
+        Assert.Contains("Framerate is stable now, removing automatic adaptation.", Logs.Infos);
     }
 
     [Fact]
@@ -74,6 +76,18 @@ public class AutoQualityLevelTests : SettingsTest
         Assert.Equal(new[] { 1, 2, 3 }, checks.Select(c => c.Flickering));
         Assert.False(auto.IsAlive);
         Assert.Equal(2, Prefs.GetInt("quality"));
+        Assert.Contains("Reducing Quality Level, now Medium", Logs.Infos);
+        Assert.Contains("Flickering detected, staying at Medium to stabilise.", Logs.Infos);
+    }
+
+    [Fact]
+    public void Release_builds_adapt_without_logging()
+    {
+        AutoQualityLevel.LogSteps = false;
+        var auto = StartAdaptation();
+        Adapt(auto, _ => 1f / 20f);
+        Assert.Equal(0, Prefs.GetInt("quality"));
+        Assert.DoesNotContain(Logs.Infos, m => m.Contains("Quality Level") || m.Contains("Framerate"));
     }
 
     [Fact]
