@@ -219,7 +219,13 @@ public sealed class InternetCheckTests : GameTest
         // Silence ends by the 2000 ms socket time-out, well inside the 3 s limit.
         if (!expected) Assert.InRange(took, 1.9, 3.1);
         else Assert.InRange(took, 0, 1.5);
+        WaitForStartUpQuery(clock);
     }
+
+    // The clock's own start-up query goes to the same server; a silent one leaves its worker waiting for
+    // the socket time-out, and its failure line must not land in the next test's log.
+    private static void WaitForStartUpQuery(TimeManager clock) =>
+        RealTimeFrames.DrainUntil(() => clock.lastQuery == null || clock.lastQuery.IsDone, 6);
 
     [Fact]
     public void A_check_still_waiting_after_three_seconds_answers_false_once()
@@ -236,6 +242,7 @@ public sealed class InternetCheckTests : GameTest
         RealTimeFrames.DrainUntil(() => clock.lastCheck.IsDone);
         Runtime.RunFrames(3);
         Assert.Equal([false], _answers);
+        WaitForStartUpQuery(clock);
     }
 
     [Fact]

@@ -50,6 +50,10 @@ public class SceneFlowTests : GameTest
         Assert.Single(SceneObject.FindAll<GameParameters>(includeInactive: true));
         Assert.Single(SceneObject.FindAll<CoroutineExecuter>(includeInactive: true));
         Assert.NotNull(FontAssetManager.GetFontAsset(0));
+        // The menu carries the wallet and the level display.
+        Assert.NotNull(MarketManager._instance);
+        Assert.Equal(1, Prefs.GetInt(LevelManager.LevelKey));
+        Assert.NotNull(PersistentData.Instance);
     }
 
     [Theory]
