@@ -47,6 +47,7 @@ public abstract class GameTest : IDisposable
 
     private void ResetGameState()
     {
+        SettingsStatics.Reset();
         PreferenceStores.ResetAll();
         RemoteConfigService.ResetDefault();
         RemoteConfigService.Options.SourceFile = null;
