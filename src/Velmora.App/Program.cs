@@ -30,6 +30,7 @@ public static class Program
         }
         DataFolder.Configure(args);
         Velmora.Services.RemoteConfig.RemoteConfigService.Configure(args);
+        Velmora.Game.Foundation.ResolutionSet.ApplySavedSettings();
         Log.ToConsole = true;
         Log.ConsoleLevel = LogLevel.Warning;
         MainThread.BindToCurrentThread();

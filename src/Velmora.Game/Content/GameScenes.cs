@@ -39,6 +39,7 @@ public static class GameScenes
         new SceneObject("GameParameters").AddComponent<GameParameters>();
         new SceneObject("AdManager").AddComponent<AdManager>();
         new SceneObject("TimeManager").AddComponent<TimeManager>();
+        MusicController.Create();
         new SceneObject("FontAssetManager").AddComponent<FontAssetManager>().fontAsset = Fonts.All.ToArray();
         LoadingScreenManager.Create(LoadingTips);
         CountdownTimer.Create();
