@@ -2,11 +2,22 @@ using Velmora.Bench.Core;
 
 // Benchmarks print figures; pick one by name or run all.
 var which = args.Length > 0 ? args[0] : "all";
-var ran = false;
-if (which is "all" or "core") { CoreBench.Run(); ran = true; }
-if (!ran)
+var rest = args.Skip(1).ToArray();
+switch (which)
 {
-    Console.Error.WriteLine("usage: Velmora.Bench [all|core]");
-    return 1;
+    case "core":
+        CoreBench.Run();
+        return 0;
+    case "physics":
+        Velmora.Bench.Physics.PhysicsBench.Run();
+        return 0;
+    case "rooms":
+        return Velmora.Bench.Rooms.RoomsLoad.Run(rest);
+    case "all":
+        CoreBench.Run();
+        Velmora.Bench.Physics.PhysicsBench.Run();
+        return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
+    default:
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|rooms [options]]");
+        return 1;
 }
-return 0;

@@ -19,20 +19,23 @@ public static class Program
                     options.Frames = n; i++; break;
                 case "--screenshot" when i + 1 < args.Length:
                     options.ScreenshotPath = args[++i]; break;
-                case "--data-dir" when i + 1 < args.Length:
-                    i++; break;
                 case "--scene" when i + 1 < args.Length:
                     scene = args[++i]; break;
+                case "--data-dir" when i + 1 < args.Length:
+                    i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME] [--data-dir DIR] [--remote-config FILE]");
                     return 0;
             }
         }
         DataFolder.Configure(args);
+        Velmora.Services.RemoteConfig.RemoteConfigService.Configure(args);
+        Velmora.Game.Foundation.ResolutionSet.ApplySavedSettings();
         Log.ToConsole = true;
         Log.ConsoleLevel = LogLevel.Warning;
         MainThread.BindToCurrentThread();
         GameScenes.RegisterAll();
+        UiTestScene.Register();
         RenderTestScene.Register();
         if (scene != null && !Scenes.IsRegistered(scene))
         {

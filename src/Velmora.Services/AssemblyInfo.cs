@@ -1,1 +1,3 @@
-namespace Velmora.Services;
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Velmora.Services.Tests")]

@@ -34,6 +34,8 @@ public static class RaylibHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        RaylibInput.Install();
+        RaylibAudio.Start();
         Raylib3DRenderer.Attach();
         var previousRender = Runtime.RenderFrame;
         Runtime.RenderFrame = () =>
@@ -72,6 +74,9 @@ public static class RaylibHost
         PreferenceStores.SaveAllDirty();
         Runtime.RenderFrame = previousRender;
         Raylib3DRenderer.Detach();
+        RaylibAudio.Stop();
+        RaylibUi.Shutdown();
+        RaylibInput.Uninstall();
         Raylib.CloseWindow();
         return 0;
     }
@@ -80,6 +85,7 @@ public static class RaylibHost
     {
         Raylib.ClearBackground(ToColor(Overlay.ClearColor));
         DrawScene?.Invoke();
+        RaylibUi.Draw();
         foreach (var t in Overlay.Current)
             Raylib.DrawText(t.Text, (int)t.X, (int)t.Y, (int)t.Size, ToColor(t.Rgba));
         Overlay.EndFrame();

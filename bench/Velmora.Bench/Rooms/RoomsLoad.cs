@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Numerics;
+using Velmora.Rooms;
+using Velmora.Rooms.Protocol;
+using Velmora.Rooms.Server;
+
+namespace Velmora.Bench.Rooms;
+
+/// <summary>
+/// Load run of the rooms service on loopback: N clients in rooms of 15, each sending state updates and
+/// calls at fixed rates for a bounded time, against one in-process server thread. Prints per-room
+/// messages per second, server CPU per 1,000 messages, delivery latency and lost reliable messages.
+/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6.
+/// </summary>
+public static class RoomsLoad
+{
+    private sealed class Sim
+    {
+        public required RoomsClient Client;
+        public int Index;
+        public int Room;
+        public int ViewId;
+        public long NextState;
+        public long NextCall;
+        public int CallsSent;
+        public int[] CallsFrom = Array.Empty<int>();
+        public readonly List<double> Latencies = new(8192);
+    }
+
+    public static int Run(string[] args)
+    {
+        int Arg(string name, int fallback)
+        {
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback;
+        }
+        var clients = Arg("--clients", 300);
+        var roomSize = Arg("--room-size", 15);
+        var seconds = Math.Min(Arg("--seconds", 20), 120); // bounded whatever is asked
+        var warmup = Arg("--warmup", 3);
+        var stateRate = Arg("--state-rate", 20);
+        var callRate = Arg("--call-rate", 2);
+        var threads = Math.Clamp(Arg("--threads", 6), 1, 32);
+        var rooms = (clients + roomSize - 1) / roomSize;
+
+        using var server = RoomsServerHost.Start("127.0.0.1", 0, new RoomsServerOptions
+        {
+            AppVersion = null, RegionCode = "load", MaxPeers = clients + 10,
+        });
+        var region = new RegionInfo("load", "Load", "127.0.0.1", server.Port);
+        var settings = new RoomsConnectSettings
+        {
+            Regions = new[] { region }, FixedRegion = "load", PingRegions = false, HostLocallyWhenUnreachable = false, AppVersion = "load",
+        };
+        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads, server on 127.0.0.1:{server.Port}");
+
+        var sims = new List<Sim>();
+        for (var i = 0; i < clients; i++)
+        {
+            var c = new RoomsClient { NickName = $"L{i}", KeepAliveInBackground = false };
+            c.Connect(settings);
+            sims.Add(new Sim { Client = c, Index = i, Room = i / roomSize, CallsFrom = new int[clients] });
+        }
+        if (!ServiceUntil(sims, s => s.Client.IsConnectedAndReady, 20_000)) return Fail("clients did not connect");
+        foreach (var s in sims.Where(s => s.Index % roomSize == 0)) s.Client.CreateRoom($"load-{s.Room}", new RoomOptions { MaxPlayers = roomSize + 1 });
+        if (!ServiceUntil(sims.Where(s => s.Index % roomSize == 0).ToList(), s => s.Client.InRoom, 20_000)) return Fail("rooms were not created");
+        foreach (var s in sims.Where(s => s.Index % roomSize != 0)) s.Client.JoinRoom($"load-{s.Room}");
+        if (!ServiceUntil(sims, s => s.Client.InRoom && s.Client.CurrentRoom!.PlayerCount == Math.Min(roomSize, clients - s.Room * roomSize), 30_000))
+            return Fail("clients did not all join");
+
+        var sending = true;
+        var measuring = false;
+        var stop = false;
+        var clock = Stopwatch.StartNew();
+        var rng = new Random(7);
+        foreach (var s in sims)
+        {
+            s.ViewId = s.Client.AllocateViewId();
+            s.NextState = rng.Next(0, 1000 / stateRate);
+            s.NextCall = rng.Next(0, 1000 / Math.Max(1, callRate));
+            var sim = s;
+            s.Client.StateReceived += m =>
+            {
+                if (Volatile.Read(ref measuring) && m.Values.Length > 0 && m.Values[0] is long sent) sim.Latencies.Add(Ms(sent));
+            };
+            s.Client.RpcReceived += m =>
+            {
+                if (m.Args.Length < 2 || m.Args[0] is not long sent || m.Args[1] is not int from) return;
+                if (Volatile.Read(ref measuring)) sim.Latencies.Add(Ms(sent));
+                sim.CallsFrom[from]++;
+            };
+        }
+
+        var groups = Enumerable.Range(0, threads).Select(t => sims.Where(s => s.Index % threads == t).ToList()).ToList();
+        var workers = groups.Select(group => new Thread(() =>
+        {
+            var record = new WireWriter(64);
+            while (!Volatile.Read(ref stop))
+            {
+                var now = clock.ElapsedMilliseconds;
+                foreach (var s in group)
+                {
+                    s.Client.Service();
+                    if (!Volatile.Read(ref sending)) continue;
+                    if (now >= s.NextState)
+                    {
+                        s.NextState += 1000 / stateRate;
+                        record.Reset();
+                        ValueCodec.Write(record, Stopwatch.GetTimestamp());
+                        ValueCodec.Write(record, new Vector3(s.Index, now, 0));
+                        ValueCodec.Write(record, Quaternion.Identity);
+                        s.Client.SendState(s.ViewId, record.Span);
+                    }
+                    if (callRate > 0 && now >= s.NextCall)
+                    {
+                        s.NextCall += 1000 / callRate;
+                        s.CallsSent++;
+                        s.Client.SendRpc(s.ViewId, "LoadCall", RpcTarget.Others, 0, new object?[] { Stopwatch.GetTimestamp(), s.Index, s.CallsSent });
+                    }
+                    s.Client.Flush();
+                }
+                Thread.Sleep(0);
+            }
+        }) { IsBackground = true, Name = "load clients" }).ToList();
+        workers.ForEach(w => w.Start());
+
+        Thread.Sleep(warmup * 1000);
+        var in0 = server.Stats.MessagesIn;
+        var out0 = server.Stats.MessagesOut;
+        var cpu0 = server.ThreadCpuTime();
+        var watch = Stopwatch.StartNew();
+        Volatile.Write(ref measuring, true);
+        Thread.Sleep(seconds * 1000);
+        Volatile.Write(ref measuring, false);
+        var elapsed = watch.Elapsed.TotalSeconds;
+        var inbound = server.Stats.MessagesIn - in0;
+        var outbound = server.Stats.MessagesOut - out0;
+        var cpu1 = server.ThreadCpuTime();
+        Volatile.Write(ref sending, false);
+        Thread.Sleep(2000); // let every reliable call land
+        Volatile.Write(ref stop, true);
+        workers.ForEach(w => w.Join());
+
+        long expected = 0, received = 0;
+        foreach (var sender in sims)
+        foreach (var receiver in sims.Where(r => r.Room == sender.Room && r != sender))
+        {
+            expected += sender.CallsSent;
+            received += receiver.CallsFrom[sender.Index];
+        }
+        var latencies = sims.SelectMany(s => s.Latencies).ToArray();
+        Array.Sort(latencies);
+        double Pct(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(latencies.Length * p))];
+
+        Console.WriteLine($"per-room inbound messages/s:   {inbound / elapsed / rooms,10:F1}   (fair-use limit 500)");
+        Console.WriteLine($"per-room delivered messages/s: {outbound / elapsed / rooms,10:F1}");
+        Console.WriteLine($"server total in/out per s:     {inbound / elapsed,10:F0} / {outbound / elapsed:F0}");
+        if (cpu0 is { } c0 && cpu1 is { } c1)
+        {
+            var cpuMs = (c1 - c0).TotalMilliseconds;
+            Console.WriteLine($"server CPU per 1,000 inbound:  {cpuMs / (inbound / 1000.0),10:F3} ms   (per 1,000 in+out: {cpuMs / ((inbound + outbound) / 1000.0):F3} ms; {cpuMs / elapsed / 10:F1}% of one core)");
+        }
+        else
+        {
+            Console.WriteLine("server CPU per 1,000 inbound:  n/a on this platform");
+        }
+        Console.WriteLine($"delivery latency median / p99: {Pct(0.5),10:F3} / {Pct(0.99):F3} ms   ({latencies.Length} deliveries)");
+        Console.WriteLine($"lost reliable messages:        {expected - received,10}   of {expected}");
+        Console.WriteLine($"server drops: rate {server.Stats.RateLimited}, malformed {server.Stats.Malformed}, not allowed {server.Stats.NotAllowed}");
+        foreach (var s in sims) s.Client.Dispose();
+        return expected == received ? 0 : 1;
+    }
+
+    private static double Ms(long sentTicks) => (Stopwatch.GetTimestamp() - sentTicks) * 1000.0 / Stopwatch.Frequency;
+
+    private static bool ServiceUntil(List<Sim> sims, Func<Sim, bool> done, int timeoutMs)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!sims.All(done))
+        {
+            foreach (var s in sims) s.Client.Service();
+            if (watch.ElapsedMilliseconds > timeoutMs) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine($"Rooms load failed: {why}.");
+        return 2;
+    }
+}

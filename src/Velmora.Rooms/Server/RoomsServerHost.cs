@@ -1,0 +1,135 @@
+using System.Runtime.InteropServices;
+using Velmora.Engine;
+using Velmora.Rooms.Transport;
+
+namespace Velmora.Rooms.Server;
+
+/// <summary>
+/// Runs one rooms server on its own thread over UDP. The standalone server, the game's in-process
+/// local region and the load program all use it; everything the server does happens on that one thread.
+/// </summary>
+public sealed class RoomsServerHost : IDisposable
+{
+    private readonly Thread _thread;
+    private readonly RoomsServerCore _core;
+    private volatile bool _stop;
+    private int _nativeThreadId;
+
+    private RoomsServerHost(LiteNetServerTransport transport, RoomsServerOptions options)
+    {
+        _core = new RoomsServerCore(transport, options);
+        Port = transport.Port;
+        _thread = new Thread(Run) { IsBackground = true, Name = $"Rooms server :{Port}" };
+    }
+
+    public static RoomsServerHost Start(string host, int port, RoomsServerOptions? options = null)
+    {
+        var server = new RoomsServerHost(new LiteNetServerTransport(host, port), options ?? new RoomsServerOptions());
+        server._thread.Start();
+        return server;
+    }
+
+    public int Port { get; }
+    public RoomsServerStats Stats => _core.Stats;
+    public RoomsServerOptions Options => _core.Options;
+
+    private void Run()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try { _nativeThreadId = gettid(); } catch (EntryPointNotFoundException) { }
+        }
+        var idle = 0;
+        while (!_stop)
+        {
+            int handled;
+            try
+            {
+                handled = _core.Pump();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Rooms server on port {Port}: {e}");
+                handled = 0;
+            }
+            if (handled > 0) { idle = 0; continue; }
+            // Stay responsive right after traffic, then let the core sleep between packets.
+            if (++idle < 3) Thread.Yield();
+            else Thread.Sleep(1);
+        }
+        _core.Dispose();
+    }
+
+    /// <summary>CPU time used by the server thread, where the platform tells it (Linux); else null.</summary>
+    public TimeSpan? ThreadCpuTime()
+    {
+        if (_nativeThreadId == 0) return null;
+        try
+        {
+            var stat = File.ReadAllText($"/proc/self/task/{_nativeThreadId}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // After the command name: state is field 3, utime 14 and stime 15 (1-based in the full line).
+            var ticks = long.Parse(fields[11]) + long.Parse(fields[12]);
+            return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private const int ClockTicksPerSecond = 100;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int gettid();
+
+    public void Dispose()
+    {
+        _stop = true;
+        if (Thread.CurrentThread != _thread) _thread.Join(2000);
+    }
+}
+
+/// <summary>The game's own server for the default local region, started when no server answers.</summary>
+public static class LocalRoomsHost
+{
+    private static readonly object Gate = new();
+    private static RoomsServerHost? _host;
+
+    public static RoomsServerHost? Current
+    {
+        get { lock (Gate) return _host; }
+    }
+
+    /// <summary>Starts the in-process server for a loopback region; false when the port is taken
+    /// (another process may host it) or the region is not on this machine.</summary>
+    public static bool TryStart(RegionInfo region, string? appVersion)
+    {
+        if (!region.IsLoopback) return false;
+        lock (Gate)
+        {
+            if (_host != null) return _host.Port == region.Port;
+            try
+            {
+                _host = RoomsServerHost.Start(region.Host == "localhost" ? "127.0.0.1" : region.Host, region.Port,
+                    new RoomsServerOptions { AppVersion = appVersion, RegionCode = region.Code });
+                Log.Info($"Hosting the \"{region.Code}\" region in this process on port {region.Port}.");
+                return true;
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+            {
+                Log.Warning($"Could not host the \"{region.Code}\" region on port {region.Port}: {e.Message}");
+                return false;
+            }
+        }
+    }
+
+    public static void Stop()
+    {
+        lock (Gate)
+        {
+            _host?.Dispose();
+            _host = null;
+        }
+    }
+}

@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+
+namespace Velmora.Rooms.Transport;
+
+internal static class LiteNet
+{
+    public static DeliveryMethod Method(Delivery d) =>
+        d == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+
+    public static Delivery FromMethod(DeliveryMethod m) =>
+        m is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced
+            ? Delivery.ReliableOrdered
+            : Delivery.UnreliableSequenced;
+
+    public static TransportDisconnect Reason(DisconnectReason r) => r switch
+    {
+        DisconnectReason.ConnectionFailed => TransportDisconnect.ConnectFailed,
+        DisconnectReason.Timeout => TransportDisconnect.Timeout,
+        DisconnectReason.RemoteConnectionClose => TransportDisconnect.RemoteClosed,
+        DisconnectReason.DisconnectPeerCalled => TransportDisconnect.Requested,
+        DisconnectReason.ConnectionRejected => TransportDisconnect.Rejected,
+        _ => TransportDisconnect.NetworkError,
+    };
+}
+
+/// <summary>
+/// Client connection over LiteNetLib in manual mode: no background threads; the owner calls
+/// <see cref="Poll"/> and <see cref="Flush"/>, which keeps delivery on the polling thread.
+/// </summary>
+public sealed class LiteNetClientTransport : IClientTransport
+{
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _lastUpdate;
+    private NetPeer? _peer;
+    private IClientTransportSink? _sink;
+    private TrafficCounters _counters;
+    private readonly object _gate = new();
+
+    public LiteNetClientTransport(int disconnectTimeoutMs = 10000)
+    {
+        _manager = new NetManager(_listener)
+        {
+            DisconnectTimeout = disconnectTimeoutMs,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+        };
+        _listener.PeerConnectedEvent += _ => _sink?.OnTransportConnected();
+        _listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            _peer = null;
+            var data = info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0
+                ? info.AdditionalData.GetRemainingBytes()
+                : Array.Empty<byte>();
+            _sink?.OnTransportDisconnected(LiteNet.Reason(info.Reason), data);
+        };
+        _listener.NetworkReceiveEvent += (_, reader, _, method) =>
+        {
+            var delivery = LiteNet.FromMethod(method);
+            if (delivery == Delivery.ReliableOrdered) _counters.ReliableReceived++;
+            else _counters.UnreliableReceived++;
+            _sink?.OnTransportReceive(reader.GetRemainingBytesSpan(), delivery);
+        };
+    }
+
+    /// <summary>Lock shared with a background keep-alive, if any.</summary>
+    public object Gate => _gate;
+
+    public void Connect(string host, int port, ReadOnlySpan<byte> hello)
+    {
+        lock (_gate)
+        {
+            var address = IPAddress.TryParse(host, out var ip) ? ip : Dns.GetHostAddresses(host).First();
+            // Bind to loopback when the server is local, so a local game never opens an outside port.
+            var bind = IPAddress.IsLoopback(address) ? IPAddress.Loopback : IPAddress.Any;
+            if (!_manager.IsRunning) _manager.Start(bind, IPAddress.IPv6Loopback, 0, true);
+            _peer = _manager.Connect(new IPEndPoint(address, port), hello);
+        }
+    }
+
+    public void Send(ReadOnlySpan<byte> packet, Delivery delivery)
+    {
+        lock (_gate)
+        {
+            if (_peer == null || _peer.ConnectionState != ConnectionState.Connected || packet.IsEmpty) return;
+            _peer.Send(packet, LiteNet.Method(delivery));
+            if (delivery == Delivery.ReliableOrdered) _counters.ReliableSent++;
+            else _counters.UnreliableSent++;
+        }
+    }
+
+    public void Poll(IClientTransportSink sink)
+    {
+        lock (_gate)
+        {
+            if (!_manager.IsRunning) return;
+            _sink = sink;
+            _manager.PollEvents();
+        }
+    }
+
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (!_manager.IsRunning) return;
+            var now = _clock.ElapsedMilliseconds;
+            _manager.ManualUpdate(now - _lastUpdate);
+            _lastUpdate = now;
+        }
+    }
+
+    /// <summary>Keeps the connection alive without delivering anything (used while the game is busy).</summary>
+    public void KeepAlive()
+    {
+        lock (_gate)
+        {
+            if (!_manager.IsRunning) return;
+            Flush();
+        }
+    }
+
+    public void Disconnect()
+    {
+        lock (_gate)
+        {
+            if (_peer != null) _manager.DisconnectPeer(_peer);
+            Flush();
+        }
+    }
+
+    public int RoundTripMs => _peer?.RoundTripTime ?? 0;
+    public TrafficCounters Counters => _counters;
+
+    public void Dispose()
+    {
+        lock (_gate) _manager.Stop(true);
+    }
+}
+
+/// <summary>Server side over LiteNetLib in manual mode: one thread polls, processes and flushes.</summary>
+public sealed class LiteNetServerTransport : IServerTransport
+{
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly Dictionary<int, PeerSlot> _peers = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _lastUpdate;
+    private IServerTransportSink? _sink;
+    private readonly int _maxBacklog;
+
+    private sealed class PeerSlot(NetPeer peer)
+    {
+        public readonly NetPeer Peer = peer;
+        public TrafficCounters Counters;
+    }
+
+    /// <param name="host">Address to bind; loopback unless configured otherwise.</param>
+    /// <param name="port">0 picks a free port (see <see cref="Port"/>).</param>
+    /// <param name="maxBacklog">Reliable packets waiting for one peer before it is dropped as too slow.</param>
+    public LiteNetServerTransport(string host, int port, int maxBacklog = 8192, int disconnectTimeoutMs = 10000)
+    {
+        _maxBacklog = maxBacklog;
+        _manager = new NetManager(_listener)
+        {
+            DisconnectTimeout = disconnectTimeoutMs,
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
+            IPv6Enabled = false,
+        };
+        _listener.ConnectionRequestEvent += request =>
+        {
+            if (_sink == null) { request.Reject(); return; }
+            var decision = _sink.OnConnectRequest(request.Data.GetRemainingBytesSpan());
+            if (!decision.Accept)
+            {
+                request.Reject(decision.RejectData ?? Array.Empty<byte>());
+                return;
+            }
+            var peer = request.Accept();
+            _peers[peer.Id] = new PeerSlot(peer);
+            _sink.OnPeerConnected(peer.Id, decision.State);
+        };
+        _listener.PeerDisconnectedEvent += (peer, _) =>
+        {
+            if (_peers.Remove(peer.Id)) _sink?.OnPeerDisconnected(peer.Id);
+        };
+        _listener.NetworkReceiveEvent += (peer, reader, _, method) =>
+        {
+            if (!_peers.TryGetValue(peer.Id, out var slot)) return;
+            var delivery = LiteNet.FromMethod(method);
+            if (delivery == Delivery.ReliableOrdered) slot.Counters.ReliableReceived++;
+            else slot.Counters.UnreliableReceived++;
+            _sink?.OnReceive(peer.Id, reader.GetRemainingBytesSpan(), delivery);
+        };
+        _listener.NetworkReceiveUnconnectedEvent += (endPoint, reader, _) =>
+        {
+            // Region probes: answer so that clients can measure the round trip before connecting.
+            if (reader.GetRemainingBytesSpan().SequenceEqual(Protocol.ProtocolInfo.RegionPing))
+                _manager.SendUnconnectedMessage(Protocol.ProtocolInfo.RegionPong, endPoint);
+        };
+        var address = IPAddress.Parse(host);
+        if (!_manager.Start(address, IPAddress.IPv6Loopback, port, true))
+            throw new IOException($"The rooms server could not listen on {host}:{port}.");
+        Port = _manager.LocalPort;
+    }
+
+    public int Port { get; }
+
+    public void Poll(IServerTransportSink sink)
+    {
+        _sink = sink;
+        _manager.PollEvents();
+    }
+
+    public bool Send(int peer, ReadOnlySpan<byte> packet, Delivery delivery)
+    {
+        if (!_peers.TryGetValue(peer, out var slot)) return false;
+        if (delivery == Delivery.ReliableOrdered)
+        {
+            if (slot.Peer.GetPacketsCountInReliableQueue(0, true) > _maxBacklog)
+            {
+                // A peer that cannot keep up would make the server hold unbounded data for it.
+                _manager.DisconnectPeer(slot.Peer);
+                return false;
+            }
+            slot.Counters.ReliableSent++;
+        }
+        else
+        {
+            slot.Counters.UnreliableSent++;
+        }
+        slot.Peer.Send(packet, LiteNet.Method(delivery));
+        return true;
+    }
+
+    public void Disconnect(int peer, ReadOnlySpan<byte> reason)
+    {
+        if (_peers.TryGetValue(peer, out var slot)) _manager.DisconnectPeer(slot.Peer, reason);
+    }
+
+    public void Flush()
+    {
+        var now = _clock.ElapsedMilliseconds;
+        _manager.ManualUpdate(now - _lastUpdate);
+        _lastUpdate = now;
+    }
+
+    public TrafficCounters CountersOf(int peer) => _peers.TryGetValue(peer, out var s) ? s.Counters : default;
+
+    public void Dispose() => _manager.Stop(true);
+}

@@ -1,0 +1,79 @@
+namespace Velmora.Rooms.Transport;
+
+public enum Delivery : byte
+{
+    ReliableOrdered = 0,
+    /// <summary>May be lost; never arrives after a newer packet of the same connection.</summary>
+    UnreliableSequenced = 1,
+}
+
+public enum TransportDisconnect
+{
+    Requested,
+    ConnectFailed,
+    Timeout,
+    RemoteClosed,
+    Rejected,
+    NetworkError,
+}
+
+/// <summary>Message counters used by the test harness to know when nothing is in flight.</summary>
+public struct TrafficCounters
+{
+    public long ReliableSent;
+    public long ReliableReceived;
+    public long UnreliableSent;
+    public long UnreliableReceived;
+}
+
+public interface IClientTransportSink
+{
+    void OnTransportConnected();
+    void OnTransportDisconnected(TransportDisconnect reason, ReadOnlySpan<byte> data);
+    void OnTransportReceive(ReadOnlySpan<byte> packet, Delivery delivery);
+}
+
+/// <summary>One client connection. Sends are queued until <see cref="Flush"/>; events are delivered
+/// by <see cref="Poll"/> on the calling thread.</summary>
+public interface IClientTransport : IDisposable
+{
+    void Connect(string host, int port, ReadOnlySpan<byte> hello);
+    void Send(ReadOnlySpan<byte> packet, Delivery delivery);
+    void Poll(IClientTransportSink sink);
+    void Flush();
+    void Disconnect();
+    int RoundTripMs { get; }
+    TrafficCounters Counters { get; }
+}
+
+public readonly struct ConnectDecision
+{
+    public bool Accept { get; private init; }
+    public object? State { get; private init; }
+    public byte[]? RejectData { get; private init; }
+
+    public static ConnectDecision Accepted(object? state) => new() { Accept = true, State = state };
+    public static ConnectDecision Rejected(byte[] data) => new() { Accept = false, RejectData = data };
+}
+
+public interface IServerTransportSink
+{
+    ConnectDecision OnConnectRequest(ReadOnlySpan<byte> hello);
+    void OnPeerConnected(int peer, object? state);
+    void OnPeerDisconnected(int peer);
+    void OnReceive(int peer, ReadOnlySpan<byte> packet, Delivery delivery);
+}
+
+public interface IServerTransport : IDisposable
+{
+    void Poll(IServerTransportSink sink);
+
+    /// <summary>Queues a packet; false when the peer is gone or its backlog is full (the peer is then dropped).</summary>
+    bool Send(int peer, ReadOnlySpan<byte> packet, Delivery delivery);
+
+    void Disconnect(int peer, ReadOnlySpan<byte> reason);
+    void Flush();
+
+    /// <summary>Counters of one connected peer (zero for unknown peers).</summary>
+    TrafficCounters CountersOf(int peer);
+}

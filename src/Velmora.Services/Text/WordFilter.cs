@@ -1,0 +1,374 @@
+using System.Reflection;
+using System.Text;
+using System.Text.RegularExpressions;
+using Velmora.Engine;
+
+namespace Velmora.Services.Text;
+
+/// <summary>What the filter looks for.</summary>
+[Flags]
+public enum FilterChecks
+{
+    BadWords = 1,
+    Domains = 2,
+    All = BadWords | Domains,
+}
+
+public enum WordMatchKind { BadWord, Domain }
+
+/// <summary>
+/// One unwanted piece of a text: where it is, what it says, and the list entry or domain ending it
+/// matched.
+/// </summary>
+public readonly record struct WordMatch(int Start, int Length, string Text, WordMatchKind Kind, string Entry)
+{
+    public int End => Start + Length;
+}
+
+/// <summary>
+/// The game's bad-word filter for nicknames, room names, plates, chat and text decals. Matching
+/// survives capitals, accents, repeated letters, digit and symbol swaps, letters split by dots or
+/// single spaces, and finds web addresses; it does not flag innocent words that merely contain a
+/// listed word's letters ("class", "Scunthorpe", "grape").
+/// </summary>
+public sealed class WordFilter
+{
+    public const string ResourceName = "Velmora.Services.WordList.txt";
+
+    private static readonly object DefaultGate = new();
+    private static WordFilter? _default;
+
+    private static readonly string[] PluralEndings = ["s", "es"];
+    private static readonly string[] CommonEndings = ["s", "es", "d", "ed", "er", "ers", "ing", "y", "ies", "ier"];
+
+    private readonly Task<WordList> _list;
+
+    private WordFilter(Task<WordList> list) => _list = list;
+
+    /// <summary>The filter on the list shipped with the game; it loads in the background from first use.</summary>
+    public static WordFilter Default
+    {
+        get
+        {
+            lock (DefaultGate)
+                return _default ??= new WordFilter(Task.Run(() => WordList.Parse(ReadShippedList())));
+        }
+    }
+
+    /// <summary>A filter on a list in the shipped format (see the header of WordList.txt).</summary>
+    public static WordFilter FromText(string listText) => new(Task.FromResult(WordList.Parse(listText)));
+
+    public static WordFilter FromFile(string path) => FromText(File.ReadAllText(path));
+
+    /// <summary>The shipped list's text.</summary>
+    public static string ReadShippedList()
+    {
+        using var stream = typeof(WordFilter).Assembly.GetManifestResourceStream(ResourceName)
+            ?? throw new InvalidOperationException($"The word list resource {ResourceName} is missing.");
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>True once the word list is loaded. Checks made earlier wait for it.</summary>
+    public bool IsReady => _list.IsCompletedSuccessfully;
+
+    /// <summary>Completes when the list is loaded.</summary>
+    public Task WhenReady => _list;
+
+    /// <summary>How many word entries and domain endings the list holds.</summary>
+    public (int Words, int DomainEndings) Size => (List.Entries.Length, List.DomainEndings.Count);
+
+    private WordList List => _list.IsCompletedSuccessfully ? _list.Result : _list.GetAwaiter().GetResult();
+
+    /// <summary>Whether the text holds anything unwanted.</summary>
+    public bool Contains(string? text, FilterChecks checks = FilterChecks.All) => Find(text, checks, firstOnly: true).Count > 0;
+
+    /// <summary>Every unwanted piece, in text order; pieces inside a larger one are left out.</summary>
+    public IReadOnlyList<WordMatch> Matches(string? text, FilterChecks checks = FilterChecks.All) => Find(text, checks, firstOnly: false);
+
+    /// <summary>The text with every unwanted piece replaced by the mask character, keeping its length.</summary>
+    public string ReplaceAll(string? text, FilterChecks checks = FilterChecks.All, char mask = '*')
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        var matches = Find(text, checks, firstOnly: false);
+        if (matches.Count == 0) return text;
+        var chars = text.ToCharArray();
+        foreach (var match in matches)
+            for (var i = match.Start; i < match.End; i++) chars[i] = mask;
+        return new string(chars);
+    }
+
+    private List<WordMatch> Find(string? text, FilterChecks checks, bool firstOnly)
+    {
+        var found = new List<WordMatch>();
+        if (string.IsNullOrEmpty(text)) return found;
+        var list = List;
+
+        if ((checks & FilterChecks.Domains) != 0)
+        {
+            try
+            {
+                foreach (Match m in list.DomainPattern.Matches(text))
+                {
+                    var tld = m.Groups["tld"];
+                    found.Add(new WordMatch(m.Index, m.Length, m.Value, WordMatchKind.Domain, tld.Success ? tld.Value.ToLowerInvariant() : "link"));
+                    if (firstOnly) return found;
+                }
+            }
+            catch (RegexMatchTimeoutException)
+            {
+                // Only a text built to stall the search gets here; treat it all as unwanted.
+                Log.Warning($"Word filter: address search gave up on a text of {text.Length} characters.");
+                found.Add(new WordMatch(0, text.Length, text, WordMatchKind.Domain, "link"));
+                if (firstOnly) return found;
+            }
+        }
+
+        if ((checks & FilterChecks.BadWords) != 0)
+        {
+            foreach (var candidate in Candidates(text))
+            {
+                var entry = list.FindEntry(candidate);
+                if (entry == null) continue;
+                var start = candidate.Cells[0].Start;
+                var end = candidate.Cells[^1].End;
+                found.Add(new WordMatch(start, end - start, text[start..end], WordMatchKind.BadWord, entry.Word));
+                if (firstOnly) return found;
+            }
+        }
+
+        // Text order; a match inside a larger one (a piece of a dotted word, the word part of an address) is dropped.
+        found.Sort((a, b) => a.Start != b.Start ? a.Start.CompareTo(b.Start) : b.Length.CompareTo(a.Length));
+        var kept = new List<WordMatch>(found.Count);
+        foreach (var match in found)
+        {
+            if (kept.Any(k => k.Start <= match.Start && k.End >= match.End)) continue;
+            kept.Add(match);
+        }
+        return kept;
+    }
+
+    // ---- Reading words out of a text ----
+
+    /// <summary>One letter position of a word: the letters it may stand for and where it came from.</summary>
+    internal readonly record struct Cell(string Letters, int Start, int End, bool FromDigit)
+    {
+        public bool Has(char letter) => Letters.Contains(letter);
+    }
+
+    internal sealed record Candidate(Cell[] Cells);
+
+    /// <summary>
+    /// The spans of the text that are checked as whole words: every word piece, every dotted or
+    /// hyphenated word read as one, every run of three or more single letters spaced one apart,
+    /// and each of these without leading or trailing digits.
+    /// </summary>
+    private static IEnumerable<Candidate> Candidates(string text)
+    {
+        var words = ReadWords(text);
+        var spans = new List<Cell[]>();
+        foreach (var pieces in words)
+        {
+            spans.AddRange(pieces);
+            if (pieces.Count > 1) spans.Add(pieces.SelectMany(p => p).ToArray());
+        }
+
+        // "f u c k": single letters, each one space after the last.
+        for (var i = 0; i < words.Count;)
+        {
+            var j = i;
+            while (j < words.Count && IsSingleLetter(words[j]) &&
+                   (j == i || (words[j][0][0].Start - words[j - 1][0][^1].End == 1 && char.IsWhiteSpace(text[words[j][0][0].Start - 1]))))
+                j++;
+            if (j - i >= 3) spans.Add(words.Skip(i).Take(j - i).SelectMany(w => w[0]).ToArray());
+            i = Math.Max(j, i + 1);
+        }
+
+        foreach (var cells in spans)
+        {
+            if (cells.All(c => c.FromDigit)) continue; // a plain number
+            yield return new Candidate(cells);
+            var first = 0;
+            var last = cells.Length;
+            while (first < last && cells[first].FromDigit) first++;
+            while (last > first && cells[last - 1].FromDigit) last--;
+            if ((first > 0 || last < cells.Length) && last > first)
+                yield return new Candidate(cells[first..last]);
+        }
+    }
+
+    private static bool IsSingleLetter(List<Cell[]> word) =>
+        word.Count == 1 && word[0].Length > 0 && word[0][0].Start + 1 == word[0][^1].End && !word[0][0].FromDigit;
+
+    /// <summary>Each word as its pieces (split at joiners); each piece as its cells.</summary>
+    private static List<List<Cell[]>> ReadWords(string text)
+    {
+        var words = new List<List<Cell[]>>();
+        var pieces = new List<Cell[]>();
+        var piece = new List<Cell>();
+
+        void EndPiece()
+        {
+            if (piece.Count > 0) pieces.Add(piece.ToArray());
+            piece.Clear();
+        }
+        void EndWord()
+        {
+            EndPiece();
+            if (pieces.Count > 0) words.Add(pieces);
+            pieces = new List<Cell[]>();
+        }
+
+        for (var i = 0; i < text.Length; i++)
+        {
+            switch (TextFolding.Classify(text[i], out var letters, out var isDigit))
+            {
+                case TextFolding.CharKind.Word:
+                    foreach (var letter in letters) piece.Add(new Cell(letter, i, i + 1, isDigit));
+                    break;
+                case TextFolding.CharKind.Joiner:
+                    EndPiece();
+                    break;
+                case TextFolding.CharKind.Ignorable:
+                    break;
+                default:
+                    EndWord();
+                    break;
+            }
+        }
+        EndWord();
+        return words;
+    }
+
+    // ---- The list ----
+
+    private enum EntryMode { Whole, WholeWithEndings, Prefix, Anywhere }
+
+    /// <summary>A list entry: runs of one letter each ("ass" is a once, then s at least twice).</summary>
+    private sealed record Entry(string Word, string Language, EntryMode Mode, (char Letter, int Min)[] Runs);
+
+    private sealed class WordList
+    {
+        public required Entry[] Entries { get; init; }
+        public required IReadOnlyList<string> DomainEndings { get; init; }
+        public required Regex DomainPattern { get; init; }
+
+        public static WordList Parse(string text)
+        {
+            var entries = new List<Entry>();
+            var endings = new List<string>();
+            var lineNumber = 0;
+            foreach (var raw in text.Split('\n'))
+            {
+                lineNumber++;
+                var line = raw.Trim();
+                if (line.Length == 0 || line.StartsWith('#')) continue;
+                var fields = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                if (fields[0] == "tld")
+                {
+                    endings.AddRange(fields.Skip(1).Select(f => f.ToLowerInvariant()).Where(IsPlainWord));
+                    continue;
+                }
+                var entry = fields.Length == 2 ? ParseEntry(fields[0], fields[1]) : null;
+                if (entry == null)
+                {
+                    Log.Warning($"Word list line {lineNumber} skipped: '{line}'");
+                    continue;
+                }
+                entries.Add(entry);
+            }
+            return new WordList
+            {
+                Entries = entries.ToArray(),
+                DomainEndings = endings.Distinct().ToArray(),
+                DomainPattern = BuildDomainPattern(endings.Distinct()),
+            };
+        }
+
+        private static Entry? ParseEntry(string language, string pattern)
+        {
+            var mode = EntryMode.Whole;
+            var word = pattern;
+            if (word.Length > 2 && word.StartsWith('*') && word.EndsWith('*')) { mode = EntryMode.Anywhere; word = word[1..^1]; }
+            else if (word.EndsWith('*')) { mode = EntryMode.Prefix; word = word[..^1]; }
+            else if (word.EndsWith('+')) { mode = EntryMode.WholeWithEndings; word = word[..^1]; }
+            word = word.ToLowerInvariant();
+            if (word.Length < 2 || !IsPlainWord(word)) return null;
+            var runs = new List<(char, int)>();
+            foreach (var c in word)
+            {
+                if (runs.Count > 0 && runs[^1].Item1 == c) runs[^1] = (c, runs[^1].Item2 + 1);
+                else runs.Add((c, 1));
+            }
+            return new Entry(word, language, mode, runs.ToArray());
+        }
+
+        private static bool IsPlainWord(string word) => word.Length > 0 && word.All(char.IsAsciiLetterLower);
+
+        public Entry? FindEntry(Candidate candidate)
+        {
+            var cells = candidate.Cells;
+            var ends = new List<int>();
+            foreach (var entry in Entries)
+            {
+                if (entry.Mode == EntryMode.Anywhere)
+                {
+                    for (var start = 0; start < cells.Length; start++)
+                    {
+                        ends.Clear();
+                        MatchRuns(cells, start, entry.Runs, 0, ends);
+                        if (ends.Count > 0) return entry;
+                    }
+                    continue;
+                }
+                ends.Clear();
+                MatchRuns(cells, 0, entry.Runs, 0, ends);
+                foreach (var end in ends)
+                {
+                    if (entry.Mode == EntryMode.Prefix || end == cells.Length) return entry;
+                    var endings = entry.Mode == EntryMode.WholeWithEndings ? CommonEndings : PluralEndings;
+                    if (endings.Any(ending => SpellsExactly(cells, end, ending))) return entry;
+                }
+            }
+            return null;
+        }
+
+        /// <summary>Collects every position where the runs, matched from <paramref name="position"/>, can end.</summary>
+        private static void MatchRuns(Cell[] cells, int position, (char Letter, int Min)[] runs, int run, List<int> ends)
+        {
+            if (run == runs.Length)
+            {
+                if (!ends.Contains(position)) ends.Add(position);
+                return;
+            }
+            var (letter, min) = runs[run];
+            var available = 0;
+            while (position + available < cells.Length && cells[position + available].Has(letter)) available++;
+            for (var take = available; take >= min; take--)
+                MatchRuns(cells, position + take, runs, run + 1, ends);
+        }
+
+        /// <summary>Whether the cells from <paramref name="start"/> to the end spell the ending letter for letter (no repeats).</summary>
+        private static bool SpellsExactly(Cell[] cells, int start, string ending)
+        {
+            if (cells.Length - start != ending.Length) return false;
+            for (var i = 0; i < ending.Length; i++)
+                if (!cells[start + i].Has(ending[i])) return false;
+            return true;
+        }
+
+        private static Regex BuildDomainPattern(IEnumerable<string> endings)
+        {
+            var tlds = string.Join("|", endings.OrderByDescending(e => e.Length).Select(Regex.Escape));
+            if (tlds.Length == 0) tlds = "(?!)";
+            const string label = @"[\p{L}\p{N}](?:[\p{L}\p{N}-]{0,62})";
+            // A dot, a bracketed dot or "dot" ("name[.]com", "name (dot) com", "name dot com").
+            const string dot = @"(?:\.|\s*[\[\(\{]\s*(?:\.|dot)\s*[\]\)\}]\s*|\s+dot\s+)";
+            var pattern =
+                @"(?:\b(?:https?|ftp)://[^\s<>""]+)" +
+                @"|(?:\bwww" + dot + @"[^\s<>""]+)" +
+                $@"|(?:(?<![\p{{L}}\p{{N}}-]){label}(?:{dot}{label})*{dot}(?<tld>{tlds})(?![\p{{L}}\p{{N}}-])(?::\d{{1,5}})?(?:/[^\s<>""]*)?)";
+            return new Regex(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Compiled, TimeSpan.FromMilliseconds(250));
+        }
+    }
+}

@@ -1,0 +1,53 @@
+namespace Velmora.Services.Web;
+
+/// <summary>
+/// Where the game's web calls go. Every host and path is a setting; the paths default to the names
+/// of the maker's scripts. The hosts default to names that do not resolve, so nothing leaves the
+/// machine until a real host is configured. A host may carry a port ("127.0.0.1:8080").
+/// </summary>
+public sealed class WebSettings
+{
+    /// <summary>The settings in force; replace or edit them at start-up (tests point them at loopback).</summary>
+    public static WebSettings Current { get; set; } = new();
+
+    /// <summary>HTTPS unless switched off (loopback tests use plain HTTP).</summary>
+    public bool UseHttps { get; set; } = true;
+
+    /// <summary>Host of the maker's scripts.</summary>
+    public string ScriptsHost { get; set; } = "scripts.velmora.invalid";
+
+    public string PromotionCodePath { get; set; } = "PromotionCode.php";
+    public string RefundPath { get; set; } = "VelmoraBackMoneyGet.php";
+    public string InGameAdsPath { get; set; } = "Games/Velmora/Codes/InGameAds.php";
+    public string AdminCheckPath { get; set; } = "velmora.php";
+
+    /// <summary>Host of the livery texture upload server.</summary>
+    public string DecalHost { get; set; } = DefaultDecalHost;
+    public const string DefaultDecalHost = "decals.velmora.invalid";
+    public string DecalUploadPath { get; set; } = "/upload-decal";
+
+    /// <summary>Time limit of one script call, connection included.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Rules for downloading addresses that come from other players or servers.</summary>
+    public DownloadPolicy Downloads { get; set; } = new([DefaultDecalHost]);
+
+    public Uri PromotionCodeUrl => ScriptUrl(PromotionCodePath);
+    public Uri RefundUrl => ScriptUrl(RefundPath);
+    public Uri InGameAdsUrl => ScriptUrl(InGameAdsPath);
+    public Uri AdminCheckUrl => ScriptUrl(AdminCheckPath);
+    public Uri DecalUploadUrl => BuildUrl(DecalHost, DecalUploadPath);
+
+    /// <summary>Address of a script on the scripts host.</summary>
+    public Uri ScriptUrl(string path) => BuildUrl(ScriptsHost, path);
+
+    public Uri BuildUrl(string host, string path)
+    {
+        if (string.IsNullOrWhiteSpace(host)) throw new ArgumentException("A host is required.", nameof(host));
+        var scheme = UseHttps ? Uri.UriSchemeHttps : Uri.UriSchemeHttp;
+        var address = $"{scheme}://{host.Trim().TrimEnd('/')}/{path.TrimStart('/')}";
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
+            throw new ArgumentException($"Not a usable web address: {address}");
+        return uri;
+    }
+}

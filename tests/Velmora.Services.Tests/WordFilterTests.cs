@@ -1,0 +1,184 @@
+using Velmora.Engine;
+using Velmora.Services.Text;
+
+namespace Velmora.Services.Tests;
+
+public class WordFilterTests
+{
+    private static readonly WordFilter Filter = WordFilter.Default;
+
+    // Innocent words and texts that hold a listed word's letters, or look a little like an address.
+    [Theory]
+    [InlineData("class")]
+    [InlineData("assess")]
+    [InlineData("Scunthorpe")]
+    [InlineData("grape")]
+    [InlineData("cocktail")]
+    [InlineData("passage")]
+    [InlineData("Sussex")]
+    [InlineData("assassin")]
+    [InlineData("Glasses")]
+    [InlineData("bass guitar")]
+    [InlineData("therapist")]
+    [InlineData("scrape the drapes")]
+    [InlineData("shiitake")]
+    [InlineData("Matsushita")]
+    [InlineData("cumin")]
+    [InlineData("Dickens")]
+    [InlineData("Hancock")]
+    [InlineData("cocky cocker spaniel")]
+    [InlineData("Arsenal")]
+    [InlineData("swanky")]
+    [InlineData("snigger")]
+    [InlineData("Nigeria")]
+    [InlineData("fickle")]
+    [InlineData("dispute")]
+    [InlineData("computadora")]
+    [InlineData("Huy")]
+    [InlineData("title")]
+    [InlineData("hello world")]
+    [InlineData("I scored 3.5 points, e.g. in v1.2.3")]
+    [InlineData("Mr. Smith saved file.txt")]
+    [InlineData("Race at 20:30. Come!")]
+    [InlineData("1337 2024 555")]
+    [InlineData("Şükrü Öztürk")]
+    [InlineData("Привет")]
+    [InlineData("")]
+    public void Innocent_texts_pass(string text)
+    {
+        Assert.False(Filter.Contains(text), string.Join(", ", Filter.Matches(text)));
+        Assert.Equal(text, Filter.ReplaceAll(text));
+    }
+
+    // Disguised or foreign bad words -> the list entry that catches them.
+    [Theory]
+    [InlineData("FUCK", "fuck")]
+    [InlineData("Fuuuuuck you", "fuck")]
+    [InlineData("motherfucker", "fuck")]
+    [InlineData("f.u.c.k", "fuck")]
+    [InlineData("f u c k off", "fuck")]
+    [InlineData("fück", "fuck")]
+    [InlineData("ｆｕｃｋ", "fuck")]
+    [InlineData("fu\u200Bck", "fuck")]
+    [InlineData("fuсk", "fuck")] // Cyrillic "с"
+    [InlineData("sh1t", "shit")]
+    [InlineData("5h1t", "shit")]
+    [InlineData("SHIIIIT", "shit")]
+    [InlineData("shitty", "shit")]
+    [InlineData("a55hole", "asshole")]
+    [InlineData("@ss", "ass")]
+    [InlineData("a$$", "ass")]
+    [InlineData("you're an ass", "ass")]
+    [InlineData("asses", "ass")]
+    [InlineData("ass123", "ass")]
+    [InlineData("b1tch", "bitch")]
+    [InlineData("bitches", "bitch")]
+    [InlineData("c0ck", "cock")]
+    [InlineData("cunts", "cunt")]
+    [InlineData("p0rn", "porn")]
+    [InlineData("wanker", "wank")]
+    [InlineData("n1gger", "nigger")]
+    [InlineData("Scheiße", "scheiss")]
+    [InlineData("Arschloch", "arschloch")]
+    [InlineData("şerefsiz", "serefsiz")]
+    [InlineData("orospu çocuğu", "orospu")]
+    [InlineData("hijo de puta", "puta")]
+    [InlineData("putain", "putain")]
+    [InlineData("foda-se", "fodase")]
+    [InlineData("caralho", "caralho")]
+    [InlineData("блять", "blyat")]
+    [InlineData("pizdec", "pizd")]
+    public void Disguised_bad_words_are_caught(string text, string entry)
+    {
+        Assert.True(Filter.Contains(text));
+        Assert.Contains(Filter.Matches(text), m => m.Kind == WordMatchKind.BadWord && m.Entry == entry);
+    }
+
+    [Theory]
+    [InlineData("visit cheapcoins.com now", "cheapcoins.com")]
+    [InlineData("EXAMPLE.COM", "EXAMPLE.COM")]
+    [InlineData("go to www.example.org/free", "www.example.org/free")]
+    [InlineData("see https://velmora.invalid/path?x=1", "https://velmora.invalid/path?x=1")]
+    [InlineData("bit.ly/abc", "bit.ly/abc")]
+    [InlineData("shop.example.co.uk", "shop.example.co.uk")]
+    [InlineData("mail bob@mail.ru", "mail.ru")]
+    [InlineData("join coins dot com", "coins dot com")]
+    [InlineData("join coins[.]net", "coins[.]net")]
+    [InlineData("coins (dot) xyz", "coins (dot) xyz")]
+    public void Web_addresses_are_caught(string text, string found)
+    {
+        var match = Assert.Single(Filter.Matches(text));
+        Assert.Equal(WordMatchKind.Domain, match.Kind);
+        Assert.Equal(found, match.Text);
+        Assert.False(Filter.Contains(text, FilterChecks.BadWords));
+    }
+
+    [Fact]
+    public void Matches_give_positions_in_text_order_and_replace_all_masks_them_keeping_the_length()
+    {
+        const string text = "what the fuck, visit fuckcoins.com or f.u.c.k off, Shit!";
+        var matches = Filter.Matches(text);
+
+        Assert.Equal(["fuck", "fuckcoins.com", "f.u.c.k", "Shit"], matches.Select(m => m.Text));
+        Assert.Equal([WordMatchKind.BadWord, WordMatchKind.Domain, WordMatchKind.BadWord, WordMatchKind.BadWord], matches.Select(m => m.Kind));
+        Assert.All(matches, m => Assert.Equal(m.Text, text.Substring(m.Start, m.Length)));
+        Assert.Equal("what the ****, visit ************* or ******* off, ****!", Filter.ReplaceAll(text));
+        // The address's name is itself a bad word, so the words-only check masks it too.
+        Assert.Equal("what the ****, visit ************* or ******* off, ****!", Filter.ReplaceAll(text, FilterChecks.BadWords));
+        Assert.Equal("what the fuck, visit ************* or f.u.c.k off, Shit!", Filter.ReplaceAll(text, FilterChecks.Domains));
+    }
+
+    [Fact]
+    public void Empty_and_null_texts_are_clean()
+    {
+        Assert.False(Filter.Contains(null));
+        Assert.Empty(Filter.Matches(null));
+        Assert.Equal("", Filter.ReplaceAll(null));
+    }
+
+    [Fact]
+    public void The_shipped_list_loads_cleanly_and_covers_every_language()
+    {
+        using var log = Log.Capture();
+        var text = WordFilter.ReadShippedList();
+        var filter = WordFilter.FromText(text);
+
+        Assert.True(filter.IsReady);
+        Assert.Empty(log.Warnings);
+        Assert.True(filter.Size.Words > 50);
+        Assert.True(filter.Size.DomainEndings > 20);
+        var languages = text.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).Select(l => l.Split(' ')[0]).ToHashSet();
+        Assert.Superset(new HashSet<string> { "en", "tr", "es", "de", "fr", "pt", "ru", "tld" }, languages);
+    }
+
+    [Fact]
+    public void Entry_forms_decide_where_a_word_may_sit()
+    {
+        var filter = WordFilter.FromText("""
+            tld com
+            xx zork
+            xx blip+
+            xx snar*
+            xx *quux*
+            xx b@d
+            """);
+        Assert.Equal((4, 1), filter.Size); // the entry with a symbol is skipped
+
+        Assert.True(filter.Contains("zork"));
+        Assert.True(filter.Contains("zorks"));
+        Assert.False(filter.Contains("zorking"));  // plain entries take plural endings only
+        Assert.False(filter.Contains("azork"));
+        Assert.True(filter.Contains("blipping")); // "+" takes the common endings
+        Assert.False(filter.Contains("bliptastic"));
+        Assert.True(filter.Contains("snarfle"));
+        Assert.False(filter.Contains("asnar"));
+        Assert.True(filter.Contains("megaquuxes"));
+    }
+
+    [Fact]
+    public async Task The_default_filter_becomes_ready()
+    {
+        await WordFilter.Default.WhenReady.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(WordFilter.Default.IsReady);
+    }
+}
