@@ -11,6 +11,9 @@ switch (which)
     case "physics":
         Velmora.Bench.Physics.PhysicsBench.Run();
         return 0;
+    case "render":
+        Velmora.Bench.Rendering.RenderBench.Run();
+        return 0;
     case "rooms":
         return Velmora.Bench.Rooms.RoomsLoad.Run(rest);
     case "all":
@@ -18,6 +21,6 @@ switch (which)
         Velmora.Bench.Physics.PhysicsBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|rooms [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|rooms [options]]");
         return 1;
 }
