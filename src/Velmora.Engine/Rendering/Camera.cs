@@ -15,7 +15,7 @@ public enum CameraClear { Skybox, SolidColor, DepthOnly, Nothing }
 /// bottom-left corner.
 /// </para>
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, Velmora.Engine.UI.IUiCamera
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -258,4 +258,13 @@ public sealed class Camera : Component
         Live.Add(this);
     }
     protected override void OnDisable() => Live.Remove(this);
+
+    // World-space canvases (name tags, world labels) place and hit-test themselves through the camera.
+    Vector3 Velmora.Engine.UI.IUiCamera.WorldToScreen(Vector3 world) => WorldToScreenPoint(world);
+
+    (Vector3 Origin, Vector3 Direction) Velmora.Engine.UI.IUiCamera.ScreenToRay(Vector2 screen)
+    {
+        var ray = ScreenPointToRay(screen);
+        return (ray.Origin, ray.Direction);
+    }
 }

@@ -29,8 +29,8 @@ public sealed class Canvas : Component
     /// <summary>The camera of a world or camera canvas: draws it and turns pointer positions into its space.</summary>
     public IUiCamera? WorldCamera { get; set; }
 
-    /// <summary>Used by world canvases without their own camera (the lead wires the game's current camera here).</summary>
-    public static Func<IUiCamera?>? DefaultCamera { get; set; }
+    /// <summary>Used by world canvases without their own camera; the main camera unless replaced.</summary>
+    public static Func<IUiCamera?>? DefaultCamera { get; set; } = static () => Rendering.Camera.Main;
 
     public float ScaleFactor
     {
