@@ -25,6 +25,7 @@ public static class Program
             }
         }
         DataFolder.Configure(args);
+        Velmora.Services.RemoteConfig.RemoteConfigService.Configure(args);
         Log.ToConsole = true;
         Log.ConsoleLevel = LogLevel.Warning;
         MainThread.BindToCurrentThread();

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Content;
 
@@ -12,7 +13,11 @@ public static class GameScenes
     /// <summary>Registers every scene and template of the game with the engine.</summary>
     public static void RegisterAll()
     {
-        Scenes.Register(First, () => new SceneObject("Loader").AddComponent<FirstSceneLoader>());
+        Scenes.Register(First, () =>
+        {
+            new SceneObject("GameParameters").AddComponent<GameParameters>();
+            new SceneObject("Loader").AddComponent<FirstSceneLoader>();
+        });
         Scenes.Register(MainMenu, () => new SceneObject("Menu").AddComponent<MenuPlaceholder>());
     }
 }

@@ -1,0 +1,14 @@
+using Velmora.Engine;
+using Velmora.Game.Foundation;
+using Velmora.Game.Garage;
+
+namespace Velmora.Game.Frontend;
+
+/// <summary>The main menu's reference hub, on the object tagged "MenuRewardedReferenceManager".</summary>
+public sealed class MenuRewardedReferenceManager : Component
+{
+    public MenuManager? menuManager { get; set; }
+    public CarShopManager? carShopManager { get; set; }
+    public PopUpManager? popUpManager { get; set; }
+    public SceneObject? loadingScreenForNavigation { get; set; }
+}

@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Text.Json;
+using Velmora.Engine;
+using Velmora.Game.Ads;
+using Velmora.Game.Foundation;
+using Velmora.Game.Rooms;
+using Velmora.Services.Analytics;
+using Velmora.Services.Device;
+using Velmora.Services.RemoteConfig;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>
+/// A fresh runtime, a private data folder, fresh preference stores and services, and the game's
+/// statics forgotten, around every test. Analytics events land in <see cref="Analytics"/>; every log
+/// line lands in <see cref="Logs"/>.
+/// </summary>
+public abstract class GameTest : IDisposable
+{
+    protected readonly string DataDir;
+    protected MemoryAnalyticsSink Analytics { get; private set; } = new();
+    protected readonly LogCapture Logs;
+
+    protected GameTest()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "velmora-game-" + Guid.NewGuid().ToString("N"));
+        Runtime.Reset();
+        DataFolder.Set(DataDir);
+        ResetGameState();
+        Logs = Log.Capture();
+    }
+
+    public virtual void Dispose()
+    {
+        Logs.Dispose();
+        Runtime.Reset();
+        ResetGameState();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private void ResetGameState()
+    {
+        PreferenceStores.ResetAll();
+        RemoteConfigService.ResetDefault();
+        RemoteConfigService.Options.SourceFile = null;
+        RemoteConfigService.Options.SourceAddress = null;
+        RemoteConfigService.Availability = DependencyStatus.Available;
+        AnalyticsService.ResetDefault();
+        DeviceInfo.Reset();
+        GameParameters.ResetStatics();
+        IsMenuOrNot.Reset();
+        RevenueTracker.Reset();
+        GameNetworkSpawn.ResetCounters();
+        TouchInput.Reset();
+        MediationDebugger.Reset();
+        Analytics = new MemoryAnalyticsSink();
+        AnalyticsService.Default.AddSink(Analytics);
+    }
+
+    /// <summary>
+    /// Ends this run as the app would (stores saved, everything destroyed) and starts the next one on
+    /// the same data folder.
+    /// </summary>
+    protected void Restart()
+    {
+        PreferenceStores.SaveAllDirty();
+        Runtime.Reset();
+        ResetGameState();
+    }
+
+    protected static GameParameters CreateHub() => new SceneObject("GameParameters").AddComponent<GameParameters>();
+
+    /// <summary>Values that an earlier run fetched and activated, as the service keeps them in the data folder.</summary>
+    protected void ActivatedInEarlierRun(params (string Key, string Value)[] values)
+    {
+        var active = values.ToDictionary(v => v.Key, v => v.Value);
+        File.WriteAllText(Path.Combine(DataDir, RemoteConfigService.StoreFileName), JsonSerializer.Serialize(new { active }));
+        RemoteConfigService.ResetDefault();
+    }
+
+    /// <summary>Creates the hub and runs frames until the activation step has finished.</summary>
+    protected static GameParameters StartUpUntilActivated(float frameSeconds = 0.02f)
+    {
+        var hub = CreateHub();
+        StepUntil(() => GameParameters.IsRemoteConfigInitialized, frameSeconds);
+        return hub;
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds. Service work that runs on a worker (a fetch from a
+    /// file) gets a bounded amount of wall-clock time to finish.
+    /// </summary>
+    protected static void StepUntil(Func<bool> condition, float frameSeconds = 0.02f, double wallClockLimit = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > wallClockLimit) throw new TimeoutException("The condition did not hold in time.");
+            Runtime.Step(frameSeconds);
+            if (!condition() && watch.ElapsedMilliseconds > 50) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A component to own test routines.</summary>
+    protected static RoutineHost NewHost() => new SceneObject("host").AddComponent<RoutineHost>();
+
+    protected sealed class RoutineHost : Component
+    {
+        public Routine Run(IEnumerator body) => StartRoutine(body);
+    }
+}
