@@ -251,7 +251,7 @@ public static class CarBodyGenerator
 
         belt = MathF.Min(belt, top - 0.035f);
         // Wings stand above the wheels even where the bonnet is lower (low noses, bulging arches).
-        if (arch > 0f) belt = MathF.Max(belt, arch + 0.06f);
+        if (arch > 0f) belt = MathF.Max(belt, arch + 0.12f);
         var shoulder = belt + 0.03f;
         var crown = top > shoulder + 0.12f ? 0.05f : 0.025f;
         var greenhouse = MathF.Max(0f, top - crown - shoulder);
@@ -259,8 +259,8 @@ public static class CarBodyGenerator
         var roofHalf = w * (0.93f + (1f - s.Tumblehome - 0.93f) * k);
 
         var low = MathF.Max(bottom, arch);
-        var p2y = MathF.Min(low + 0.07f, belt - 0.1f);
-        var p3y = Math.Clamp(MathF.Max(bottom + (belt - bottom) * 0.5f, arch + 0.05f), p2y + 0.03f, belt - 0.025f);
+        var p2y = MathF.Min(low + 0.05f, belt - 0.07f);
+        var p3y = Math.Clamp(MathF.Max(bottom + (belt - bottom) * 0.5f, arch + 0.05f), p2y + 0.02f, belt - 0.025f);
         var ring = new Vector2[RingPoints];
         ring[0] = new Vector2(0f, MathF.Min(low, p2y - 0.02f) + 0.01f);
         ring[1] = new Vector2(w * 0.86f, MathF.Min(low, p2y - 0.02f));

@@ -267,6 +267,42 @@ public sealed class MeshBuilder
         if (bottomCap) Fan(cs, outline, centroid, y0, -Vector3.UnitY, uvScale);
     }
 
+    /// <summary>
+    /// A profile in the z-y plane (convex, any winding) swept along x from <paramref name="x0"/> to
+    /// <paramref name="x1"/>, with both ends capped: wedges, kerbs, ramps.
+    /// </summary>
+    public void Prism(int subMesh, IReadOnlyList<Vector2> profileZY, float x0, float x1, float uvScale = 1f)
+    {
+        var n = profileZY.Count;
+        var centroid = Vector2.Zero;
+        foreach (var p in profileZY) centroid += p;
+        centroid /= n;
+        Vector3 P(float x, Vector2 zy) => new(x, zy.Y, zy.X);
+        var run = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = profileZY[i];
+            var b = profileZY[(i + 1) % n];
+            var len = Vector2.Distance(a, b);
+            if (len < 1e-5f) continue;
+            var mid = (a + b) * 0.5f - centroid;
+            var edge = b - a;
+            var normal2 = new Vector2(edge.Y, -edge.X);
+            if (Vector2.Dot(normal2, mid) < 0) normal2 = -normal2;
+            var outward = Vector3.Normalize(new Vector3(0, normal2.Y, normal2.X));
+            var w = (x1 - x0) * uvScale;
+            FlatQuad(subMesh, P(x0, a), P(x0, b), P(x1, b), P(x1, a), outward,
+                new Vector2(run * uvScale, 0), new Vector2((run + len) * uvScale, 0), new Vector2((run + len) * uvScale, w), new Vector2(run * uvScale, w));
+            run += len;
+        }
+        foreach (var (x, dir) in new[] { (x0, -Vector3.UnitX), (x1, Vector3.UnitX) })
+        {
+            var c = Vertex(P(x, centroid), dir, centroid * uvScale);
+            var idx = profileZY.Select(p => Vertex(P(x, p), dir, p * uvScale)).ToArray();
+            for (var i = 0; i < n; i++) TriangleFacing(subMesh, c, idx[i], idx[(i + 1) % n], dir);
+        }
+    }
+
     private void Fan(int subMesh, IReadOnlyList<Vector2> outline, Vector2 centroid, float y, Vector3 normal, float uvScale)
     {
         var c = Vertex(new Vector3(centroid.X, y, centroid.Y), normal, centroid * uvScale);

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Game.Content;
+
+public enum ColliderKind { Box, Mesh }
+public enum LightKind { Directional, Point, Spot }
+
+public sealed record VisualPart(SceneObject Target, Mesh Mesh, string[] Materials, bool CastShadows);
+public sealed record ColliderPart(SceneObject Target, ColliderKind Kind, Vector3 Center, Vector3 Size, Mesh? Mesh, bool Trigger, string? PhysicsMaterial);
+public sealed record WheelPart(SceneObject Target, float Radius, float SuspensionDistance, float Mass);
+public sealed record BodyPart(SceneObject Target, float Mass, Vector3 CenterOfMass);
+public sealed record LightPart(SceneObject Target, LightKind Kind, Color Color, float Intensity, float Range, float SpotAngle, bool Shadows);
+public sealed record CameraPart(SceneObject Target, float FieldOfView, float Near, float Far, bool Listener, bool Enabled, bool Orthographic = false, float OrthographicSize = 0f);
+
+/// <summary>Everything content asked to be drawn, collide or light, object by object.</summary>
+public sealed class PartsManifest
+{
+    public List<VisualPart> Visuals { get; } = new();
+    public List<ColliderPart> Colliders { get; } = new();
+    public List<WheelPart> Wheels { get; } = new();
+    public List<BodyPart> Bodies { get; } = new();
+    public List<LightPart> Lights { get; } = new();
+    public List<CameraPart> Cameras { get; } = new();
+
+    public IEnumerable<VisualPart> VisualsOf(SceneObject o) => Visuals.Where(v => v.Target == o);
+}
+
+/// <summary>
+/// The one place where built content gets its renderers, colliders, lights and cameras. Each call is
+/// recorded in the manifest of the build in progress (so tests and benchmarks can see what a model is
+/// made of) and handed to the engine's rendering and physics layers.
+/// </summary>
+public static class Attach
+{
+    [ThreadStatic] private static PartsManifest? _current;
+
+    /// <summary>Records every attach made until the returned scope is disposed.</summary>
+    public static IDisposable Record(PartsManifest manifest)
+    {
+        var previous = _current;
+        _current = manifest;
+        return new Scope(() => _current = previous);
+    }
+
+    public static void Visual(SceneObject target, Mesh mesh, params string[] materials) => Visual(target, mesh, true, materials);
+
+    public static void Visual(SceneObject target, Mesh mesh, bool castShadows, params string[] materials)
+    {
+        if (materials.Length == 0) throw new ArgumentException("A visual needs a material per sub-mesh.", nameof(materials));
+        _current?.Visuals.Add(new VisualPart(target, mesh, materials, castShadows));
+    }
+
+    public static void Box(SceneObject target, Vector3 center, Vector3 size, bool trigger = false, string? physicsMaterial = null) =>
+        _current?.Colliders.Add(new ColliderPart(target, ColliderKind.Box, center, size, null, trigger, physicsMaterial));
+
+    public static void MeshCollider(SceneObject target, Mesh mesh, bool trigger = false, string? physicsMaterial = null) =>
+        _current?.Colliders.Add(new ColliderPart(target, ColliderKind.Mesh, mesh.Bounds.Center, mesh.Bounds.Size, mesh, trigger, physicsMaterial));
+
+    public static void Wheel(SceneObject target, float radius, float suspensionDistance, float mass) =>
+        _current?.Wheels.Add(new WheelPart(target, radius, suspensionDistance, mass));
+
+    public static void Body(SceneObject target, float mass, Vector3 centerOfMass) =>
+        _current?.Bodies.Add(new BodyPart(target, mass, centerOfMass));
+
+    public static void Light(SceneObject target, LightKind kind, Color color, float intensity, float range = 10f, float spotAngle = 60f, bool shadows = false) =>
+        _current?.Lights.Add(new LightPart(target, kind, color, intensity, range, spotAngle, shadows));
+
+    public static void Camera(SceneObject target, float fieldOfView, float near, float far, bool listener = false, bool enabled = false) =>
+        _current?.Cameras.Add(new CameraPart(target, fieldOfView, near, far, listener, enabled));
+
+    public static void OrthographicCamera(SceneObject target, float size, float near, float far, bool enabled = false) =>
+        _current?.Cameras.Add(new CameraPart(target, 60f, near, far, false, enabled, true, size));
+
+    private sealed class Scope(Action onDispose) : IDisposable
+    {
+        private Action? _onDispose = onDispose;
+        public void Dispose()
+        {
+            _onDispose?.Invoke();
+            _onDispose = null;
+        }
+    }
+}
