@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Content;
@@ -19,6 +20,8 @@ public static class GameScenes
             new SceneObject("Loader").AddComponent<FirstSceneLoader>();
         });
         Scenes.Register(MainMenu, () => new SceneObject("Menu").AddComponent<MenuPlaceholder>());
+        ContentRegistry.RegisterAll();
+        Scenes.Register(World, () => WorldBuilder.Build());
     }
 }
 

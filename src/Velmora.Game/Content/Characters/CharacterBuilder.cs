@@ -101,11 +101,12 @@ public static class CharacterBuilder
             Attach.Visual(hand, Ellipsoid(new Vector3(0, -0.07f, 0), new Vector3(0.04f, 0.08f, 0.025f)), M.CharacterSkin);
             skin.Add(hand);
 
+            // Legs keep one length so every figure's hips sit at the same height (the seat relies on it).
             var thigh = Bone(c.hips, "UpperLeg" + n, new Vector3(side * hipHalf, -0.05f, 0));
-            Attach.Visual(thigh, Limb(0.075f, 0.44f * k), M.CharacterTrousers);
-            var shin = Bone(thigh, "LowerLeg" + n, new Vector3(0, -0.43f * k, 0));
-            Attach.Visual(shin, Limb(0.06f, 0.42f * k), M.CharacterTrousers);
-            var foot = Bone(shin, "Foot" + n, new Vector3(0, -0.42f * k, 0));
+            Attach.Visual(thigh, Limb(0.075f, 0.41f), M.CharacterTrousers);
+            var shin = Bone(thigh, "LowerLeg" + n, new Vector3(0, -0.41f, 0));
+            Attach.Visual(shin, Limb(0.06f, 0.39f), M.CharacterTrousers);
+            var foot = Bone(shin, "Foot" + n, new Vector3(0, -0.39f, 0));
             Attach.Visual(foot, FootMesh(), M.CharacterShoes);
             var bend = Bone(root, n + "Bend", new Vector3(side * hipHalf, HipHeight * 0.55f, 0.5f));
 
@@ -195,7 +196,7 @@ public static class CharacterBuilder
     private static Mesh FootMesh()
     {
         var b = new MeshBuilder();
-        b.Box(0, new Vector3(0, -0.03f, 0.06f), new Vector3(0.1f, 0.07f, 0.26f));
+        b.Box(0, new Vector3(0, -0.045f, 0.06f), new Vector3(0.1f, 0.07f, 0.26f));
         return b.ToMesh("Foot");
     }
 
