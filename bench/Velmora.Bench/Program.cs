@@ -8,12 +8,16 @@ switch (which)
     case "core":
         CoreBench.Run();
         return 0;
+    case "physics":
+        Velmora.Bench.Physics.PhysicsBench.Run();
+        return 0;
     case "rooms":
         return Velmora.Bench.Rooms.RoomsLoad.Run(rest);
     case "all":
         CoreBench.Run();
+        Velmora.Bench.Physics.PhysicsBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|rooms [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|rooms [options]]");
         return 1;
 }

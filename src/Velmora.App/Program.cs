@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = new HostOptions();
+        string? scene = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -17,10 +18,12 @@ public static class Program
                     options.Frames = n; i++; break;
                 case "--screenshot" when i + 1 < args.Length:
                     options.ScreenshotPath = args[++i]; break;
+                case "--scene" when i + 1 < args.Length:
+                    scene = args[++i]; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--data-dir DIR]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME] [--data-dir DIR] [--remote-config FILE]");
                     return 0;
             }
         }
@@ -30,7 +33,13 @@ public static class Program
         Log.ConsoleLevel = LogLevel.Warning;
         MainThread.BindToCurrentThread();
         GameScenes.RegisterAll();
-        Scenes.Load(GameScenes.First);
+        Velmora.Engine.Samples.UiTestScene.Register();
+        if (scene != null && !Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"No scene named '{scene}'.");
+            return 2;
+        }
+        Scenes.Load(scene ?? GameScenes.First);
         return RaylibHost.Run(options);
     }
 }

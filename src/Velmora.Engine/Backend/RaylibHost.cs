@@ -34,6 +34,8 @@ public static class RaylibHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        RaylibInput.Install();
+        RaylibAudio.Start();
         var previousRender = Runtime.RenderFrame;
         Runtime.RenderFrame = () =>
         {
@@ -70,6 +72,9 @@ public static class RaylibHost
         }
         PreferenceStores.SaveAllDirty();
         Runtime.RenderFrame = previousRender;
+        RaylibAudio.Stop();
+        RaylibUi.Shutdown();
+        RaylibInput.Uninstall();
         Raylib.CloseWindow();
         return 0;
     }
@@ -78,6 +83,7 @@ public static class RaylibHost
     {
         Raylib.ClearBackground(ToColor(Overlay.ClearColor));
         DrawScene?.Invoke();
+        RaylibUi.Draw();
         foreach (var t in Overlay.Current)
             Raylib.DrawText(t.Text, (int)t.X, (int)t.Y, (int)t.Size, ToColor(t.Rgba));
         Overlay.EndFrame();

@@ -19,24 +19,29 @@ public interface ITouchSource
     TouchPoint GetTouch(int index);
 }
 
-/// <summary>The game's touch source; reports no touches until the app connects the device's input.</summary>
+/// <summary>The game's touch source: the engine's input (mouse as finger 0, real touch points, the emulated pinch finger).</summary>
 public static class TouchInput
 {
-    private static ITouchSource _source = NoTouches.Instance;
+    private static ITouchSource _source = EngineTouches.Instance;
 
     public static ITouchSource Source
     {
         get => _source;
-        set => _source = value ?? NoTouches.Instance;
+        set => _source = value ?? EngineTouches.Instance;
     }
 
-    internal static void Reset() => _source = NoTouches.Instance;
+    internal static void Reset() => _source = EngineTouches.Instance;
 
-    private sealed class NoTouches : ITouchSource
+    private sealed class EngineTouches : ITouchSource
     {
-        public static readonly NoTouches Instance = new();
-        public bool TouchSupported => false;
-        public int TouchCount => 0;
-        public TouchPoint GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index), "No touch with this index.");
+        public static readonly EngineTouches Instance = new();
+        public bool TouchSupported => Velmora.Engine.Input.TouchSupported;
+        public int TouchCount => Velmora.Engine.Input.TouchCount;
+
+        public TouchPoint GetTouch(int index)
+        {
+            var t = Velmora.Engine.Input.GetTouch(index);
+            return new TouchPoint(t.FingerId, t.Position, (TouchStage)(int)t.Phase);
+        }
     }
 }

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Velmora.Engine.Physics;
+
+namespace Velmora.Engine.Tests.Physics;
+
+public class CollisionTests : PhysicsTest
+{
+    [Fact]
+    public void LandingReportsEnterStayAndExitOnBothSidesWithNormalsTowardsTheReceiver()
+    {
+        var ground = StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "ground");
+        var g = ground.AddComponent<Recorder>();
+        var (box, rb) = DynamicBox(new Vector3(0, 2f, 0), Vector3.One, 3f);
+        var b = box.AddComponent<Recorder>();
+        Seconds(1f);
+
+        Assert.Equal("enter ground", b.Events[0]);
+        Assert.Equal("enter box", g.Events[0]);
+        var landing = b.Collisions[0];
+        Assert.Same(ground.GetComponent<BoxCollider>(), landing.Collider);
+        Assert.Null(landing.RigidBody);
+        Assert.Equal("ground", landing.Object.Name);
+        Assert.True(landing.ContactCount > 0);
+        Assert.All(landing.Contacts, c => Assert.True(c.Normal.Y > 0.5f, "ground normal points up at the box"));
+        Assert.All(landing.Contacts, c => Assert.InRange(c.Point.Y, -0.05f, 0.05f));
+        // Fell 1.5 m: about 5.4 m/s at impact, taken before the step resolved it.
+        Assert.InRange(landing.RelativeVelocity.Y, -6f, -4.5f);
+        var seen = g.Collisions[0];
+        Assert.Same(rb, seen.RigidBody);
+        Assert.All(seen.Contacts, c => Assert.True(c.Normal.Y < -0.5f, "the box pushes down on the ground"));
+        Assert.InRange(seen.RelativeVelocity.Y, 4.5f, 6f);
+        Assert.Contains("stay ground", b.Events);
+
+        rb.Position = new Vector3(0, 5, 0);
+        Steps(2);
+        Assert.Equal("exit ground", b.Events.Last(e => !e.StartsWith("stay")));
+        Assert.Equal(1, b.Count("enter ground"));
+        Assert.Equal(1, b.Count("exit ground"));
+        Assert.Equal(1, g.Count("exit box"));
+    }
+
+    [Fact]
+    public void CollisionOfAChildColliderReachesTheBodyObjectToo()
+    {
+        StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "ground");
+        var car = new SceneObject("car");
+        car.Transform.Position = new Vector3(0, 1, 0);
+        car.AddComponent<RigidBody>();
+        var onBody = car.AddComponent<Recorder>();
+        onBody.Enabled = false; // switched-off components still hear contacts
+        var part = new SceneObject("chassis", car.Transform);
+        part.AddComponent<BoxCollider>();
+        var onPart = part.AddComponent<Recorder>();
+        Seconds(1f);
+        Assert.Equal(1, onBody.Count("enter ground"));
+        Assert.Equal(1, onPart.Count("enter ground"));
+        Assert.Same(part.GetComponent<BoxCollider>(), onBody.Collisions[0].ThisCollider);
+    }
+
+    [Fact]
+    public void SleepingBodiesStayInContactWithoutRepeatingStay()
+    {
+        StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "ground");
+        var (box, rb) = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One);
+        var r = box.AddComponent<Recorder>();
+        Seconds(4f);
+        Assert.True(rb.IsSleeping);
+        var stays = r.Count("stay ground");
+        Seconds(1f);
+        Assert.Equal(stays, r.Count("stay ground"));
+        Assert.Equal(0, r.Count("exit ground"));
+        rb.WakeUp();
+        Steps(2);
+        Assert.True(r.Count("stay ground") > stays);
+    }
+
+    public static TheoryData<int, int, int[], bool> LayerCases => new()
+    {
+        // own car's normal layer against another car on the same layer: they collide
+        { 11, 11, [], true },
+        // the closed layer passes through other cars ...
+        { 14, 11, [11, 14, 14, 14], false },
+        // ... and through other closed cars ...
+        { 14, 14, [11, 14, 14, 14], false },
+        // ... but still lands on the world
+        { 14, 0, [11, 14, 14, 14], true },
+        { 0, 7, [], true },
+        { 3, 5, [5, 3], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayerCases))]
+    public void TheLayerMatrixDecidesWhoCollides(int fallingLayer, int groundLayer, int[] ignoredPairs, bool collide)
+    {
+        for (var i = 0; i + 1 < ignoredPairs.Length; i += 2) PhysicsWorld.IgnoreLayerCollision(ignoredPairs[i], ignoredPairs[i + 1]);
+        var floor = StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "floor", groundLayer);
+        var (box, _) = DynamicBox(new Vector3(0, 1.5f, 0), Vector3.One, layer: fallingLayer);
+        var r = box.AddComponent<Recorder>();
+        Seconds(1.5f);
+        Assert.Equal(collide, box.Transform.Position.Y > 0);
+        Assert.Equal(collide ? 1 : 0, r.Count("enter floor"));
+        Assert.Equal(collide, PhysicsWorld.LayersCollide(fallingLayer, groundLayer));
+        Assert.Equal(collide, Layers.InMask(groundLayer, PhysicsWorld.GetLayerCollisionMask(fallingLayer)));
+        _ = floor;
+    }
+
+    [Fact]
+    public void SwitchingToAnIgnoredLayerLetsABodyFallThrough()
+    {
+        PhysicsWorld.IgnoreLayerCollision(14, 11);
+        StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "world");
+        StaticBox(new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), "other car", layer: 11);
+        var (box, _) = DynamicBox(new Vector3(0, 1.5f, 0), Vector3.One, layer: 11);
+        Seconds(1f);
+        Assert.InRange(box.Transform.Position.Y, 1.4f, 1.6f);
+        box.Layer = 14;
+        Seconds(1f);
+        Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void MaterialNameAndFrictionAreKept()
+    {
+        var dirt = new PhysicsMaterial("Dirt", friction: 0.9f);
+        var ground = StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "ground");
+        var collider = ground.GetComponent<BoxCollider>()!;
+        Assert.Null(collider.Material);
+        collider.Material = dirt;
+        Assert.Equal("Dirt", collider.Material!.Name);
+        // A sliding box stops sooner on a grippy surface.
+        float Slide(float friction)
+        {
+            collider.Material = new PhysicsMaterial("test", friction);
+            var (box, rb) = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One);
+            box.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial("box", friction);
+            Steps(5);
+            rb.Velocity = new Vector3(5, 0, 0);
+            Seconds(2f);
+            var x = box.Transform.Position.X;
+            SceneObject.Destroy(box);
+            return x;
+        }
+        Assert.True(Slide(0.9f) < Slide(0.2f) * 0.5f);
+    }
+}
