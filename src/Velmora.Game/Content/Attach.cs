@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Game.Content;
@@ -52,17 +53,59 @@ public static class Attach
         _current?.Visuals.Add(new VisualPart(target, mesh, materials, castShadows));
     }
 
-    public static void Box(SceneObject target, Vector3 center, Vector3 size, bool trigger = false, string? physicsMaterial = null) =>
+    public static void Box(SceneObject target, Vector3 center, Vector3 size, bool trigger = false, string? physicsMaterial = null)
+    {
         _current?.Colliders.Add(new ColliderPart(target, ColliderKind.Box, center, size, null, trigger, physicsMaterial));
+        var box = target.AddComponent<BoxCollider>();
+        box.Center = center;
+        box.Size = size;
+        box.IsTrigger = trigger;
+        box.Material = PhysicsMaterialNamed(physicsMaterial);
+    }
 
-    public static void MeshCollider(SceneObject target, Mesh mesh, bool trigger = false, string? physicsMaterial = null) =>
+    /// <summary>
+    /// A mesh collider. On static objects it collides triangle by triangle; on an object that moves with a
+    /// rigid body it only answers queries (the livery editor's paint ray, the camera's size).
+    /// </summary>
+    public static void MeshCollider(SceneObject target, Mesh mesh, bool trigger = false, string? physicsMaterial = null)
+    {
         _current?.Colliders.Add(new ColliderPart(target, ColliderKind.Mesh, mesh.Bounds.Center, mesh.Bounds.Size, mesh, trigger, physicsMaterial));
+        var collider = target.AddComponent<Velmora.Engine.Physics.MeshCollider>();
+        collider.Mesh = mesh;
+        collider.IsTrigger = trigger;
+        collider.Material = PhysicsMaterialNamed(physicsMaterial);
+    }
 
-    public static void Wheel(SceneObject target, float radius, float suspensionDistance, float mass) =>
+    public static void Wheel(SceneObject target, float radius, float suspensionDistance, float mass)
+    {
         _current?.Wheels.Add(new WheelPart(target, radius, suspensionDistance, mass));
+        var wheel = target.AddComponent<WheelCollider>();
+        wheel.Radius = radius;
+        wheel.SuspensionDistance = suspensionDistance;
+        wheel.Mass = mass;
+    }
 
-    public static void Body(SceneObject target, float mass, Vector3 centerOfMass) =>
+    public static void Body(SceneObject target, float mass, Vector3 centerOfMass)
+    {
         _current?.Bodies.Add(new BodyPart(target, mass, centerOfMass));
+        var body = target.AddComponent<RigidBody>();
+        body.Mass = mass;
+        body.CenterOfMass = centerOfMass;
+    }
+
+    private static readonly Dictionary<string, PhysicsMaterial> PhysicsMaterials = new();
+
+    /// <summary>The shared surface of that name ("Dirt" for the dirt roads), or none.</summary>
+    public static PhysicsMaterial? PhysicsMaterialNamed(string? name)
+    {
+        if (name == null) return null;
+        lock (PhysicsMaterials)
+        {
+            if (!PhysicsMaterials.TryGetValue(name, out var m))
+                PhysicsMaterials[name] = m = new PhysicsMaterial(name, name == "Dirt" ? 0.45f : 0.6f);
+            return m;
+        }
+    }
 
     public static void Light(SceneObject target, LightKind kind, Color color, float intensity, float range = 10f, float spotAngle = 60f, bool shadows = false) =>
         _current?.Lights.Add(new LightPart(target, kind, color, intensity, range, spotAngle, shadows));

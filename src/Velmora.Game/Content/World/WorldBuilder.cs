@@ -105,10 +105,37 @@ public static class WorldBuilder
             }
         }
 
+        BoxColliders(colliders, "SolidBoxes", g.SolidBoxes, ContentLayers.Default);
+        BoxColliders(colliders, "GroundBoxes", g.GroundBoxes, ContentLayers.Ground);
+
+        var rails = Group(colliders, "Rails");
+        var railIndex = 0;
+        foreach (var (from, to) in g.RailBoxes)
+        {
+            var d = to - from;
+            d.Y = 0;
+            if (d.LengthSquared() < 0.01f) continue;
+            var o = new SceneObject("Rail" + railIndex++, rails.Transform) { Tag = WorldTags.CarCrashIgnore, Layer = ContentLayers.Default };
+            o.Transform.Position = (from + to) * 0.5f + new Vector3(0, 0.45f, 0);
+            o.Transform.Rotation = Rotation.LookRotation(d);
+            Attach.Box(o, Vector3.Zero, new Vector3(0.3f, 0.9f, d.Length() + 0.1f));
+        }
+
         BuildAnchors(root, content, w);
         BuildProps(root, content, w);
         BuildHolders(content);
         return root;
+    }
+
+    /// <summary>Boxes grouped by map chunk, one static object per chunk carrying a box collider per box.</summary>
+    private static void BoxColliders(SceneObject parent, string name, List<(Vector3 Center, Vector3 Size)> boxes, int layer)
+    {
+        foreach (var chunk in boxes.GroupBy(b => ((int)MathF.Floor(b.Center.X / Batcher.ChunkSize), (int)MathF.Floor(b.Center.Z / Batcher.ChunkSize))))
+        {
+            var o = Group(parent, $"{name}_{chunk.Key.Item1}_{chunk.Key.Item2}");
+            o.Layer = layer;
+            foreach (var (centre, size) in chunk) Attach.Box(o, centre, size);
+        }
     }
 
     private static bool IsGround(string material) => material is M.Terrain or M.Asphalt or M.DirtRoad or M.Pavement or M.Concrete or M.RoadMarkings or M.TrackKerb or M.FinishLine;

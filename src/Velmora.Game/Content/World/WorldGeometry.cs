@@ -25,11 +25,21 @@ public sealed class WorldGeometry
 {
     public const float TerrainCell = 10f;
     public const string DirtMaterial = "Dirt";
+    /// <summary>How far from the nearest road the hills have collision.</summary>
+    public const float CollisionReach = 120f;
 
     private readonly WorldLayout _w;
     private readonly RoadIndex _roads;
     public Batcher Visuals { get; } = new();
     public Batcher Colliders { get; } = new();
+    /// <summary>
+    /// Axis-aligned solid boxes (buildings, containers, trunks, poles) and drivable boxes (block slabs):
+    /// one collision shape each instead of a dozen triangles.
+    /// </summary>
+    public List<(Vector3 Center, Vector3 Size)> SolidBoxes { get; } = new();
+    public List<(Vector3 Center, Vector3 Size)> GroundBoxes { get; } = new();
+    /// <summary>Guard-rail lengths (from, to along the ground), each a turned box that scrapes without counting as a crash.</summary>
+    public List<(Vector3 From, Vector3 To)> RailBoxes { get; } = new();
 
     public WorldGeometry(WorldLayout layout)
     {
@@ -86,9 +96,7 @@ public sealed class WorldGeometry
                 var j1 = Math.Min(cj + chunk, nz);
                 var origin = new Vector3(WorldLayout.MinX + (ci + 0.5f) * TerrainCell, 0, WorldLayout.MinZ + (cj + 0.5f) * TerrainCell);
                 var vb = V(M.Terrain, origin, (i1 - ci + 1) * (j1 - cj + 1));
-                var cb = C(ColliderGroups.Ground, origin, (i1 - ci + 1) * (j1 - cj + 1));
                 var idx = new int[i1 - ci + 1, j1 - cj + 1];
-                var cidx = new int[i1 - ci + 1, j1 - cj + 1];
                 for (var i = ci; i <= i1; i++)
                     for (var j = cj; j <= j1; j++)
                     {
@@ -99,7 +107,6 @@ public sealed class WorldGeometry
                         var n = Vector3.Normalize(new Vector3(-hx, 2f * TerrainCell, -hz));
                         var p = new Vector3(x, h, z);
                         idx[i - ci, j - cj] = vb.Vertex(p, n, new Vector2(x / 12f, z / 12f), TerrainColor(x, z, h, n.Y));
-                        cidx[i - ci, j - cj] = cb.Vertex(p, n, Vector2.Zero);
                     }
                 for (var i = 0; i < i1 - ci; i++)
                     for (var j = 0; j < j1 - cj; j++)
@@ -110,10 +117,73 @@ public sealed class WorldGeometry
                             MathF.Max(heights[ci + i, cj + j + 1], heights[ci + i + 1, cj + j + 1])) < -9f;
                         if (deep || Covered(WorldLayout.MinX + (ci + i + 0.5f) * TerrainCell, WorldLayout.MinZ + (cj + j + 0.5f) * TerrainCell)) continue;
                         vb.QuadFacing(0, idx[i, j], idx[i + 1, j], idx[i + 1, j + 1], idx[i, j + 1], Vector3.UnitY);
-                        cb.QuadFacing(0, cidx[i, j], cidx[i + 1, j], cidx[i + 1, j + 1], cidx[i, j + 1], Vector3.UnitY);
                     }
             }
+        TerrainCollision(heights, nx, nz);
     }
+
+    /// <summary>
+    /// The ground's collision: a grid at twice the visual spacing over the hills and the beaches, and one flat
+    /// box under the level land of the city and the port (roads, slabs and the yard have their own).
+    /// </summary>
+    private void TerrainCollision(float[,] heights, int nx, int nz)
+    {
+        const int step = 2;
+        const int chunk = (int)(Batcher.ChunkSize / TerrainCell);
+        for (var ci = 0; ci < nx; ci += chunk)
+            for (var cj = 0; cj < nz; cj += chunk)
+            {
+                var i1 = Math.Min(ci + chunk, nx);
+                var j1 = Math.Min(cj + chunk, nz);
+                var origin = new Vector3(WorldLayout.MinX + (ci + 0.5f) * TerrainCell, 0, WorldLayout.MinZ + (cj + 0.5f) * TerrainCell);
+                var cb = C(ColliderGroups.Ground, origin, ((i1 - ci) / step + 2) * ((j1 - cj) / step + 2));
+                var map = new Dictionary<(int, int), int>();
+                int Vtx(int i, int j)
+                {
+                    i = Math.Min(i, nx);
+                    j = Math.Min(j, nz);
+                    if (map.TryGetValue((i, j), out var v)) return v;
+                    v = cb.Vertex(new Vector3(WorldLayout.MinX + i * TerrainCell, heights[i, j], WorldLayout.MinZ + j * TerrainCell), Vector3.UnitY, Vector2.Zero);
+                    map[(i, j)] = v;
+                    return v;
+                }
+                for (var i = ci; i < i1; i += step)
+                    for (var j = cj; j < j1; j += step)
+                    {
+                        var ie = Math.Min(i + step, nx);
+                        var je = Math.Min(j + step, nz);
+                        float lo = float.MaxValue, hi = float.MinValue;
+                        for (var a = i; a <= ie; a++)
+                            for (var b = j; b <= je; b++)
+                            {
+                                lo = MathF.Min(lo, heights[a, b]);
+                                hi = MathF.Max(hi, heights[a, b]);
+                            }
+                        if (hi < -9f) continue;
+                        // Far from every road the hills keep no collision (a car that gets there falls out of the
+                        // world and is put back by the out-of-world rule); the physics cost grows with each triangle.
+                        var cx = WorldLayout.MinX + (i + step * 0.5f) * TerrainCell;
+                        var cz = WorldLayout.MinZ + (j + step * 0.5f) * TerrainCell;
+                        if (_roads.Nearest(cx, cz, out _, 4) > CollisionReach) continue;
+                        // Level land at the ground height lies on a flat box.
+                        if (MathF.Abs(lo - WorldLayout.GroundHeight) < 0.01f && MathF.Abs(hi - WorldLayout.GroundHeight) < 0.01f &&
+                            InFlatLand(WorldLayout.MinX + i * TerrainCell, WorldLayout.MinZ + j * TerrainCell, WorldLayout.MinX + ie * TerrainCell, WorldLayout.MinZ + je * TerrainCell)) continue;
+                        cb.QuadFacing(0, Vtx(i, j), Vtx(ie, j), Vtx(ie, je), Vtx(i, je), Vector3.UnitY);
+                    }
+            }
+        foreach (var (min, max) in FlatLand)
+            GroundBoxes.Add((new Vector3((min.X + max.X) * 0.5f, WorldLayout.RoadHeight - 5f, (min.Y + max.Y) * 0.5f), new Vector3(max.X - min.X, 10f, max.Y - min.Y)));
+    }
+
+    /// <summary>The level land of the city, its surroundings and the port, inside the beaches and the hills.</summary>
+    private static readonly (Vector2 Min, Vector2 Max)[] FlatLand =
+    {
+        (new Vector2(-850f, -480f), new Vector2(2030f, 1040f)),
+        (new Vector2(985f, -1405f), new Vector2(2055f, -480f)),
+    };
+
+    private static bool InFlatLand(float x0, float z0, float x1, float z1) =>
+        FlatLand.Any(b => x0 >= b.Min.X && x1 <= b.Max.X && z0 >= b.Min.Y && z1 <= b.Max.Y);
 
     /// <summary>Whether a terrain cell lies wholly under the port yard or a city block's slab.</summary>
     private bool Covered(float x, float z)
@@ -180,8 +250,10 @@ public sealed class WorldGeometry
             var j = (i + 1) % n;
             var at = p[i];
             var vb = V(material, at, 16);
-            var cb = C(group, at, 16);
-            foreach (var b in new[] { vb, cb })
+            // Level roads on the flat land need no mesh: the flat land's box is at road height.
+            var flat = IsFlatRoad(p[i]) && IsFlatRoad(p[j]);
+            var cb = flat ? null : C(group, at, 16);
+            foreach (var b in cb == null ? new[] { vb } : new[] { vb, cb })
             {
                 var isCollider = b == cb;
                 int Vtx(Vector3 pos, float u, float v) => b.Vertex(pos, Vector3.UnitY, new Vector2(u, v / 8f));
@@ -201,6 +273,9 @@ public sealed class WorldGeometry
         if (road.Surface == RoadSurface.Track) Kerbs(road, p, rights, count);
         if (road.Barriers) Rails(road, p, rights, count);
     }
+
+    private static bool IsFlatRoad(Vector3 p) =>
+        MathF.Abs(p.Y - WorldLayout.RoadHeight) < 0.01f && InFlatLand(p.X - 12f, p.Z - 12f, p.X + 12f, p.Z + 12f);
 
     private void RoadMarkings(RoadPath road, Vector3[] p, Vector3[] rights, float[] dist, int count)
     {
@@ -277,7 +352,7 @@ public sealed class WorldGeometry
                 var a = p[i] + rights[i] * (side * offset);
                 var b = p[j] + rights[j] * (side * offset);
                 Beam(V(M.Barrier, a, 24), a, b, 0.45f, 0.9f, 0.12f);
-                Beam(C(ColliderGroups.Rails, a, 24), a, b, 0f, 0.9f, 0.3f);
+                if (i % 2 == 0) RailBoxes.Add((a, p[(i + 2) % n] + rights[(i + 2) % n] * (side * offset)));
                 if (i % 2 == 0) V(M.Metal, a, 24).Box(0, a + new Vector3(0, 0.4f, 0), new Vector3(0.1f, 0.8f, 0.1f));
             }
         }
@@ -347,8 +422,7 @@ public sealed class WorldGeometry
                 var hz = WorldPlanner.StreetWidthZ(z) * 0.5f;
                 var y = WorldLayout.RoadHeight;
                 var c = new Vector3(x, y, z);
-                foreach (var b in new[] { V(M.Asphalt, c, 8), C(ColliderGroups.Ground, c, 8) })
-                    b.FlatQuad(0, new Vector3(x - hx, y, z - hz), new Vector3(x + hx, y, z - hz), new Vector3(x + hx, y, z + hz), new Vector3(x - hx, y, z + hz), Vector3.UnitY, 1f / 8f);
+                V(M.Asphalt, c, 8).FlatQuad(0, new Vector3(x - hx, y, z - hz), new Vector3(x + hx, y, z - hz), new Vector3(x + hx, y, z + hz), new Vector3(x - hx, y, z + hz), Vector3.UnitY, 1f / 8f);
             }
     }
 
@@ -369,7 +443,7 @@ public sealed class WorldGeometry
                 new Vector3(max.X, WorldLayout.SlabHeight, max.Y), new Vector3(min.X, WorldLayout.SlabHeight, max.Y), Vector3.UnitY, 1f / 3f);
             var kerb = V(M.Kerb, centre, 32);
             kerb.Box(0, slabCentre, size, 1f, bottom: false);
-            C(ColliderGroups.Ground, centre, 32).Box(0, slabCentre, size, 1f, bottom: false);
+            GroundBoxes.Add((slabCentre, size));
 
             var inner = PavementInner(block);
             switch (block.Use)
@@ -452,7 +526,7 @@ public sealed class WorldGeometry
             var baseY = b.Center.Y < -400f && b.Center.X > 900f ? WorldLayout.RoadHeight : WorldLayout.SlabHeight;
             var at = new Vector3(b.Center.X, baseY, b.Center.Y);
             Tower(at, b.Size, b.Height, b.Tint);
-            C(ColliderGroups.Solid, at, 24).Box(0, at + new Vector3(0, b.Height * 0.5f, 0), new Vector3(b.Size.X, b.Height, b.Size.Y));
+            SolidBoxes.Add((at + new Vector3(0, b.Height * 0.5f, 0), new Vector3(b.Size.X, b.Height, b.Size.Y)));
             if (b.UpperHeight > 0f)
                 Tower(at + new Vector3(0, b.Height, 0), b.Size * b.UpperScale, b.UpperHeight, Color.Lerp(b.Tint, Color.White, 0.15f));
             // Roof plant.
@@ -499,15 +573,14 @@ public sealed class WorldGeometry
     {
         var (min, max) = WorldLayout.PortArea;
         // Concrete yard over the whole port, quay walls where it meets the sea.
-        const float yard = 2.0f;
+        const float yard = WorldLayout.RoadHeight - 0.04f;
         for (var x = min.X; x < max.X; x += 100f)
             for (var z = min.Y; z < max.Y; z += 100f)
             {
                 var x1 = MathF.Min(x + 100f, max.X);
                 var z1 = MathF.Min(z + 100f, max.Y);
                 var c = new Vector3((x + x1) * 0.5f, yard, (z + z1) * 0.5f);
-                foreach (var b in new[] { V(M.Concrete, c, 8), C(ColliderGroups.Ground, c, 8) })
-                    b.FlatQuad(0, new Vector3(x, yard, z), new Vector3(x1, yard, z), new Vector3(x1, yard, z1), new Vector3(x, yard, z1), Vector3.UnitY, 1f / 6f);
+                V(M.Concrete, c, 8).FlatQuad(0, new Vector3(x, yard, z), new Vector3(x1, yard, z), new Vector3(x1, yard, z1), new Vector3(x, yard, z1), Vector3.UnitY, 1f / 6f);
             }
         QuayWall(new Vector2(min.X, min.Y), new Vector2(max.X, min.Y), -Vector3.UnitZ);
         QuayWall(new Vector2(max.X, min.Y), new Vector2(max.X, max.Y), Vector3.UnitX);
@@ -522,8 +595,7 @@ public sealed class WorldGeometry
         {
             var x1 = MathF.Min(x + 100f, a1.X);
             var c = new Vector3((x + x1) * 0.5f, ay, ac.Z);
-            foreach (var b in new[] { V(M.Asphalt, c, 8), C(ColliderGroups.Ground, c, 8) })
-                b.FlatQuad(0, new Vector3(x, ay, a0.Y), new Vector3(x1, ay, a0.Y), new Vector3(x1, ay, a1.Y), new Vector3(x, ay, a1.Y), Vector3.UnitY, 1f / 8f);
+            V(M.Asphalt, c, 8).FlatQuad(0, new Vector3(x, ay, a0.Y), new Vector3(x1, ay, a0.Y), new Vector3(x1, ay, a1.Y), new Vector3(x, ay, a1.Y), Vector3.UnitY, 1f / 8f);
             var marks = V(M.RoadMarkings, c, 64);
             marks.Tint = Color.FromRgba32(0xF2F2F2FF);
             for (var d = x; d < x1 - 15f; d += 50f) marks.Box(0, new Vector3(d + 15f, ay + 0.015f, ac.Z), new Vector3(30f, 0.01f, 0.9f), 1f, bottom: false);
@@ -551,13 +623,14 @@ public sealed class WorldGeometry
                 b.Box(0, pos + new Vector3(0, 0.1f + size.Y * (k + 0.5f), 0), size, rot, 1f / 2.6f, bottom: false);
                 b.TintFrom(n, Color.Lerp(color, Color.White, k * 0.06f));
             }
-            C(ColliderGroups.Solid, pos, 24).Box(0, pos + new Vector3(0, 0.1f + size.Y * stack * 0.5f, 0), new Vector3(size.Z, size.Y * stack, size.X), 1f, bottom: false);
+            SolidBoxes.Add((pos + new Vector3(0, 0.1f + size.Y * stack * 0.5f, 0), new Vector3(size.Z, size.Y * stack, size.X)));
         }
         foreach (var (pos, _) in _w.Cranes) Crane(pos);
     }
 
     private void QuayWall(Vector2 a, Vector2 b, Vector3 outward, bool beach = false)
     {
+        const float yardTop = WorldLayout.RoadHeight - 0.04f;
         if (beach) return;
         var len = Vector2.Distance(a, b);
         for (var s = 0f; s < len; s += 100f)
@@ -568,12 +641,12 @@ public sealed class WorldGeometry
             var p1 = Vector2.Lerp(a, b, t1);
             var c = new Vector3((p0.X + p1.X) * 0.5f, 0f, (p0.Y + p1.Y) * 0.5f);
             foreach (var bld in new[] { V(M.Concrete, c, 8), C(ColliderGroups.Solid, c, 8) })
-                bld.FlatQuad(0, new Vector3(p0.X, -4f, p0.Y), new Vector3(p1.X, -4f, p1.Y), new Vector3(p1.X, 2.0f, p1.Y), new Vector3(p0.X, 2.0f, p0.Y), outward, 1f / 6f);
+                bld.FlatQuad(0, new Vector3(p0.X, -4f, p0.Y), new Vector3(p1.X, -4f, p1.Y), new Vector3(p1.X, yardTop, p1.Y), new Vector3(p0.X, yardTop, p0.Y), outward, 1f / 6f);
             // A kerb so cars are not driven off the quay by accident.
             V(M.Kerb, c, 48).Box(0, new Vector3((p0.X + p1.X) * 0.5f, 2.2f, (p0.Y + p1.Y) * 0.5f) - outward * 0.6f,
                 new Vector3(MathF.Abs(p1.X - p0.X) + (outward.X != 0 ? 0.5f : 0f), 0.4f, MathF.Abs(p1.Y - p0.Y) + (outward.Z != 0 ? 0.5f : 0f)), 1f, bottom: false);
-            C(ColliderGroups.Solid, c, 24).Box(0, new Vector3((p0.X + p1.X) * 0.5f, 2.2f, (p0.Y + p1.Y) * 0.5f) - outward * 0.6f,
-                new Vector3(MathF.Abs(p1.X - p0.X) + (outward.X != 0 ? 0.5f : 0f), 0.4f, MathF.Abs(p1.Y - p0.Y) + (outward.Z != 0 ? 0.5f : 0f)));
+            SolidBoxes.Add((new Vector3((p0.X + p1.X) * 0.5f, 2.2f, (p0.Y + p1.Y) * 0.5f) - outward * 0.6f,
+                new Vector3(MathF.Abs(p1.X - p0.X) + (outward.X != 0 ? 0.5f : 0f), 0.4f, MathF.Abs(p1.Y - p0.Y) + (outward.Z != 0 ? 0.5f : 0f))));
         }
     }
 
@@ -581,11 +654,10 @@ public sealed class WorldGeometry
     {
         var b = V(M.PaintedMetal, p, 400);
         b.Tint = Color.FromRgba32(0xE0A526FF);
-        var solid = C(ColliderGroups.Solid, p, 200);
         foreach (var (x, z) in new[] { (-9f, -8f), (9f, -8f), (-9f, 8f), (9f, 8f) })
         {
             b.Box(0, p + new Vector3(x, 18f, z), new Vector3(1.2f, 36f, 1.2f));
-            solid.Box(0, p + new Vector3(x, 18f, z), new Vector3(1.4f, 36f, 1.4f));
+            SolidBoxes.Add((p + new Vector3(x, 18f, z), new Vector3(1.4f, 36f, 1.4f)));
         }
         b.Box(0, p + new Vector3(0, 36.5f, 0), new Vector3(20f, 2f, 18f));
         b.Box(0, p + new Vector3(0, 38.5f, -25f), new Vector3(3f, 2.2f, 70f));
@@ -763,7 +835,7 @@ public sealed class WorldGeometry
             var arm = Nearest(p);
             pole.Box(0, p + new Vector3(0, 8.3f, 0) + arm * 1.1f, new Vector3(MathF.Abs(arm.X) * 2.2f + 0.1f, 0.12f, MathF.Abs(arm.Z) * 2.2f + 0.1f));
             V(M.LampGlow, p, 24).Box(0, p + new Vector3(0, 8.15f, 0) + arm * 2f, new Vector3(0.5f, 0.15f, 0.5f));
-            C(ColliderGroups.Solid, p, 24).Box(0, p + new Vector3(0, 2f, 0), new Vector3(0.3f, 4f, 0.3f));
+            SolidBoxes.Add((p + new Vector3(0, 2f, 0), new Vector3(0.3f, 4f, 0.3f)));
             _ = toRoad;
         }
     }
@@ -806,7 +878,8 @@ public sealed class WorldGeometry
             leaves.Append(foliage, m);
             var shade = rng.Range(0f, 1f);
             leaves.TintFrom(n, Color.Lerp(Color.FromRgba32(0x2F5E2AFF), Color.FromRgba32(0x5C8A34FF), shade));
-            C(ColliderGroups.Solid, p, 24).Box(0, p + new Vector3(0, 1.5f * s, 0), new Vector3(0.5f * s, 3f * s, 0.5f * s));
+            // Trunks far from any road are left without collision: nobody reaches them at speed, and they cost the physics.
+            if (_roads.Nearest(p.X, p.Z, out _, 1) < 60f) SolidBoxes.Add((p + new Vector3(0, 1.5f * s, 0), new Vector3(0.5f * s, 3f * s, 0.5f * s)));
         }
     }
 

@@ -59,8 +59,8 @@ public sealed class WorldLayout
     public const float MinX = -2550f, MaxX = 2150f, MinZ = -1500f, MaxZ = 2250f;
     public const float MinHeight = -18f, MaxHeight = 300f;
     public const float MapCameraSize = 140f;
-    public const float GroundHeight = 1.9f;
-    public const float RoadHeight = 2.05f;
+    public const float GroundHeight = 2.04f;
+    public const float RoadHeight = 2.1f;
     public const float SlabHeight = 2.2f;
     public const float SeaLevel = 0f;
 

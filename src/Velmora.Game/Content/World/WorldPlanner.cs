@@ -16,6 +16,7 @@ internal static class WorldPlanner
         PlanPort(w, rng);
         PlanTrack(w, rng);
         PlanLinks(w);
+        JoinRoads(w);
         PlanAnchors(w, rng);
         PlanProps(w, rng);
         PlanTrees(w, rng);
@@ -169,6 +170,40 @@ internal static class WorldPlanner
             westPath[i].Y = Maths.Lerp(Road, westPath[i].Y, t);
         }
         w.Roads.Add(new RoadPath("HighwayWest", westPath, 14f, RoadSurface.Asphalt, Barriers: true, Lamps: true, Lanes: 2));
+    }
+
+    /// <summary>
+    /// Roads that meet share their height at the meeting point: the end of each joining road is eased to the
+    /// height of the road it joins.
+    /// </summary>
+    private static void JoinRoads(WorldLayout w)
+    {
+        var highway = w.Roads.First(r => r.Name == "HighwayWest");
+        var circuitStart = w.Circuit.Points.OrderBy(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(-1450f, 880f))).First();
+        // The hub sits between the highway's arrival and the circuit, so the short link up to the circuit stays gentle.
+        var hubY = (highway.Points[^1].Y + circuitStart.Y) * 0.5f;
+        Ease(highway, atStart: false, hubY);
+        foreach (var name in new[] { "DirtLoop", "DragLink" }) Ease(w.Roads.First(r => r.Name == name), atStart: true, hubY);
+        Ease(w.Roads.First(r => r.Name == "DragLink"), atStart: false, w.DragStrip.Points[0].Y);
+        var link = w.Roads.First(r => r.Name == "CircuitLink").Points;
+        for (var i = 0; i < link.Length; i++) link[i].Y = Maths.LerpUnclamped(hubY, circuitStart.Y, i / (float)(link.Length - 1));
+    }
+
+    private static void Ease(RoadPath road, bool atStart, float y)
+    {
+        var p = road.Points;
+        var run = 0f;
+        // Long enough that the easing itself stays a gentle grade.
+        var length = MathF.Max(90f, MathF.Abs((atStart ? p[0].Y : p[^1].Y) - y) / 0.05f);
+        for (var k = 0; k < p.Length; k++)
+        {
+            var i = atStart ? k : p.Length - 1 - k;
+            if (k > 0) run += Vector3.Distance(p[i], p[atStart ? i - 1 : i + 1]);
+            var t = Math.Clamp(run / length, 0f, 1f);
+            t = t * t * (3f - 2f * t);
+            p[i].Y = Maths.LerpUnclamped(y, p[i].Y, t);
+            if (t >= 1f) break;
+        }
     }
 
     // ---- anchors ----
@@ -540,6 +575,26 @@ internal static class WorldPlanner
                 next[i] = sum / count;
             }
             h = next;
+        }
+        // Cap the grade: pull heights towards their neighbours until no step climbs more than 12 %.
+        const float grade = 0.12f;
+        for (var pass = 0; pass < 60; pass++)
+        {
+            var changed = false;
+            for (var i = 1; i < n + (closed ? 1 : 0); i++)
+            {
+                var a = i - 1;
+                var b = i % n;
+                var run = Vector2.Distance(points[a], points[b]);
+                var diff = h[b] - h[a];
+                var limit = run * grade;
+                if (MathF.Abs(diff) <= limit) continue;
+                var excess = (MathF.Abs(diff) - limit) * 0.5f * MathF.Sign(diff);
+                h[a] += excess;
+                h[b] -= excess;
+                changed = true;
+            }
+            if (!changed) break;
         }
         return points.Select((p, i) => new Vector3(p.X, h[i], p.Y)).ToArray();
     }
