@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Backend;
+using Velmora.Engine.Samples;
 using Velmora.Game.Content;
 
 namespace Velmora.App;
@@ -29,11 +30,13 @@ public static class Program
         }
         DataFolder.Configure(args);
         Velmora.Services.RemoteConfig.RemoteConfigService.Configure(args);
+        Velmora.Game.Foundation.ResolutionSet.ApplySavedSettings();
         Log.ToConsole = true;
         Log.ConsoleLevel = LogLevel.Warning;
         MainThread.BindToCurrentThread();
         GameScenes.RegisterAll();
-        Velmora.Engine.Samples.UiTestScene.Register();
+        UiTestScene.Register();
+        RenderTestScene.Register();
         if (scene != null && !Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"No scene named '{scene}'.");

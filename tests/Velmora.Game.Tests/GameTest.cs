@@ -8,6 +8,8 @@ using Velmora.Game.Rooms;
 using Velmora.Services.Analytics;
 using Velmora.Services.Device;
 using Velmora.Services.RemoteConfig;
+using Velmora.Services.Time;
+using Velmora.Services.Web;
 
 namespace Velmora.Game.Tests;
 
@@ -18,6 +20,10 @@ namespace Velmora.Game.Tests;
 /// </summary>
 public abstract class GameTest : IDisposable
 {
+    // The service settings as the app starts with them; tests point them at loopback servers.
+    private static readonly string DefaultTimeHost = TimeServerSettings.Host;
+    private static readonly Uri DefaultProbeAddress = TimeServerSettings.InternetProbeAddress;
+
     protected readonly string DataDir;
     protected MemoryAnalyticsSink Analytics { get; private set; } = new();
     protected readonly LogCapture Logs;
@@ -41,6 +47,7 @@ public abstract class GameTest : IDisposable
 
     private void ResetGameState()
     {
+        SettingsStatics.Reset();
         PreferenceStores.ResetAll();
         RemoteConfigService.ResetDefault();
         RemoteConfigService.Options.SourceFile = null;
@@ -50,10 +57,28 @@ public abstract class GameTest : IDisposable
         DeviceInfo.Reset();
         GameParameters.ResetStatics();
         IsMenuOrNot.Reset();
+        PopUpManager.ResetStatics();
         RevenueTracker.Reset();
         GameNetworkSpawn.ResetCounters();
         TouchInput.Reset();
         MediationDebugger.Reset();
+        MultiplayerOrNot.Reset();
+        SceneUtility.Reset();
+        AdManager.Reset();
+        FontAssetManager.Reset();
+        LoadingScreenManager.Reset();
+        CountdownTimer.Reset();
+        SSTools.Reset();
+        ShowToast.Reset();
+        MarketManager.Reset();
+        LevelManager.Reset();
+        PersistentData.Reset();
+        AdDiscountPanel.Reset();
+        TimeManager.ResetStatics();
+        TimeServerSettings.Host = DefaultTimeHost;
+        TimeServerSettings.Port = TimeServerSettings.DefaultPort;
+        TimeServerSettings.InternetProbeAddress = DefaultProbeAddress;
+        WebSettings.Current = new WebSettings();
         Analytics = new MemoryAnalyticsSink();
         AnalyticsService.Default.AddSink(Analytics);
     }

@@ -36,6 +36,7 @@ public static class RaylibHost
         Raylib.SetExitKey(KeyboardKey.Null);
         RaylibInput.Install();
         RaylibAudio.Start();
+        Raylib3DRenderer.Attach();
         var previousRender = Runtime.RenderFrame;
         Runtime.RenderFrame = () =>
         {
@@ -72,6 +73,7 @@ public static class RaylibHost
         }
         PreferenceStores.SaveAllDirty();
         Runtime.RenderFrame = previousRender;
+        Raylib3DRenderer.Detach();
         RaylibAudio.Stop();
         RaylibUi.Shutdown();
         RaylibInput.Uninstall();

@@ -5,7 +5,9 @@ namespace Velmora.Engine.Rendering;
 /// <summary>
 /// Geometry on the CPU: vertex streams and one triangle list per sub-mesh (one material each). Writers
 /// replace whole arrays; every change bumps <see cref="Version"/> so the backend and colliders re-read it.
-/// Triangles wind clockwise seen from the front, as usual for a left-handed world.
+/// Triangles wind clockwise seen from the front, as usual for a left-handed world. Setting the vertices
+/// recomputes <see cref="Bounds"/>; after writing into the arrays in place call <see cref="MarkChanged"/>
+/// and, if the shape grew, <see cref="RecalculateBounds"/>.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
@@ -15,19 +17,50 @@ public sealed class Mesh : EngineObject
     private Vector2[] _uv2 = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
     private readonly List<int[]> _subMeshes = new();
+    private static int _nextId;
+    internal readonly int Id = Interlocked.Increment(ref _nextId);
 
     public Mesh(string name = "Mesh") => Name = name;
 
     public int Version { get; private set; }
     public Bounds Bounds { get; set; }
 
-    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Changed(); } }
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value ?? Array.Empty<Vector3>();
+            RecalculateBounds();
+            Changed();
+        }
+    }
     public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Changed(); } }
     public Vector2[] Uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Changed(); } }
     public Vector2[] Uv2 { get => _uv2; set { _uv2 = value ?? Array.Empty<Vector2>(); Changed(); } }
     public Color[] Colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); Changed(); } }
 
     public int VertexCount => _vertices.Length;
+
+    /// <summary>Hints that the mesh changes often (skid marks, bent shadows), so the GPU copy is updated in place.</summary>
+    public bool IsDynamic { get; private set; }
+    public void MarkDynamic() => IsDynamic = true;
+
+    /// <summary>Number of indices of one sub-mesh.</summary>
+    public int GetIndexCount(int subMesh) => (uint)subMesh < (uint)_subMeshes.Count ? _subMeshes[subMesh].Length : 0;
+
+    /// <summary>Removes all vertices, streams and triangles.</summary>
+    public void Clear()
+    {
+        _vertices = Array.Empty<Vector3>();
+        _normals = Array.Empty<Vector3>();
+        _uv = Array.Empty<Vector2>();
+        _uv2 = Array.Empty<Vector2>();
+        _colors = Array.Empty<Color>();
+        _subMeshes.Clear();
+        Bounds = default;
+        Changed();
+    }
     public int SubMeshCount
     {
         get => _subMeshes.Count;

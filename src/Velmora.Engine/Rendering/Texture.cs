@@ -3,13 +3,19 @@ namespace Velmora.Engine.Rendering;
 public enum TextureFilter { Point, Bilinear, Trilinear }
 public enum TextureWrap { Repeat, Clamp }
 
+/// <summary>Pixel layout asked for; the CPU copy is always RGBA32 (RGB24 keeps alpha at 255).</summary>
+public enum TextureFormat { RGBA32, RGB24 }
+
 /// <summary>
 /// A texture with a CPU copy of its pixels (RGBA32, bottom row first as in texture coordinates: uv (0,0) is
 /// the first pixel). <see cref="Apply"/> publishes pixel changes to the backend by bumping <see cref="Version"/>.
+/// The pixel array is made on first use, so textures that live on the GPU only (render textures) cost no memory here.
 /// </summary>
 public class Texture : EngineObject
 {
-    private byte[] _pixels;
+    private byte[]? _pixels;
+    private static int _nextId;
+    internal readonly int Id = Interlocked.Increment(ref _nextId);
 
     public Texture(int width, int height, string name = "Texture")
     {
@@ -17,8 +23,11 @@ public class Texture : EngineObject
         Width = width;
         Height = height;
         Name = name;
-        _pixels = new byte[width * height * 4];
     }
+
+    public Texture(int width, int height, TextureFormat format, string name = "Texture") : this(width, height, name) => Format = format;
+
+    public TextureFormat Format { get; }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -27,14 +36,15 @@ public class Texture : EngineObject
     public int Version { get; private set; }
 
     /// <summary>The RGBA32 bytes, row by row from the bottom; write then call <see cref="Apply"/>.</summary>
-    public byte[] Pixels => _pixels;
+    public byte[] Pixels => _pixels ??= new byte[Width * Height * 4];
 
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         var i = (y * Width + x) * 4;
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        var p = Pixels;
+        return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
@@ -42,15 +52,19 @@ public class Texture : EngineObject
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         var i = (y * Width + x) * 4;
         var (r, g, b, a) = c.ToBytes();
-        _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a;
+        if (Format == TextureFormat.RGB24) a = 255;
+        var p = Pixels;
+        p[i] = r; p[i + 1] = g; p[i + 2] = b; p[i + 3] = a;
     }
 
     public void Fill(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
-        for (var i = 0; i < _pixels.Length; i += 4)
+        if (Format == TextureFormat.RGB24) a = 255;
+        var p = Pixels;
+        for (var i = 0; i < p.Length; i += 4)
         {
-            _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a;
+            p[i] = r; p[i + 1] = g; p[i + 2] = b; p[i + 3] = a;
         }
     }
 
@@ -62,6 +76,45 @@ public class Texture : EngineObject
         Height = height;
         _pixels = rgba;
     }
+
+    /// <summary>New size; the pixels are cleared.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture has a positive size.");
+        Width = width;
+        Height = height;
+        _pixels = null;
+        Version++;
+    }
+
+    /// <summary>
+    /// Copies a rectangle of the active render texture (<see cref="RenderTexture.Active"/>), or of the window
+    /// when none is active, into this texture at (destX, destY); rectangles count pixels from the bottom left.
+    /// Headless runs read black. Call <see cref="Apply"/> to show the result on the GPU.
+    /// </summary>
+    public void ReadPixels(int x, int y, int width, int height, int destX = 0, int destY = 0)
+    {
+        var source = RenderTexture.Active;
+        var (sw, sh, data) = source != null ? Graphics.Backend.ReadRenderTexture(source) : Graphics.Backend.ReadScreen();
+        var p = Pixels;
+        for (var row = 0; row < height; row++)
+        {
+            int sy = y + row, dy = destY + row;
+            if ((uint)sy >= (uint)sh || (uint)dy >= (uint)Height) continue;
+            for (var col = 0; col < width; col++)
+            {
+                int sx = x + col, dx = destX + col;
+                if ((uint)sx >= (uint)sw || (uint)dx >= (uint)Width) continue;
+                var si = (sy * sw + sx) * 4;
+                var di = (dy * Width + dx) * 4;
+                p[di] = data[si]; p[di + 1] = data[si + 1]; p[di + 2] = data[si + 2];
+                p[di + 3] = Format == TextureFormat.RGB24 ? (byte)255 : data[si + 3];
+            }
+        }
+    }
+
+    /// <summary>The pixels as an 8-bit RGBA PNG file's bytes (top row first, as image files keep them).</summary>
+    public byte[] EncodeToPng() => PngWriter.Encode(Width, Height, Pixels);
 
     /// <summary>Sends the current pixels to the GPU on the next draw.</summary>
     public void Apply() => Version++;

@@ -55,3 +55,17 @@ public sealed class CarData
 
     public override string ToString() => $"CarData {carID} '{carName}'";
 }
+
+/// <summary>One entry of the garage's car table: the car's data, its display name and place in the list.</summary>
+public sealed class CarProperties
+{
+    public CarData? carData { get; set; }
+    /// <summary>Display name (the analytics events' "car_name").</summary>
+    public string? carName { get; set; }
+    /// <summary>The car's position in the garage list (0 = first shown).</summary>
+    public int carRank { get; set; }
+    /// <summary>The model instance the garage shows for this car, while shown.</summary>
+    public SceneObject? carObj { get; set; }
+    /// <summary>The load handle of that model.</summary>
+    public AssetHandle<SceneObject>? carReferance { get; set; }
+}

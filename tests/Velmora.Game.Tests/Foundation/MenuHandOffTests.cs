@@ -115,6 +115,9 @@ public class MenuHandOffTests : GameTest
         RegisterMenu();
         var hub = CreateHub();
         Scenes.Load(GameScenes.MainMenu);
+        // The menu's manager raises the flag on creation; the look-ups must follow the flag, not the scene.
+        Assert.True(IsMenuOrNot.IsMenu);
+        IsMenuOrNot.IsMenu = false;
 
         Assert.Null(hub.GetMenuManager());
         Assert.Null(hub.GetCarShopManager());

@@ -39,6 +39,10 @@ public static class CarCatalogue
         return positions;
     }
 
+    /// <summary>The garage's car table: one entry per car index, with its name and display position.</summary>
+    public static List<CarProperties> CarPropertiesList() =>
+        Entries.Select(e => new CarProperties { carData = e.Data, carName = e.Name, carRank = e.DisplayRank }).ToList();
+
     /// <summary>Forgets the shared data objects (tests that change them).</summary>
     public static void Reset() => _entries = null;
 

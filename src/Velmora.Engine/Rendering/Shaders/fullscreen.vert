@@ -1,0 +1,9 @@
+// One triangle that covers the screen; v_uv runs 0..1 over it.
+out vec2 v_uv;
+
+void main()
+{
+    vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2);
+    v_uv = p;
+    gl_Position = vec4(p * 2.0 - 1.0, 1.0, 1.0);
+}

@@ -1,0 +1,292 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Velmora.Engine;
+using Velmora.Game.Foundation;
+using Velmora.Services.Time;
+
+namespace Velmora.Game.Tests.Clock;
+
+public sealed class TimeManagerTests : GameTest
+{
+    private static readonly DateTime NewYear2024 = new(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly Regex FailureLine = new(@"^Failed to fetch time from 127\.0\.0\.1 after (\d+\.\d\d)ms: Timeout or network error$");
+
+    private readonly List<(DateTime Time, bool FetchedInside)> _notices = new();
+
+    private TimeManager CreateClock()
+    {
+        var clock = new SceneObject("TimeManager").AddComponent<TimeManager>();
+        clock.OnTimeFetched += t => _notices.Add((t, clock.GetServerTime().fetched));
+        return clock;
+    }
+
+    // Server behaviour -> outcome of the start-up query, with the socket time-outs of the game.
+    // An answer after 4 s is too late for the 3000 ms receive time-out, although the query's
+    // overall limit is 5 s: the socket gives up first and the device time is used.
+    [Theory]
+    [InlineData(TimeServerBehaviour.Answers, 0, true)]
+    [InlineData(TimeServerBehaviour.Answers, 1000, true)]
+    [InlineData(TimeServerBehaviour.Answers, 4000, false)]
+    [InlineData(TimeServerBehaviour.AnswersShort, 0, false)]
+    [InlineData(TimeServerBehaviour.Silent, 0, false)]
+    public void Start_up_query_against_a_loopback_time_server(TimeServerBehaviour behaviour, int delayMs, bool fetched)
+    {
+        using var server = new FakeTimeServer(behaviour, NewYear2024, TimeSpan.FromMilliseconds(delayMs)).Use();
+        var clock = CreateClock();
+        var before = DateTime.UtcNow;
+
+        RealTimeFrames.StepUntil(() => _notices.Count > 0);
+        var after = DateTime.UtcNow;
+
+        Assert.Equal(1, server.Queries);
+        Assert.Equal(48, server.LastQuery!.Length);
+        Assert.Equal(0x1B, server.LastQuery[0]);
+        Assert.All(server.LastQuery.Skip(1), b => Assert.Equal(0, b));
+        Assert.Single(_notices);
+        Assert.Equal(clock.serverTime, _notices[0].Time);
+        Assert.Equal(fetched, clock.isFetched);
+        if (fetched)
+        {
+            Assert.Equal(NewYear2024, clock.serverTime);
+            Assert.Equal((NewYear2024, true), clock.GetServerTime());
+            Assert.True(_notices[0].FetchedInside, "a subscriber reads the fetched time inside its handler");
+            Assert.Contains("Server Time from 127.0.0.1: 2024-01-01 00:00:00", Logs.Infos);
+            Assert.Empty(Logs.Errors);
+            Assert.InRange(clock.lastFetchDuration, delayMs / 1000f, 2.9f);
+        }
+        else
+        {
+            Assert.InRange(clock.serverTime, before, after);
+            Assert.Equal(DateTimeKind.Utc, clock.serverTime.Kind);
+            Assert.Equal((DateTime.MinValue, false), clock.GetServerTime());
+            Assert.False(_notices[0].FetchedInside);
+            Assert.Contains(Logs.Errors, e => e.StartsWith("Time query to 127.0.0.1 failed: ", StringComparison.Ordinal));
+            var line = Assert.Single(Logs.Errors, e => FailureLine.IsMatch(e));
+            var loggedMs = double.Parse(FailureLine.Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.Equal(clock.GetLastFetchDurationMS(), loggedMs, 0.01);
+            // A short answer fails at once; silence and a late answer end by the socket time-out.
+            if (behaviour != TimeServerBehaviour.AnswersShort) Assert.InRange(clock.lastFetchDuration, 2.9f, 4.5f);
+        }
+    }
+
+    [Fact]
+    public void A_silent_server_is_given_up_after_five_seconds_and_the_late_worker_changes_nothing()
+    {
+        using var server = new FakeTimeServer(TimeServerBehaviour.Silent).Use();
+        var clock = CreateClock();
+
+        // Frames of 0.1 s step the game's real time far ahead of the socket's 3 s time-out.
+        RealTimeFrames.StepFastUntil(() => _notices.Count > 0);
+
+        Assert.InRange(clock.lastFetchDuration, 5f, 5.11f);
+        Assert.False(clock.lastQuery!.IsDone);
+        Assert.False(clock.isFetched);
+        Assert.Single(Logs.Errors, e => FailureLine.IsMatch(e));
+
+        RealTimeFrames.DrainUntil(() => clock.lastQuery.IsDone);
+        Runtime.RunFrames(3);
+        Assert.Single(_notices);
+        Assert.False(clock.isFetched);
+        Assert.Equal((DateTime.MinValue, false), clock.GetServerTime());
+    }
+
+    [Fact]
+    public void A_subscriber_added_after_the_query_is_not_called_and_reads_the_stored_time()
+    {
+        using var server = new FakeTimeServer(TimeServerBehaviour.Answers, NewYear2024).Use();
+        var clock = CreateClock();
+        RealTimeFrames.StepUntil(() => _notices.Count > 0);
+
+        var late = 0;
+        clock.OnTimeFetched += _ => late++;
+        Runtime.RunFrames(10);
+
+        Assert.Equal(0, late);
+        Assert.Equal((NewYear2024, true), clock.GetServerTime());
+    }
+
+    [Fact]
+    public void Another_query_notifies_again_and_a_failing_subscriber_does_not_stop_the_others()
+    {
+        using var server = new FakeTimeServer(TimeServerBehaviour.Answers, NewYear2024).Use();
+        var clock = new SceneObject("TimeManager").AddComponent<TimeManager>();
+        clock.OnTimeFetched += _ => throw new InvalidOperationException("subscriber fault");
+        var seen = new List<DateTime>();
+        clock.OnTimeFetched += seen.Add;
+
+        RealTimeFrames.StepUntil(() => seen.Count == 1);
+        clock.FetchNTPTime();
+        RealTimeFrames.StepUntil(() => seen.Count == 2);
+
+        Assert.Equal(2, server.Queries);
+        Assert.Equal([NewYear2024, NewYear2024], seen);
+        Assert.Equal(2, Logs.Errors.Count(e => e.Contains("subscriber fault")));
+    }
+
+    [Fact]
+    public void An_empty_host_setting_falls_back_to_the_device_time()
+    {
+        TimeServerSettings.Host = "";
+        var clock = CreateClock();
+
+        RealTimeFrames.StepUntil(() => _notices.Count > 0);
+
+        Assert.False(clock.isFetched);
+        Assert.InRange(clock.lastFetchDuration, 0f, 1f);
+        Assert.Contains(Logs.Errors, e => e.StartsWith("Failed to fetch time from  after ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_first_instance_stays_and_a_later_copy_destroys_its_object()
+    {
+        TimeServerSettings.Host = "";
+        var first = new SceneObject("TimeManager").AddComponent<TimeManager>();
+        var second = new SceneObject("TimeManager").AddComponent<TimeManager>();
+        Runtime.RunFrames(2);
+
+        Assert.Same(first, TimeManager._instance);
+        Assert.False(second.Object.IsAlive);
+        Assert.True(first.IsAlive);
+
+        Destroy(first.Object);
+        Runtime.RunFrames(1);
+        Assert.Null(TimeManager._instance);
+    }
+
+    private static void Destroy(SceneObject o) => SceneObject.Destroy(o);
+
+    // Served time -> the clock's time: the 32-bit seconds field wraps on 2036-02-07 06:28:16,
+    // and counts after the wrap are read in the next era.
+    [Theory]
+    [InlineData("2024-01-01 00:00:00")]
+    [InlineData("2036-02-07 06:28:15")]
+    [InlineData("2036-02-07 06:28:16")]
+    [InlineData("2040-01-01 00:00:00")]
+    public void The_served_time_is_read_in_the_right_era(string served)
+    {
+        var time = DateTime.ParseExact(served, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+        using var server = new FakeTimeServer(TimeServerBehaviour.Answers, time).Use();
+        var clock = CreateClock();
+
+        RealTimeFrames.StepUntil(() => _notices.Count > 0);
+
+        Assert.Equal((time, true), clock.GetServerTime());
+        Assert.Equal(DateTimeKind.Utc, clock.serverTime.Kind);
+    }
+
+    [Fact]
+    public void An_answer_parses_from_its_transmit_seconds_alone_and_a_47_byte_one_does_not()
+    {
+        var answer = FakeTimeServer.Packet(NewYear2024);
+        Assert.Equal(3_913_056_000u, BinaryPrimitives.ReadUInt32BigEndian(answer.AsSpan(40, 4)));
+        Assert.Equal(NewYear2024, TimeManager.ParseNTPData(answer));
+        answer[44] = answer[45] = answer[46] = answer[47] = 0xFF; // the fraction is not used
+        Assert.Equal(NewYear2024, TimeManager.ParseNTPData(answer));
+        Assert.Throws<FormatException>(() => TimeManager.ParseNTPData(FakeTimeServer.Packet(NewYear2024, 47)));
+    }
+}
+
+public sealed class InternetCheckTests : GameTest
+{
+    private readonly List<bool> _answers = new();
+
+    private TimeManager CreateClock()
+    {
+        var clock = new SceneObject("TimeManager").AddComponent<TimeManager>();
+        Runtime.Step(0f); // the start-up time query goes out and is not looked at here
+        return clock;
+    }
+
+    // Server behaviour -> the check's answer; any datagram counts, even one too short for a time.
+    [Theory]
+    [InlineData(TimeServerBehaviour.Answers, true)]
+    [InlineData(TimeServerBehaviour.AnswersShort, true)]
+    [InlineData(TimeServerBehaviour.Silent, false)]
+    public void The_check_calls_back_once_with_whether_anything_came_back(TimeServerBehaviour behaviour, bool expected)
+    {
+        using var server = new FakeTimeServer(behaviour, DateTime.UtcNow).Use();
+        var clock = CreateClock();
+        var started = Time.RealTime;
+
+        clock.CheckInternetConnection(_answers.Add);
+        RealTimeFrames.StepUntil(() => _answers.Count > 0);
+        var took = Time.RealTime - started;
+        RealTimeFrames.StepUntil(() => clock.lastCheck!.IsDone);
+        Runtime.RunFrames(3);
+
+        Assert.Equal([expected], _answers);
+        // Silence ends by the 2000 ms socket time-out, well inside the 3 s limit.
+        if (!expected) Assert.InRange(took, 1.9, 3.1);
+        else Assert.InRange(took, 0, 1.5);
+        WaitForStartUpQuery(clock);
+    }
+
+    // The clock's own start-up query goes to the same server; a silent one leaves its worker waiting for
+    // the socket time-out, and its failure line must not land in the next test's log.
+    private static void WaitForStartUpQuery(TimeManager clock) =>
+        RealTimeFrames.DrainUntil(() => clock.lastQuery == null || clock.lastQuery.IsDone, 6);
+
+    [Fact]
+    public void A_check_still_waiting_after_three_seconds_answers_false_once()
+    {
+        using var server = new FakeTimeServer(TimeServerBehaviour.Silent).Use();
+        var clock = CreateClock();
+        var started = Time.RealTime;
+
+        clock.CheckInternetConnection(_answers.Add);
+        RealTimeFrames.StepFastUntil(() => _answers.Count > 0);
+
+        Assert.InRange(Time.RealTime - started, 3.0, 3.11);
+        Assert.False(clock.lastCheck!.IsDone);
+        RealTimeFrames.DrainUntil(() => clock.lastCheck.IsDone);
+        Runtime.RunFrames(3);
+        Assert.Equal([false], _answers);
+        WaitForStartUpQuery(clock);
+    }
+
+    [Fact]
+    public void A_closed_port_answers_false_and_losing_the_clock_mid_check_answers_false_once()
+    {
+        TimeServerSettings.Host = "127.0.0.1";
+        TimeServerSettings.Port = FakeWebServer.FreePort();
+        var clock = CreateClock();
+        clock.CheckInternetConnection(_answers.Add);
+        RealTimeFrames.StepUntil(() => _answers.Count > 0);
+        Assert.Equal([false], _answers);
+
+        using var silent = new FakeTimeServer(TimeServerBehaviour.Silent).Use();
+        var lost = new List<bool>();
+        clock.CheckInternetConnection(lost.Add);
+        SceneObject.Destroy(clock.Object);
+        Runtime.RunFrames(3);
+        Assert.Equal([false], lost);
+    }
+
+    [Fact]
+    public void The_http_probe_repeats_every_five_seconds_until_one_answers()
+    {
+        using var web = new FakeWebServer((503, "busy"), (200, "<html></html>"));
+        TimeServerSettings.InternetProbeAddress = web.Url();
+        var host = NewHost();
+        var reports = new List<bool>();
+
+        var loop = host.Run(TimeManager.ProbeInternetUntilAnswered(reports.Add));
+        RealTimeFrames.DrainUntil(() => reports.Count == 1);
+        Assert.Equal([false], reports);
+
+        Runtime.RunSeconds(4.8, 0.1f);
+        RealTimeFrames.DrainUntil(() => false, 0.2, throwOnTimeout: false);
+        Assert.Single(web.Requests);
+
+        Runtime.RunSeconds(0.3, 0.1f);
+        RealTimeFrames.DrainUntil(() => reports.Count == 2);
+        Assert.Equal([false, true], reports);
+        Assert.False(loop.IsRunning);
+
+        Runtime.RunSeconds(6, 0.1f);
+        RealTimeFrames.DrainUntil(() => false, 0.2, throwOnTimeout: false);
+        Assert.Equal(2, web.Requests.Count);
+        Assert.All(web.Requests, r => Assert.Equal("/", r.Path));
+    }
+}
