@@ -1,7 +1,9 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
+using Velmora.Game.Garage;
 
 namespace Velmora.Game.Content;
 
@@ -36,13 +38,20 @@ public sealed class PartsManifest
 public static class Attach
 {
     [ThreadStatic] private static PartsManifest? _current;
+    [ThreadStatic] private static CarData? _car;
+    [ThreadStatic] private static Dictionary<string, Material>? _carMaterials;
 
-    /// <summary>Records every attach made until the returned scope is disposed.</summary>
-    public static IDisposable Record(PartsManifest manifest)
+    /// <summary>
+    /// Records every attach made until the returned scope is disposed. Inside a car's scope the car look's
+    /// materials are that car's own (one set per model, in its factory colours).
+    /// </summary>
+    public static IDisposable Record(PartsManifest manifest, CarData? car = null)
     {
-        var previous = _current;
+        var (previous, previousCar, previousMaterials) = (_current, _car, _carMaterials);
         _current = manifest;
-        return new Scope(() => _current = previous);
+        _car = car;
+        _carMaterials = car != null ? new Dictionary<string, Material>() : null;
+        return new Scope(() => (_current, _car, _carMaterials) = (previous, previousCar, previousMaterials));
     }
 
     public static void Visual(SceneObject target, Mesh mesh, params string[] materials) => Visual(target, mesh, true, materials);
@@ -51,6 +60,17 @@ public static class Attach
     {
         if (materials.Length == 0) throw new ArgumentException("A visual needs a material per sub-mesh.", nameof(materials));
         _current?.Visuals.Add(new VisualPart(target, mesh, materials, castShadows));
+        target.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = target.AddComponent<MeshRenderer>();
+        renderer.SharedMaterials = materials.Select(MaterialFor).ToArray();
+        renderer.ShadowCasting = castShadows ? ShadowCasting.On : ShadowCasting.Off;
+    }
+
+    private static Material MaterialFor(string name)
+    {
+        if (_carMaterials == null || !ContentMaterials.PerCar.Contains(name)) return ContentMaterials.Get(name);
+        if (!_carMaterials.TryGetValue(name, out var m)) _carMaterials[name] = m = ContentMaterials.ForCar(name, _car);
+        return m;
     }
 
     public static void Box(SceneObject target, Vector3 center, Vector3 size, bool trigger = false, string? physicsMaterial = null)
@@ -107,14 +127,40 @@ public static class Attach
         }
     }
 
-    public static void Light(SceneObject target, LightKind kind, Color color, float intensity, float range = 10f, float spotAngle = 60f, bool shadows = false) =>
+    public static void Light(SceneObject target, LightKind kind, Color color, float intensity, float range = 10f, float spotAngle = 60f, bool shadows = false)
+    {
         _current?.Lights.Add(new LightPart(target, kind, color, intensity, range, spotAngle, shadows));
+        var light = target.AddComponent<Light>();
+        light.Type = kind switch { LightKind.Directional => LightType.Directional, LightKind.Spot => LightType.Spot, _ => LightType.Point };
+        light.Color = color;
+        light.Intensity = intensity;
+        light.Range = range;
+        light.SpotAngle = spotAngle;
+        light.Shadows = shadows ? LightShadows.Soft : LightShadows.None;
+    }
 
-    public static void Camera(SceneObject target, float fieldOfView, float near, float far, bool listener = false, bool enabled = false) =>
+    /// <summary>A camera (and its audio listener), switched off unless <paramref name="enabled"/>: the views choose which one draws.</summary>
+    public static void Camera(SceneObject target, float fieldOfView, float near, float far, bool listener = false, bool enabled = false)
+    {
         _current?.Cameras.Add(new CameraPart(target, fieldOfView, near, far, listener, enabled));
+        var camera = target.AddComponent<Camera>();
+        camera.FieldOfView = fieldOfView;
+        camera.NearClip = near;
+        camera.FarClip = far;
+        camera.Enabled = enabled;
+        if (listener) target.AddComponent<AudioListener>().Enabled = enabled;
+    }
 
-    public static void OrthographicCamera(SceneObject target, float size, float near, float far, bool enabled = false) =>
+    public static void OrthographicCamera(SceneObject target, float size, float near, float far, bool enabled = false)
+    {
         _current?.Cameras.Add(new CameraPart(target, 60f, near, far, false, enabled, true, size));
+        var camera = target.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = size;
+        camera.NearClip = near;
+        camera.FarClip = far;
+        camera.Enabled = enabled;
+    }
 
     private sealed class Scope(Action onDispose) : IDisposable
     {

@@ -65,7 +65,7 @@ public static class ContentRegistry
     public static SceneObject BuildCar(int carIndex, PartsManifest manifest)
     {
         var entry = CarCatalogue.Entries[carIndex];
-        using (Attach.Record(manifest))
+        using (Attach.Record(manifest, entry.Data))
         {
             var car = CarModelBuilder.Build(entry, BodyMeshes(entry.Body));
             var model = car.GetComponent<CarModel>()!;

@@ -34,6 +34,7 @@ public static class GameScenes
         Scenes.Register(MainMenu, BuildMainMenu);
         ContentRegistry.RegisterAll();
         Scenes.Register(World, () => WorldBuilder.Build());
+        WorldTour.Register();
     }
 
     /// <summary>The app-wide services, then the loader that moves on to the main menu.</summary>

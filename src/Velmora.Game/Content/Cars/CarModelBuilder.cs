@@ -469,7 +469,7 @@ public static class CarModelBuilder
         m.cameraRig = rig;
         var mainOut = Child(rig, CarParts.MainOut);
         mainOut.Transform.LocalPosition = new Vector3(0f, -0.1f, 0f);
-        Attach.Camera(mainOut, 60f, 0.1f, 1500f, listener: true, enabled: true);
+        Attach.Camera(mainOut, 60f, 0.1f, 1500f, listener: true);
         m.mainOut = mainOut;
 
         var head = new Vector3(l.DriverSeat.X, l.SteeringWheel.Y + 0.23f + 0.05f, l.SteeringWheel.Z - 0.31f);

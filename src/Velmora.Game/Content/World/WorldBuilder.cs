@@ -327,11 +327,21 @@ public static class WorldBuilder
         var main = new SceneObject("Mainlight") { Tag = WorldTags.Mainlight };
         content.sun = new SceneObject("Sun", main.Transform);
         content.sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
-        Attach.Light(content.sun, LightKind.Directional, Color.FromRgba32(0xFFF1D9FF), 1.15f, shadows: true);
+        Attach.Light(content.sun, LightKind.Directional, Color.FromRgba32(0xFFF1D9FF), 0.95f, shadows: true);
         content.moon = new SceneObject("Moon", main.Transform);
         content.moon.Transform.Rotation = Rotation.Euler(40f, 145f, 0f);
         Attach.Light(content.moon, LightKind.Directional, Color.FromRgba32(0x8FA8D9FF), 0.25f);
         content.moon.SetActive(false);
+        RenderSettings.Sun = content.sun.GetComponent<Light>();
+        RenderSettings.AmbientColor = content.ambient * 0.45f;
+        RenderSettings.SkyTopColor = content.skyTop;
+        RenderSettings.SkyHorizonColor = content.skyHorizon;
+        RenderSettings.SkyGroundColor = Color.FromRgba32(0x5F6A55FF);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = content.fog;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogStart = 350f;
+        RenderSettings.FogEnd = 1900f;
 
         content.helicopter = new SceneObject("Helicopter") { Tag = WorldTags.Helicopter };
         content.helicopter.Transform.Position = new Vector3(1500f, 120f, -800f);

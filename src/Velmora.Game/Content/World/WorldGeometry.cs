@@ -200,7 +200,7 @@ public sealed class WorldGeometry
     private static Color TerrainColor(float x, float z, float h, float up)
     {
         var n = TerrainShape.Fbm(x / 90f, z / 90f, 2);
-        var grass = Color.Lerp(Color.FromRgba32(0x5E8F3AFF), Color.FromRgba32(0x7DA64AFF), n);
+        var grass = Color.Lerp(Color.FromRgba32(0x4B7430FF), Color.FromRgba32(0x66883CFF), n);
         if (h > 60f) grass = Color.Lerp(grass, Color.FromRgba32(0x6F8452FF), Math.Clamp((h - 60f) / 60f, 0f, 1f));
         var rock = Color.Lerp(Color.FromRgba32(0x7E7A72FF), Color.FromRgba32(0x9A958CFF), n);
         var c = Color.Lerp(rock, grass, Math.Clamp((up - 0.72f) / 0.15f, 0f, 1f));
