@@ -301,6 +301,7 @@ public static class WorldBuilder
             Attach.Visual(o, mesh, material);
             Attach.Box(o, new Vector3(0, size.Y * 0.5f, 0), size);
             Attach.Body(o, mass, new Vector3(0, size.Y * 0.4f, 0));
+            o.AddComponent<RestingProp>();
             // Loose pieces shown when the prop breaks.
             var chunks = new SceneObject("Chunks", o.Transform);
             var piece = BoxMesh(size * 0.5f);

@@ -191,11 +191,16 @@ public sealed class WorldGeometry
         const float h = TerrainCell * 0.5f + 0.5f;
         var (pmin, pmax) = WorldLayout.PortArea;
         if (x - h > pmin.X && x + h < pmax.X && z - h > pmin.Y && z + h < pmax.Y) return true;
-        if (x < WorldLayout.CityX[0] || x > WorldLayout.CityX[^1] || z < WorldLayout.CityZ[0] || z > WorldLayout.CityZ[^1]) return false;
-        foreach (var b in _w.Blocks)
-            if (x - h > b.Min.X && x + h < b.Max.X && z - h > b.Min.Y && z + h < b.Max.Y) return true;
-        return false;
+        // The whole city grid is streets and block slabs.
+        return x - h > WorldLayout.CityX[0] - WorldLayout.AvenueWidth * 0.5f && x + h < WorldLayout.CityX[^1] + WorldLayout.AvenueWidth * 0.5f
+            && z - h > WorldLayout.CityZ[0] - WorldLayout.AvenueWidth * 0.5f && z + h < WorldLayout.CityZ[^1] + WorldLayout.AvenueWidth * 0.5f
+            && WorldLayout.StreetWidth * 0.5f > 0f && StreetOrBlock(x, z);
     }
+
+    /// <summary>Inside the city grid every point is a street or a block; the grid's outer streets end at its edge lines.</summary>
+    private static bool StreetOrBlock(float x, float z) =>
+        x >= WorldLayout.CityX[0] - WorldPlanner.StreetWidthX(WorldLayout.CityX[0]) * 0.5f && x <= WorldLayout.CityX[^1] + WorldPlanner.StreetWidthX(WorldLayout.CityX[^1]) * 0.5f
+        && z >= WorldLayout.CityZ[0] - WorldPlanner.StreetWidthZ(WorldLayout.CityZ[0]) * 0.5f && z <= WorldLayout.CityZ[^1] + WorldPlanner.StreetWidthZ(WorldLayout.CityZ[^1]) * 0.5f;
 
     private static Color TerrainColor(float x, float z, float h, float up)
     {
@@ -395,14 +400,23 @@ public sealed class WorldGeometry
                 for (var x = -half + 1f; x < half - 0.6f; x += 1.2f)
                 {
                     var c = P(at, x + 0.3f) + new Vector3(0, 0.022f, 0);
-                    var vb = V(M.RoadMarkings, c, 8);
-                    var size = alongZ ? new Vector3(0.6f, 0.01f, 3f) : new Vector3(3f, 0.01f, 0.6f);
-                    vb.Tint = Color.FromRgba32(0xF2F2F2FF);
-                    vb.Box(0, c, size, 1f, bottom: false);
-                    vb.Tint = Color.White;
+                    var size = alongZ ? new Vector2(0.6f, 3f) : new Vector2(3f, 0.6f);
+                    Mark(c, size, Color.FromRgba32(0xF2F2F2FF));
                     _ = dir;
                 }
         }
+    }
+
+    /// <summary>A flat painted rectangle lying on the ground (markings, stripes).</summary>
+    private void Mark(Vector3 centre, Vector2 size, Color color)
+    {
+        var vb = V(M.RoadMarkings, centre, 4);
+        var h = size * 0.5f;
+        var a = vb.Vertex(centre + new Vector3(-h.X, 0, -h.Y), Vector3.UnitY, new Vector2(0, 0), color);
+        var b = vb.Vertex(centre + new Vector3(h.X, 0, -h.Y), Vector3.UnitY, new Vector2(1, 0), color);
+        var c = vb.Vertex(centre + new Vector3(h.X, 0, h.Y), Vector3.UnitY, new Vector2(1, 1), color);
+        var d = vb.Vertex(centre + new Vector3(-h.X, 0, h.Y), Vector3.UnitY, new Vector2(0, 1), color);
+        vb.QuadFacing(0, a, b, c, d, Vector3.UnitY);
     }
 
     private static Vector3[] Resample(Vector3[] pts, float spacing)
@@ -596,20 +610,15 @@ public sealed class WorldGeometry
             var x1 = MathF.Min(x + 100f, a1.X);
             var c = new Vector3((x + x1) * 0.5f, ay, ac.Z);
             V(M.Asphalt, c, 8).FlatQuad(0, new Vector3(x, ay, a0.Y), new Vector3(x1, ay, a0.Y), new Vector3(x1, ay, a1.Y), new Vector3(x, ay, a1.Y), Vector3.UnitY, 1f / 8f);
-            var marks = V(M.RoadMarkings, c, 64);
-            marks.Tint = Color.FromRgba32(0xF2F2F2FF);
-            for (var d = x; d < x1 - 15f; d += 50f) marks.Box(0, new Vector3(d + 15f, ay + 0.015f, ac.Z), new Vector3(30f, 0.01f, 0.9f), 1f, bottom: false);
-            marks.Box(0, new Vector3((x + x1) * 0.5f, ay + 0.015f, a0.Y + 1.5f), new Vector3(x1 - x, 0.01f, 0.6f), 1f, bottom: false);
-            marks.Box(0, new Vector3((x + x1) * 0.5f, ay + 0.015f, a1.Y - 1.5f), new Vector3(x1 - x, 0.01f, 0.6f), 1f, bottom: false);
-            marks.Tint = Color.White;
+            var white = Color.FromRgba32(0xF2F2F2FF);
+            for (var d = x; d < x1 - 15f; d += 50f) Mark(new Vector3(d + 15f, ay + 0.015f, ac.Z), new Vector2(30f, 0.9f), white);
+            Mark(new Vector3((x + x1) * 0.5f, ay + 0.015f, a0.Y + 1.5f), new Vector2(x1 - x, 0.6f), white);
+            Mark(new Vector3((x + x1) * 0.5f, ay + 0.015f, a1.Y - 1.5f), new Vector2(x1 - x, 0.6f), white);
         }
         // Threshold stripes at both ends.
-        var th = V(M.RoadMarkings, ac, 200);
-        th.Tint = Color.FromRgba32(0xF2F2F2FF);
         foreach (var x in new[] { a0.X + 12f, a1.X - 12f })
             for (var z = a0.Y + 6f; z < a1.Y - 6f; z += 4.5f)
-                th.Box(0, new Vector3(x, ay + 0.015f, z + 1.2f), new Vector3(18f, 0.01f, 1.8f), 1f, bottom: false);
-        th.Tint = Color.White;
+                Mark(new Vector3(x, ay + 0.015f, z + 1.2f), new Vector2(18f, 1.8f), Color.FromRgba32(0xF2F2F2FF));
 
         // Containers, cranes.
         foreach (var (pos, yaw, stack, color) in _w.Containers)
@@ -863,7 +872,7 @@ public sealed class WorldGeometry
         pine.Cone(0, new Vector3(0, 2.2f, 0), 2.6f, 0f, 5f, 6, bottomCap: true);
         pine.Cone(0, new Vector3(0, 5.2f, 0), 1.7f, 0f, 3.6f, 6);
         var broad = new MeshBuilder();
-        broad.Sphere(0, new Vector3(0, 4.6f, 0), new Vector3(2.7f, 2.3f, 2.7f), 7, 4);
+        broad.Sphere(0, new Vector3(0, 4.6f, 0), new Vector3(2.7f, 2.3f, 2.7f), 6, 4);
         foreach (var t in _w.Trees)
         {
             var p = t;

@@ -46,11 +46,15 @@ public static class WorldTour
         camera.FieldOfView = 55f;
         camera.NearClip = 0.3f;
         camera.FarClip = 2200f;
-        var fx = cam.AddComponent<PostProcessEffect>();
-        fx.BloomAmount = 0.35f;
-        fx.BloomThreshold = 0.85f;
-        fx.Saturation = 0.1f;
-        fx.Contrast = 0.05f;
+        if (view == null)
+        {
+            // The flying tour gets a little grading; the fixed views measure the world alone.
+            var fx = cam.AddComponent<PostProcessEffect>();
+            fx.BloomAmount = 0.35f;
+            fx.BloomThreshold = 0.85f;
+            fx.Saturation = 0.1f;
+            fx.Contrast = 0.05f;
+        }
         if (view != null)
         {
             var (eye, target) = Views[view];
