@@ -46,6 +46,8 @@ public sealed record CarLayout
     /// <summary>Tilt of the steering column about x, degrees (the wheel's local z points down the column).</summary>
     public required float SteeringTilt { get; init; }
     public required float SteeringRadius { get; init; }
+    /// <summary>How far the occupants lean back from upright, degrees (more in low cars).</summary>
+    public required float SeatRecline { get; init; }
     public required Vector3 Dashboard { get; init; }
     public required Vector3 RearMirror { get; init; }
     public required Vector3 HeadLampLeft { get; init; }
@@ -396,7 +398,8 @@ public static class CarBodyGenerator
         var rz = s.RearAxleZ;
         var seatD = s.WindshieldAt + (s.RoofFrontAt - s.WindshieldAt) * 0.55f + 0.55f;
         if (s.Kind == BodyKind.Van) seatD = s.RoofFrontAt + 0.35f;
-        var seatY = s.RideHeight + (s.RoofHeight - s.RideHeight) * 0.36f;
+        // Low cars seat their occupants lower and further back: keep the head under the roof.
+        var seatY = MathF.Max(s.RideHeight + 0.12f, MathF.Min(s.RideHeight + (s.RoofHeight - s.RideHeight) * 0.36f, s.RoofHeight - 1.02f));
         var seatX = -s.HalfWidth * 0.42f;
         var wheelD = seatD - 0.5f;
         var wheelY = seatY + 0.42f;
@@ -422,6 +425,7 @@ public static class CarBodyGenerator
             SteeringWheel = new Vector3(seatX, wheelY, s.ZAt(wheelD)),
             SteeringTilt = s.Kind == BodyKind.Van ? 40f : 22f,
             SteeringRadius = 0.18f,
+            SeatRecline = Math.Clamp((1.02f - (s.RoofHeight - seatY)) * 120f + 10f, 10f, 28f),
             Dashboard = new Vector3(0f, wheelY - 0.02f, s.ZAt(s.WindshieldAt + 0.3f)),
             RearMirror = new Vector3(0f, TopAt(s, s.RoofFrontAt) - 0.1f, s.ZAt(s.RoofFrontAt - 0.08f)),
             HeadLampLeft = new Vector3(-s.HalfWidth * 0.64f, s.NoseHeight - 0.06f, frontZ),

@@ -76,6 +76,19 @@ public static class CharacterPoses
         ["LowerArmLeft"] = new(-28, 0, 0), ["LowerArmRight"] = new(-28, 0, 0),
     });
 
+    /// <summary>The seated pose leaning back by <paramref name="recline"/> degrees (the car's seat angle).</summary>
+    public static Pose SitReclined(float recline)
+    {
+        var rotations = new Dictionary<string, Vector3>(Sit.Rotations)
+        {
+            ["Spine"] = new(-recline, 0, 0),
+            ["Neck"] = new(recline * 0.7f, 0, 0),
+            ["UpperArmLeft"] = new(-58f - recline * 0.6f, 0, 12),
+            ["UpperArmRight"] = new(-58f - recline * 0.6f, 0, -12),
+        };
+        return new Pose("Sit" + (int)recline, rotations);
+    }
+
     public static readonly Pose Jump = new("Jump", new Dictionary<string, Vector3>
     {
         ["UpperLegLeft"] = new(-45, 0, 0), ["UpperLegRight"] = new(-20, 0, 0),

@@ -624,16 +624,15 @@ public sealed class WorldGeometry
         foreach (var (pos, yaw, stack, color) in _w.Containers)
         {
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Rotation.Deg2Rad);
-            var size = new Vector3(2.44f, 2.6f, 12.2f);
-            var b = V(M.Container, pos, 24 * stack);
-            for (var k = 0; k < stack; k++)
-            {
-                var n = b.VertexCount;
-                b.Box(0, pos + new Vector3(0, 0.1f + size.Y * (k + 0.5f), 0), size, rot, 1f / 2.6f, bottom: false);
-                b.TintFrom(n, Color.Lerp(color, Color.White, k * 0.06f));
-            }
-            SolidBoxes.Add((pos + new Vector3(0, 0.1f + size.Y * stack * 0.5f, 0), new Vector3(size.Z, size.Y * stack, size.X)));
+            var size = new Vector3(2.44f, 2.6f * stack, 12.2f);
+            var b = V(M.Container, pos, 24);
+            var n = b.VertexCount;
+            // One box per stack; the texture repeats per box height so the stack shows its boxes.
+            b.Box(0, pos + new Vector3(0, size.Y * 0.5f, 0), size, rot, 1f / 2.6f, bottom: false);
+            b.TintFrom(n, color);
+            SolidBoxes.Add((pos + new Vector3(0, size.Y * 0.5f, 0), new Vector3(size.Z, size.Y, size.X)));
         }
+        foreach (var ship in _w.Ships) Ship(ship.Position, ship.Yaw, ship.Length);
         foreach (var (pos, _) in _w.Cranes) Crane(pos);
     }
 
@@ -657,6 +656,44 @@ public sealed class WorldGeometry
             SolidBoxes.Add((new Vector3((p0.X + p1.X) * 0.5f, 2.2f, (p0.Y + p1.Y) * 0.5f) - outward * 0.6f,
                 new Vector3(MathF.Abs(p1.X - p0.X) + (outward.X != 0 ? 0.5f : 0f), 0.4f, MathF.Abs(p1.Y - p0.Y) + (outward.Z != 0 ? 0.5f : 0f))));
         }
+    }
+
+    /// <summary>A container ship: dark hull with a red waterline band, a white bridge aft, containers on deck.</summary>
+    private void Ship(Vector3 p, float yaw, float length)
+    {
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Rotation.Deg2Rad);
+        var beam = length * 0.14f;
+        var m = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p);
+        var hull = new MeshBuilder();
+        // Hull in its own space: x across, z along; bow at +z as a wedge.
+        var profile = new[] { new Vector2(-length * 0.5f, -7f), new Vector2(length * 0.5f - 25f, -7f), new Vector2(length * 0.5f, 11f), new Vector2(-length * 0.5f, 11f) };
+        hull.Prism(0, profile, -beam * 0.5f, beam * 0.5f, 1f / 8f);
+        var swapped = Matrix4x4.CreateRotationY(MathF.PI / 2f) * m;
+        var vh = Visuals.At(M.PaintedMetal, p, hull.VertexCount);
+        var n = vh.VertexCount;
+        vh.Append(hull, swapped);
+        vh.TintFrom(n, Color.FromRgba32(0x1F2F4AFF));
+        var band = V(M.PaintedMetal, p, 24);
+        n = band.VertexCount;
+        band.Box(0, Vector3.Transform(new Vector3(0, 0.6f, -12f), rot) + p, new Vector3(beam + 0.2f, 1.2f, length - 26f), rot, 1f, bottom: false);
+        band.TintFrom(n, Color.FromRgba32(0xA3271EFF));
+        var bridge = V(M.Building, p, 48);
+        n = bridge.VertexCount;
+        bridge.Box(0, Vector3.Transform(new Vector3(0, 22f, -length * 0.5f + 16f), rot) + p, new Vector3(beam * 0.9f, 22f, 14f), rot, 1f / 4f);
+        bridge.TintFrom(n, Color.FromRgba32(0xF0F0EEFF));
+        var deck = V(M.Container, p, 400);
+        var rng = new SeededRandom((int)p.X);
+        var palette = new uint[] { 0xB5362CFF, 0x2C5FB5FF, 0x2E8B57FF, 0xE0A526FF, 0x6B6B6BFF, 0xE06A26FF };
+        for (var z = -length * 0.5f + 30f; z < length * 0.5f - 30f; z += 13f)
+            for (var x = -beam * 0.5f + 2f; x < beam * 0.5f - 2f; x += 2.6f)
+            {
+                var stack = rng.Range(1, 5);
+                var c = Vector3.Transform(new Vector3(x + 1.22f, 11f + 1.3f * stack, z), rot) + p;
+                n = deck.VertexCount;
+                deck.Box(0, c, new Vector3(2.44f, 2.6f * stack, 12.2f), rot, 1f / 2.6f, bottom: false);
+                deck.TintFrom(n, Color.FromRgba32(palette[rng.Range(0, palette.Length)]));
+            }
+        Colliders.Add(ColliderGroups.Solid, p, hull, swapped);
     }
 
     private void Crane(Vector3 p)

@@ -89,6 +89,8 @@ public sealed class WorldLayout
     /// <summary>Container stacks of the port: position of the bottom box, stack height, colour.</summary>
     public List<(Vector3 Position, float Yaw, int Stack, Color Color)> Containers { get; } = new();
     public List<(Vector3 Position, float Yaw)> Cranes { get; } = new();
+    /// <summary>Moored ships: waterline centre, heading, length.</summary>
+    public List<(Vector3 Position, float Yaw, float Length)> Ships { get; } = new();
     /// <summary>The port's long apron, a runway-like strip.</summary>
     public (Vector2 Min, Vector2 Max) Apron { get; set; }
     /// <summary>Tunnel tubes: start, end (on the road), inner width.</summary>

@@ -24,7 +24,7 @@ public static class WorldTour
         [CityView] = (new Vector3(-180f, 55f, -180f), new Vector3(40f, 10f, 120f)),
         [PortView] = (new Vector3(1000f, 60f, -420f), new Vector3(1450f, 5f, -900f)),
         [TrackView] = (new Vector3(-1330f, 80f, 1000f), new Vector3(-1600f, 30f, 1350f)),
-        [CarsView] = (new Vector3(186f, 4.2f, 222f), new Vector3(204f, 2.2f, 238f)),
+        [CarsView] = (new Vector3(230f, 3.7f, 244f), new Vector3(219f, 2.4f, 237.4f)),
     };
 
     public static void Register()
@@ -64,6 +64,18 @@ public static class WorldTour
         else cam.AddComponent<TourFlight>();
     }
 
+    /// <summary>Seats a character at a car's driver seat in the seated pose.</summary>
+    public static SceneObject Seat(SceneObject car, int character)
+    {
+        var model = car.GetComponent<CarModel>()!;
+        var figure = ContentRegistry.BuildCharacter(character);
+        figure.Transform.SetParent(model.drivingObject!.Transform, false);
+        figure.Transform.LocalPosition = model.driverRoot!.Transform.LocalPosition;
+        var recline = ContentRegistry.BodyMeshes(model.bodyKind).Layout.SeatRecline;
+        CharacterPoses.Apply(figure.GetComponent<CharacterModel>()!, CharacterPoses.SitReclined(recline));
+        return figure;
+    }
+
     /// <summary>One car of each body style, nose to tail along a city street.</summary>
     public static List<SceneObject> ParkCars()
     {
@@ -76,6 +88,7 @@ public static class WorldTour
             var position = new Vector3(178f + 6.4f * k, WorldLayout.RoadHeight + 0.25f, 237.2f);
             template.Transform.Position = position;
             template.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
+            Seat(template, k % CharacterBuilder.Count);
             cars.Add(template);
         }
         return cars;
@@ -87,10 +100,10 @@ public sealed class TourFlight : Component
 {
     private static readonly Vector3[] Path =
     {
-        new(180f, 6f, 222f), new(80f, 40f, 60f), new(-200f, 90f, 300f), new(300f, 120f, 650f),
+        new(236f, 5f, 246f), new(190f, 40f, 250f), new(60f, 190f, 120f), new(-250f, 200f, 330f), new(300f, 190f, 650f),
         new(900f, 110f, 100f), new(1350f, 80f, -500f), new(1800f, 60f, -900f), new(1400f, 90f, -1300f),
         new(600f, 150f, -300f), new(-800f, 180f, 300f), new(-1400f, 140f, 900f), new(-1800f, 120f, 1500f),
-        new(-2100f, 160f, 1200f), new(-1500f, 120f, 700f), new(-400f, 80f, 100f), new(180f, 6f, 222f),
+        new(-2100f, 160f, 1200f), new(-1500f, 120f, 700f), new(-700f, 120f, 200f), new(236f, 5f, 246f),
     };
 
     /// <summary>Seconds for the whole loop.</summary>
