@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Ads;
+using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 
@@ -31,6 +32,9 @@ public static class GameScenes
         Templates.Register(SSTools.TemplateName, MessageReference.BuildTemplate);
         Scenes.Register(First, BuildFirstScene);
         Scenes.Register(MainMenu, BuildMainMenu);
+        ContentRegistry.RegisterAll();
+        Scenes.Register(World, () => WorldBuilder.Build());
+        WorldTour.Register();
     }
 
     /// <summary>The app-wide services, then the loader that moves on to the main menu.</summary>

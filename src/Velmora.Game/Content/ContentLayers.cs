@@ -1,0 +1,41 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Content;
+
+/// <summary>The object layers the game's content is put on.</summary>
+public static class ContentLayers
+{
+    /// <summary>Buildings, props and other solid world geometry.</summary>
+    public const int Default = Layers.Default;
+    public const int IgnoreRaycast = 2;
+    public const int Water = 4;
+    /// <summary>Drivable ground: terrain, roads, ramps, quays.</summary>
+    public const int Ground = 7;
+    /// <summary>Breakable props.</summary>
+    public const int Obstacles = 9;
+    /// <summary>Cars that collide with other players' cars.</summary>
+    public const int Car = 11;
+    /// <summary>The car body's paint surface that the livery editor's ray hits.</summary>
+    public const int Paint = 12;
+    /// <summary>Minimap markers, seen only by the map camera.</summary>
+    public const int Minimap = 13;
+    /// <summary>Cars that pass through other players' cars.</summary>
+    public const int NoCollideCar = 14;
+
+    /// <summary>Names the layers the content uses, leaving any name already given alone.</summary>
+    public static void Register()
+    {
+        Name(Water, "Water");
+        Name(Ground, "Ground");
+        Name(Obstacles, "Obstacles");
+        Name(Car, "Car");
+        Name(Paint, "Paint");
+        Name(Minimap, "Minimap");
+        Name(NoCollideCar, "NoCollideCar");
+    }
+
+    private static void Name(int layer, string name)
+    {
+        if (Layers.LayerToName(layer).Length == 0) Layers.SetName(layer, name);
+    }
+}

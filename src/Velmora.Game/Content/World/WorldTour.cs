@@ -1,0 +1,143 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using Velmora.Game.Content.Cars;
+
+namespace Velmora.Game.Content.World;
+
+/// <summary>
+/// A showcase of the content: the world with a car of every body style parked in a row on the city's
+/// avenue, and a camera that flies over the city, the port and the track. The "world-view-..." scenes hold
+/// the camera still at one place (screenshots, benchmarks).
+/// </summary>
+public static class WorldTour
+{
+    public const string Tour = "world-tour";
+    public const string CityView = "world-view-city";
+    public const string PortView = "world-view-port";
+    public const string TrackView = "world-view-track";
+    public const string CarsView = "world-view-cars";
+
+    /// <summary>Fixed viewpoints: camera position and the point it looks at.</summary>
+    public static readonly IReadOnlyDictionary<string, (Vector3 Eye, Vector3 Target)> Views = new Dictionary<string, (Vector3, Vector3)>
+    {
+        [CityView] = (new Vector3(-180f, 55f, -180f), new Vector3(40f, 10f, 120f)),
+        [PortView] = (new Vector3(1000f, 60f, -420f), new Vector3(1450f, 5f, -900f)),
+        [TrackView] = (new Vector3(-1330f, 80f, 1000f), new Vector3(-1600f, 30f, 1350f)),
+        [CarsView] = (new Vector3(230f, 3.7f, 244f), new Vector3(219f, 2.4f, 237.4f)),
+    };
+
+    public static void Register()
+    {
+        Scenes.Register(Tour, () => Build(null));
+        foreach (var name in Views.Keys)
+        {
+            var view = name;
+            Scenes.Register(view, () => Build(view));
+        }
+    }
+
+    private static void Build(string? view)
+    {
+        WorldBuilder.Build();
+        ParkCars();
+        var cam = new SceneObject("TourCamera") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.NearClip = 0.3f;
+        camera.FarClip = 2200f;
+        if (view == null)
+        {
+            // The flying tour gets a little grading; the fixed views measure the world alone.
+            var fx = cam.AddComponent<PostProcessEffect>();
+            fx.BloomAmount = 0.35f;
+            fx.BloomThreshold = 0.85f;
+            fx.Saturation = 0.1f;
+            fx.Contrast = 0.05f;
+        }
+        if (view != null)
+        {
+            var (eye, target) = Views[view];
+            cam.Transform.Position = eye;
+            cam.Transform.LookAt(target);
+        }
+        else cam.AddComponent<TourFlight>();
+    }
+
+    /// <summary>Seats a character at a car's driver seat in the seated pose.</summary>
+    public static SceneObject Seat(SceneObject car, int character)
+    {
+        var model = car.GetComponent<CarModel>()!;
+        var figure = ContentRegistry.BuildCharacter(character);
+        figure.Transform.SetParent(model.drivingObject!.Transform, false);
+        figure.Transform.LocalPosition = model.driverRoot!.Transform.LocalPosition;
+        var recline = ContentRegistry.BodyMeshes(model.bodyKind).Layout.SeatRecline;
+        CharacterPoses.Apply(figure.GetComponent<CharacterModel>()!, CharacterPoses.SitReclined(recline));
+        return figure;
+    }
+
+    /// <summary>One car of each body style, nose to tail along a city street.</summary>
+    public static List<SceneObject> ParkCars()
+    {
+        var cars = new List<SceneObject>();
+        var kinds = Enum.GetValues<BodyKind>();
+        for (var k = 0; k < kinds.Length; k++)
+        {
+            var entry = CarCatalogue.Entries.First(e => e.Body == kinds[k] && !e.Data.isKeyCar);
+            var template = ContentRegistry.BuildCar(entry.Index);
+            var position = new Vector3(178f + 6.4f * k, WorldLayout.RoadHeight + 0.25f, 237.2f);
+            template.Transform.Position = position;
+            template.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
+            Seat(template, k % CharacterBuilder.Count);
+            cars.Add(template);
+        }
+        return cars;
+    }
+}
+
+/// <summary>Flies the camera through the tour's waypoints, looking ahead and down.</summary>
+public sealed class TourFlight : Component
+{
+    private static readonly Vector3[] Path =
+    {
+        new(236f, 5f, 246f), new(190f, 40f, 250f), new(60f, 190f, 120f), new(-250f, 200f, 330f), new(300f, 190f, 650f),
+        new(900f, 110f, 100f), new(1350f, 80f, -500f), new(1800f, 60f, -900f), new(1400f, 90f, -1300f),
+        new(600f, 150f, -300f), new(-800f, 180f, 300f), new(-1400f, 140f, 900f), new(-1800f, 120f, 1500f),
+        new(-2100f, 160f, 1200f), new(-1500f, 120f, 700f), new(-700f, 120f, 200f), new(236f, 5f, 246f),
+    };
+
+    /// <summary>Seconds for the whole loop.</summary>
+    public float Duration { get; set; } = 90f;
+
+    private float _t;
+
+    protected override void OnStart() => Place(0f);
+
+    protected override void OnFrame()
+    {
+        _t += Time.FrameDelta;
+        Place(_t);
+    }
+
+    private void Place(float t)
+    {
+        var u = Maths.Repeat(t / Duration, 1f) * (Path.Length - 1);
+        var eye = Sample(u);
+        var ahead = Sample(MathF.Min(u + 0.35f, Path.Length - 1.001f));
+        Transform.Position = eye;
+        var look = ahead - eye;
+        look.Y -= MathF.Max(20f, eye.Y * 0.6f);
+        if (look.LengthSquared() > 1e-4f) Transform.Rotation = Rotation.LookRotation(look);
+    }
+
+    private static Vector3 Sample(float u)
+    {
+        var i = Math.Clamp((int)u, 0, Path.Length - 2);
+        var f = u - i;
+        Vector3 P(int k) => Path[Math.Clamp(k, 0, Path.Length - 1)];
+        Vector3 p0 = P(i - 1), p1 = P(i), p2 = P(i + 1), p3 = P(i + 2);
+        var f2 = f * f;
+        var f3 = f2 * f;
+        return 0.5f * (2f * p1 + (p2 - p0) * f + (2f * p0 - 5f * p1 + 4f * p2 - p3) * f2 + (3f * p1 - p0 - 3f * p2 + p3) * f3);
+    }
+}
