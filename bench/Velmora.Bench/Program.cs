@@ -14,6 +14,9 @@ switch (which)
     case "render":
         Velmora.Bench.Rendering.RenderBench.Run();
         return 0;
+    case "content":
+        Velmora.Bench.Content.ContentBench.Run();
+        return 0;
     case "rooms":
         return Velmora.Bench.Rooms.RoomsLoad.Run(rest);
     case "all":
@@ -21,6 +24,6 @@ switch (which)
         Velmora.Bench.Physics.PhysicsBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|rooms [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|content|rooms [options]]");
         return 1;
 }
