@@ -87,6 +87,33 @@ public sealed class Camera : Component, Velmora.Engine.UI.IUiCamera
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int CullingMask { get; set; } = Layers.Everything;
 
+    /// <summary>
+    /// Per-layer draw distances (one per layer, 0 = the far clip). Objects of a layer whose bounds lie wholly
+    /// beyond its distance are skipped, so small far details cost nothing. Assign a new array to change them;
+    /// arrays of another length are cut or padded with zeros.
+    /// </summary>
+    public float[] LayerCullDistances
+    {
+        get => (float[])_layerCull.Clone();
+        set
+        {
+            _layerCull = new float[Layers.Count];
+            if (value != null) Array.Copy(value, _layerCull, Math.Min(value.Length, Layers.Count));
+        }
+    }
+
+    /// <summary>Measures layer cull distances from the camera's position (true) rather than along its view axis (false).</summary>
+    public bool LayerCullSpherical { get; set; }
+
+    private float[] _layerCull = new float[Layers.Count];
+
+    /// <summary>The distance beyond which objects of <paramref name="layer"/> are not drawn.</summary>
+    internal float CullDistanceFor(int layer)
+    {
+        var d = (uint)layer < (uint)_layerCull.Length ? _layerCull[layer] : 0f;
+        return d > 0f ? MathF.Min(d, _far) : _far;
+    }
+
     public CameraClear ClearFlags { get; set; } = CameraClear.Skybox;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
@@ -247,6 +274,8 @@ public sealed class Camera : Component, Velmora.Engine.UI.IUiCamera
         Depth = other.Depth;
         Viewport = other.Viewport;
         CullingMask = other.CullingMask;
+        _layerCull = (float[])other._layerCull.Clone();
+        LayerCullSpherical = other.LayerCullSpherical;
         ClearFlags = other.ClearFlags;
         BackgroundColor = other.BackgroundColor;
         TargetTexture = other.TargetTexture;

@@ -64,6 +64,8 @@ internal sealed class DrawList
     public int DirectionalCount;
     public int Visible, Culled;
     private readonly List<DrawItem> _sorted = new();
+    private readonly float[] _layerReach = new float[Layers.Count];
+    private bool _layerCulling, _sphericalCulling;
 
     public void Build(Camera camera)
     {
@@ -79,6 +81,7 @@ internal sealed class DrawList
         Instances.Clear();
         Visible = Culled = 0;
         GatherLights();
+        PrepareLayerCulling(camera);
 
         var mask = camera.CullingMask;
         var frame = Time.FrameCount;
@@ -89,7 +92,7 @@ internal sealed class DrawList
             if (!Layers.InMask(layer, mask)) continue;
             if (r.Batches != null) continue;
             var b = r.Bounds;
-            if (!Frustum.Intersects(b)) { Culled++; continue; }
+            if (!Frustum.Intersects(b) || BeyondLayerReach(b, layer)) { Culled++; continue; }
             Visible++;
             r.LastDrawnFrame = frame;
             var lights = PickLights(b, layer);
@@ -129,7 +132,7 @@ internal sealed class DrawList
         foreach (var batch in StaticBatching.Batches)
         {
             if (batch.Mesh.VertexCount == 0 || !batch.Material.IsAlive || !Layers.InMask(batch.Layer, mask)) continue;
-            if (!Frustum.Intersects(batch.Bounds)) { Culled += batch.DrawnMembers; continue; }
+            if (!Frustum.Intersects(batch.Bounds) || BeyondLayerReach(batch.Bounds, batch.Layer)) { Culled += batch.DrawnMembers; continue; }
             Visible += batch.DrawnMembers;
             foreach (var m in batch.Members) m.LastDrawnFrame = frame;
             var d = Vector3.Dot(batch.Bounds.Center - CameraPosition, CameraForward);
@@ -145,6 +148,36 @@ internal sealed class DrawList
             a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
             : a.Order != b.Order ? a.Order.CompareTo(b.Order)
             : b.Distance.CompareTo(a.Distance));
+    }
+
+    private void PrepareLayerCulling(Camera camera)
+    {
+        _layerCulling = false;
+        _sphericalCulling = camera.LayerCullSpherical;
+        for (var l = 0; l < Layers.Count; l++)
+        {
+            _layerReach[l] = camera.CullDistanceFor(l);
+            if (_layerReach[l] < camera.FarClip) _layerCulling = true;
+        }
+    }
+
+    /// <summary>
+    /// True when the whole box lies beyond its layer's draw distance: measured to the box's nearest point,
+    /// from the camera's position when spherical, else along the view axis (as the far plane is).
+    /// </summary>
+    private bool BeyondLayerReach(in Bounds b, int layer)
+    {
+        if (!_layerCulling) return false;
+        var reach = _layerReach[layer & (Layers.Count - 1)];
+        if (_sphericalCulling)
+        {
+            var nearest = Vector3.Clamp(CameraPosition, b.Min, b.Max);
+            return Vector3.DistanceSquared(nearest, CameraPosition) > reach * reach;
+        }
+        var f = CameraForward;
+        var depth = Vector3.Dot(b.Center - CameraPosition, f)
+            - (MathF.Abs(f.X) * b.Extents.X + MathF.Abs(f.Y) * b.Extents.Y + MathF.Abs(f.Z) * b.Extents.Z);
+        return depth > reach;
     }
 
     private int Add(DrawKind kind, Renderer? r, Mesh? mesh, int subMesh, Material m, Matrix4x4 model, ulong lights, float distance)

@@ -181,6 +181,89 @@ public class DrawPlanTests : EngineTest
         text.Text = "";
         Assert.DoesNotContain(text, Graphics.PlanDraws(cam).Select(d => d.Renderer));
     }
+
+    // Camera at the origin looking down +z; a layer-9 box far ahead, one far ahead on layer 0, and one off to
+    // the side whose depth is inside the layer distance but whose straight-line distance is not.
+    [Theory]
+    [InlineData(false, new[] { "near", "far0", "side" })]
+    [InlineData(true, new[] { "near", "far0" })]
+    public void LayerCullDistancesSkipFarObjectsOfThatLayer(bool spherical, string[] kept)
+    {
+        Screen.SetSize(1280, 720);
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.FarClip = 500f;
+        var distances = new float[Layers.Count];
+        distances[9] = 80f;
+        cam.LayerCullDistances = distances;
+        cam.LayerCullSpherical = spherical;
+        var m = new Material(Shader.Standard);
+        var boxes = new Dictionary<string, MeshRenderer>
+        {
+            ["near"] = Box(new Vector3(0, 0, 60), m),
+            ["far"] = Box(new Vector3(0, 0, 120), m),
+            ["far0"] = Box(new Vector3(2, 0, 120), m),
+            ["side"] = Box(new Vector3(35, 0, 75), m),
+        };
+        foreach (var (name, r) in boxes) r.Object.Layer = name == "far0" ? 0 : 9;
+        // Each box alone, so the plan names the ones kept.
+        foreach (var r in boxes.Values) r.SetPropertyBlock(Shiny());
+        var plan = Graphics.PlanDraws(cam);
+        var drawn = boxes.Where(b => plan.Any(d => d.Renderer == b.Value)).Select(b => b.Key).OrderBy(k => k);
+        Assert.Equal(kept.OrderBy(k => k), drawn);
+
+        // Zero means the far clip again.
+        cam.LayerCullDistances = new float[Layers.Count];
+        Assert.Equal(4, Graphics.PlanDraws(cam).Count);
+    }
+
+    [Fact]
+    public void StaticBatchesBeyondTheirLayerDistanceAreCulledWhole()
+    {
+        Screen.SetSize(1280, 720);
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.FarClip = 1000f;
+        var m = new Material(Shader.Standard);
+        var root = new SceneObject("Props") { Layer = 9 };
+        // Two cells of the batching grid: one near, one far.
+        for (var i = 0; i < 3; i++) Box(new Vector3(i * 2, 0, 20), m, root.Transform).Object.Layer = 9;
+        for (var i = 0; i < 3; i++) Box(new Vector3(i * 2, 0, 400), m, root.Transform).Object.Layer = 9;
+        Assert.Equal(6, StaticBatching.Combine(root));
+        Assert.Equal(2, Graphics.PlanDraws(cam).Count);
+
+        var distances = new float[Layers.Count];
+        distances[9] = 150f;
+        cam.LayerCullDistances = distances;
+        var plan = Graphics.PlanDraws(cam);
+        Assert.True(Assert.Single(plan).IsStaticBatch);
+        cam.LayerCullSpherical = true;
+        Assert.Single(Graphics.PlanDraws(cam));
+    }
+
+    [Fact]
+    public void LayerCullDistancesAreCopiedNotShared()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        var d = new float[40];
+        d[3] = 50f;
+        d[35] = 9f;
+        cam.LayerCullDistances = d;
+        d[3] = 1f;
+        var read = cam.LayerCullDistances;
+        Assert.Equal(Layers.Count, read.Length);
+        Assert.Equal(50f, read[3]);
+        read[3] = 2f;
+        Assert.Equal(50f, cam.LayerCullDistances[3]);
+        var other = new SceneObject("Other").AddComponent<Camera>();
+        other.CopyFrom(cam);
+        Assert.Equal(50f, other.LayerCullDistances[3]);
+    }
+
+    private static MaterialPropertyBlock Shiny()
+    {
+        var b = new MaterialPropertyBlock();
+        b.SetFloat("_Metallic", 1f);
+        return b;
+    }
 }
 
 public class SampleSceneTests : EngineTest
