@@ -147,6 +147,8 @@ public static class Attach
         camera.FieldOfView = fieldOfView;
         camera.NearClip = near;
         camera.FarClip = far;
+        camera.LayerCullDistances = ContentLayers.CullDistances();
+        camera.LayerCullSpherical = true;
         camera.Enabled = enabled;
         if (listener) target.AddComponent<AudioListener>().Enabled = enabled;
     }

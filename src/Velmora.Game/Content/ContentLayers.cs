@@ -21,6 +21,20 @@ public static class ContentLayers
     public const int Minimap = 13;
     /// <summary>Cars that pass through other players' cars.</summary>
     public const int NoCollideCar = 14;
+    /// <summary>Small scenery that far cameras skip: street lamps, parked cars' visuals.</summary>
+    public const int Details = 15;
+    /// <summary>Trees: larger than street furniture, so drawn farther.</summary>
+    public const int Trees = 16;
+
+    /// <summary>Drawing distances per layer for the world's perspective cameras (0 = the far clip).</summary>
+    public static float[] CullDistances()
+    {
+        var d = new float[Layers.Count];
+        d[Details] = 320f;
+        d[Trees] = 650f;
+        d[Obstacles] = 260f;
+        return d;
+    }
 
     /// <summary>Names the layers the content uses, leaving any name already given alone.</summary>
     public static void Register()
@@ -32,6 +46,8 @@ public static class ContentLayers
         Name(Paint, "Paint");
         Name(Minimap, "Minimap");
         Name(NoCollideCar, "NoCollideCar");
+        Name(Details, "Details");
+        Name(Trees, "Trees");
     }
 
     private static void Name(int layer, string name)

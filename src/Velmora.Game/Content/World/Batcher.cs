@@ -12,13 +12,20 @@ public sealed class Batcher
 {
     public const float ChunkSize = 400f;
     public const int MaxVertices = 60000;
+    /// <summary>Chunk side for small detail geometry, so it can be dropped with distance a piece at a time.</summary>
+    public const float DetailChunkSize = 100f;
 
     private readonly Dictionary<(int X, int Z, string Key), List<MeshBuilder>> _batches = new();
+    private readonly IReadOnlySet<string> _detailKeys;
+
+    /// <param name="detailKeys">Keys whose geometry is gathered in the smaller detail chunks.</param>
+    public Batcher(IReadOnlySet<string>? detailKeys = null) => _detailKeys = detailKeys ?? new HashSet<string>();
 
     /// <summary>The builder that geometry at <paramref name="at"/> drawn with <paramref name="key"/> goes into; room for <paramref name="vertices"/> more is kept.</summary>
     public MeshBuilder At(string key, Vector3 at, int vertices = 64)
     {
-        var chunk = (X: (int)MathF.Floor(at.X / ChunkSize), Z: (int)MathF.Floor(at.Z / ChunkSize), key);
+        var size = _detailKeys.Contains(key) ? DetailChunkSize : ChunkSize;
+        var chunk = (X: (int)MathF.Floor(at.X / size), Z: (int)MathF.Floor(at.Z / size), key);
         if (!_batches.TryGetValue(chunk, out var list)) _batches[chunk] = list = new List<MeshBuilder> { new() };
         if (list[^1].VertexCount + vertices > MaxVertices) list.Add(new MeshBuilder());
         return list[^1];

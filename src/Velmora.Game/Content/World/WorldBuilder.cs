@@ -87,7 +87,10 @@ public static class WorldBuilder
         foreach (var (material, chunk, mesh) in g.Visuals.Meshes("World"))
         {
             var o = Group(statics, mesh.Name);
-            o.Layer = IsGround(material) ? ContentLayers.Ground : ContentLayers.Default;
+            o.Layer = IsGround(material) ? ContentLayers.Ground
+                : material is M.Bark or M.Foliage ? ContentLayers.Trees
+                : DetailMaterials.Contains(material) ? ContentLayers.Details
+                : ContentLayers.Default;
             Attach.Visual(o, mesh, CastsShadows(material), material);
             _ = chunk;
         }
@@ -137,6 +140,9 @@ public static class WorldBuilder
             foreach (var (centre, size) in chunk) Attach.Box(o, centre, size);
         }
     }
+
+    /// <summary>Materials of small scenery (trees, street lamps), gathered in small chunks and drawn only near the camera.</summary>
+    public static readonly IReadOnlySet<string> DetailMaterials = new HashSet<string> { M.Bark, M.Foliage, M.StreetLamp, M.LampGlow };
 
     private static bool IsGround(string material) => material is M.Terrain or M.Asphalt or M.DirtRoad or M.Pavement or M.Concrete or M.RoadMarkings or M.TrackKerb or M.FinishLine;
     private static bool CastsShadows(string material) => material is not (M.Terrain or M.Asphalt or M.DirtRoad or M.Pavement or M.RoadMarkings or M.TrackKerb or M.FinishLine or M.Water);

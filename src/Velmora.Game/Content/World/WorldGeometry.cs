@@ -30,7 +30,7 @@ public sealed class WorldGeometry
 
     private readonly WorldLayout _w;
     private readonly RoadIndex _roads;
-    public Batcher Visuals { get; } = new();
+    public Batcher Visuals { get; } = new(WorldBuilder.DetailMaterials);
     public Batcher Colliders { get; } = new();
     /// <summary>
     /// Axis-aligned solid boxes (buildings, containers, trunks, poles) and drivable boxes (block slabs):

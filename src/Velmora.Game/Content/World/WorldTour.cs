@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Cars;
 
@@ -46,6 +47,8 @@ public static class WorldTour
         camera.FieldOfView = 55f;
         camera.NearClip = 0.3f;
         camera.FarClip = 2200f;
+        camera.LayerCullDistances = ContentLayers.CullDistances();
+        camera.LayerCullSpherical = true;
         if (view == null)
         {
             // The flying tour gets a little grading; the fixed views measure the world alone.
@@ -62,6 +65,17 @@ public static class WorldTour
             cam.Transform.LookAt(target);
         }
         else cam.AddComponent<TourFlight>();
+    }
+
+    /// <summary>
+    /// Moves a parked car's plain visuals (and its driver's) to the detail layer, so far cameras skip them;
+    /// objects with colliders or on a layer of their own keep it.
+    /// </summary>
+    private static void ParkedDetails(SceneObject car)
+    {
+        foreach (var r in car.GetComponentsInChildren<Renderer>(true))
+            if (r.Object.Layer == ContentLayers.Default && r.Object.GetComponent<Collider>() == null)
+                r.Object.Layer = ContentLayers.Details;
     }
 
     /// <summary>Seats a character at a car's driver seat in the seated pose.</summary>
@@ -89,6 +103,7 @@ public static class WorldTour
             template.Transform.Position = position;
             template.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
             Seat(template, k % CharacterBuilder.Count);
+            ParkedDetails(template);
             cars.Add(template);
         }
         return cars;
