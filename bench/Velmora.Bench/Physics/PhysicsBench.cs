@@ -93,16 +93,24 @@ public static class PhysicsBench
         for (var i = 0; i < Cars; i++) BuildCar(i);
         Runtime.Step(0.02f);
         var buildMs = build.Elapsed.TotalMilliseconds;
-        for (var i = 0; i < 100; i++) Runtime.Step(0.02f);
-        const int samples = 300;
+        // The first seconds after loading count too: that is when the world has just been filled.
+        const int early = 100, samples = 300;
+        var first = new double[early];
+        for (var i = 0; i < early; i++)
+        {
+            Runtime.Step(0.02f);
+            first[i] = PhysicsWorld.LastStepMilliseconds;
+        }
         var physics = new double[samples];
         for (var i = 0; i < samples; i++)
         {
             Runtime.Step(0.02f);
             physics[i] = PhysicsWorld.LastStepMilliseconds;
         }
+        Array.Sort(first);
         Array.Sort(physics);
         Console.WriteLine($"physics: large static world, {patchesX * patchesZ} meshes x 500 triangles, {bigBoxes} static boxes, {Cars} cars (set-up {buildMs:F0} ms)");
+        Console.WriteLine($"physics: large static world first {early} steps median {Median(first):F3} ms, max {first[^1]:F3} ms");
         Console.WriteLine($"physics: large static world step median {Median(physics):F3} ms, p95 {physics[(int)(samples * 0.95)]:F3} ms");
         Runtime.Reset();
     }
