@@ -53,7 +53,87 @@ public static class PhysicsBench
         Console.WriteLine($"physics: world step median {Median(physics):F3} ms, p95 {physics[(int)(samples * 0.95)]:F3} ms (goal < 2 ms)");
         Console.WriteLine($"physics: {allocatedPerStep} bytes allocated per step, {gcs} gen-0 collections in {samples} steps");
         Runtime.Reset();
+        LargeStaticWorld();
         MeshRayCasts();
+    }
+
+    /// <summary>
+    /// A town-sized static world: 300 overlapping 500-triangle ground patches with 3,000 static boxes standing on
+    /// them, and the same 30 creeping cars. Static geometry touching static geometry must cost nothing per step.
+    /// </summary>
+    private static void LargeStaticWorld()
+    {
+        const int patchesX = 20, patchesZ = 15, bigBoxes = 3000;
+        const float spacing = 20f, patchSize = 22f;
+        Runtime.Reset();
+        var build = Stopwatch.StartNew();
+        var patch = PatchMesh(10, 25, patchSize);
+        for (var i = 0; i < patchesX * patchesZ; i++)
+        {
+            var o = new SceneObject("patch");
+            o.Transform.Position = new Vector3((i % patchesX - patchesX / 2f) * spacing, 0f, (i / patchesX - patchesZ / 2f) * spacing);
+            o.AddComponent<MeshCollider>().Mesh = patch;
+        }
+        var random = new Random(11);
+        var halfX = patchesX * spacing / 2f - 5f;
+        var halfZ = patchesZ * spacing / 2f - 5f;
+        for (var i = 0; i < bigBoxes; i++)
+        {
+            float x, z;
+            do
+            {
+                x = random.NextSingle() * 2f * halfX - halfX;
+                z = random.NextSingle() * 2f * halfZ - halfZ;
+            } while (MathF.Abs(x) < 85f && MathF.Abs(z) < 70f);
+            var o = new SceneObject("box");
+            o.Transform.Position = new Vector3(x, 0.9f, z);
+            o.Transform.Rotation = Rotation.Euler(0, random.NextSingle() * 360f, 0);
+            o.AddComponent<BoxCollider>().Size = new Vector3(1 + random.NextSingle() * 3, 2, 1 + random.NextSingle() * 3);
+        }
+        for (var i = 0; i < Cars; i++) BuildCar(i);
+        Runtime.Step(0.02f);
+        var buildMs = build.Elapsed.TotalMilliseconds;
+        // The first seconds after loading count too: that is when the world has just been filled.
+        const int early = 100, samples = 300;
+        var first = new double[early];
+        for (var i = 0; i < early; i++)
+        {
+            Runtime.Step(0.02f);
+            first[i] = PhysicsWorld.LastStepMilliseconds;
+        }
+        var physics = new double[samples];
+        for (var i = 0; i < samples; i++)
+        {
+            Runtime.Step(0.02f);
+            physics[i] = PhysicsWorld.LastStepMilliseconds;
+        }
+        Array.Sort(first);
+        Array.Sort(physics);
+        Console.WriteLine($"physics: large static world, {patchesX * patchesZ} meshes x 500 triangles, {bigBoxes} static boxes, {Cars} cars (set-up {buildMs:F0} ms)");
+        Console.WriteLine($"physics: large static world first {early} steps median {Median(first):F3} ms, max {first[^1]:F3} ms");
+        Console.WriteLine($"physics: large static world step median {Median(physics):F3} ms, p95 {physics[(int)(samples * 0.95)]:F3} ms");
+        Runtime.Reset();
+    }
+
+    /// <summary>A gently uneven ground patch of cellsX x cellsZ quads (two triangles each), centred on its origin.</summary>
+    private static Mesh PatchMesh(int cellsX, int cellsZ, float size)
+    {
+        var verts = new Vector3[(cellsX + 1) * (cellsZ + 1)];
+        for (var z = 0; z <= cellsZ; z++)
+            for (var x = 0; x <= cellsX; x++)
+                verts[z * (cellsX + 1) + x] = new Vector3(x * size / cellsX - size / 2f, 0.05f * MathF.Sin(x * 1.3f) * MathF.Cos(z * 0.9f), z * size / cellsZ - size / 2f);
+        var tris = new int[cellsX * cellsZ * 6];
+        var t = 0;
+        for (var z = 0; z < cellsZ; z++)
+            for (var x = 0; x < cellsX; x++)
+            {
+                int a = z * (cellsX + 1) + x, b = a + cellsX + 1;
+                tris[t++] = a; tris[t++] = b; tris[t++] = b + 1;
+                tris[t++] = a; tris[t++] = b + 1; tris[t++] = a + 1;
+            }
+        var mesh = new Mesh("bench patch") { Vertices = verts };
+        mesh.Triangles = tris;
+        return mesh;
     }
 
     /// <summary>Ray casts against a 20,000-triangle mesh, as the livery editor places decals on a car body.</summary>

@@ -265,7 +265,19 @@ internal sealed class BodyProxy
             Simulation.ShapeOwners[shape.ShapeId] = c;
         }
         var frameRot = Frame.Rotation;
-        if (_shapeBuffer.Count > 0) Body.AddShapes(_shapeBuffer, MassInertiaUpdateMode.Preserve);
+        if (_shapeBuffer.Count > 0)
+        {
+            Body.AddShapes(_shapeBuffer, MassInertiaUpdateMode.Preserve);
+            // The library enters new shapes as moving entries and lets a static body's shapes go quiet only when
+            // it next puts the body to sleep; until then each one is re-boxed and re-scanned every step
+            // (a whole town of triangles). Static shapes never move by themselves: mark them quiet at once.
+            if (IsStatic)
+            {
+                var tree = Simulation.World.DynamicTree;
+                foreach (var s in _shapeBuffer)
+                    if (tree.IsActive(s)) tree.DeactivateProxy(s);
+            }
+        }
         _shapeBuffer.Clear();
         UpdateMass();
         MaterialChanged();

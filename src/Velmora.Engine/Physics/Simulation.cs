@@ -51,6 +51,7 @@ internal static class Simulation
             NarrowPhaseFilter = new ContactFilter(),
             SubstepCount = PhysicsWorld.SolverSubsteps,
         };
+        _world.DynamicTree.Filter = PairFilter;
         Runtime.PhysicsSimulation = StepAction;
     }
 
@@ -369,6 +370,25 @@ internal static class Simulation
                 c.PoseChanged();
             }
         }
+    }
+
+    private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> PairFilter = MayPair;
+
+    /// <summary>
+    /// Decides which overlapping entries the broad phase keeps as potential pairs. Every kept pair is visited on
+    /// every step until it is pruned, so only pairs that can ever touch are kept: never two shapes of one body,
+    /// never two static shapes (a static world of triangle meshes and props overlaps itself everywhere), never
+    /// the query-only entry of a triangle mesh (it overlaps each of its own triangles). Only facts that do not
+    /// change while the shapes are in the tree are used here; layers and triggers, which do change, are
+    /// checked per step by <see cref="LayerFilter"/>.
+    /// </summary>
+    private static bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (ReferenceEquals(bodyA, bodyB)) return false;
+        return !(bodyA?.Tag is BodyProxy { IsStatic: true } && bodyB?.Tag is BodyProxy { IsStatic: true });
     }
 
     /// <summary>Rejects pairs that must not collide: triggers (handled by the trigger pass), switched-off or ignored layers, query-only entries.</summary>

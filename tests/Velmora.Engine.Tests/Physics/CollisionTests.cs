@@ -39,6 +39,30 @@ public class CollisionTests : PhysicsTest
         Assert.Equal(1, g.Count("exit box"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StaticGeometryMovedAfterTheWorldSettledStillCatchesBodies(bool meshGround)
+    {
+        // Overlapping static pieces, left alone long enough for the world to treat them as quiet scenery.
+        var ground = meshGround ? MeshGround(40f, 8) : StaticBox(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), "ground");
+        var g = ground.AddComponent<Recorder>();
+        var rock = StaticBox(new Vector3(8, 0, 8), new Vector3(2, 2, 2), "rock");
+        var r = rock.AddComponent<Recorder>();
+        Seconds(2f);
+        Assert.Empty(g.Events);
+        Assert.Empty(r.Events);
+
+        // Game code lifts the ground 3 m; a box dropped onto it must rest on the new height.
+        ground.Transform.Position += new Vector3(0, 3f, 0);
+        var (box, _) = DynamicBox(new Vector3(0, 5f, 0), Vector3.One);
+        Seconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 3.4f, 3.6f);
+        Assert.Contains("enter box", g.Events);
+        Assert.DoesNotContain(g.Events, e => e.EndsWith(" rock", StringComparison.Ordinal));
+        Assert.DoesNotContain(r.Events, e => e.EndsWith(" ground", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void CollisionOfAChildColliderReachesTheBodyObjectToo()
     {
