@@ -207,6 +207,8 @@ public static class Runtime
         MainThread.Clear();
         Layers.ResetNames();
         Time.Reset();
+        // A test that resized the screen must not leak its size into the next one; the window sets it each frame.
+        Screen.SetSize(1280, 720);
         HasFocus = true;
         IsPaused = false;
         Resetting?.Invoke();
