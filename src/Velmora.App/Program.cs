@@ -109,7 +109,8 @@ public static class Program
         foreach (var group in rows.GroupBy(r => r.Group))
         {
             text.Append(group.Key).Append('\n');
-            foreach (var row in group) text.Append("  ").Append(row.Name.PadRight(width)).Append(row.Description).Append('\n');
+            foreach (var row in group)
+                text.Append("  ").Append((row.Name.PadRight(width) + row.Description).TrimEnd()).Append('\n');
         }
         return text.ToString();
     }
