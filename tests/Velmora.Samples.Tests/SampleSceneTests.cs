@@ -59,12 +59,19 @@ public class SampleSceneTests : SampleTest
         Scenes.Load(UiTestScene.Name);
         Runtime.RunFrames(2);
         var panel = ScreenBox(Area("Controls"));
-        var column = SampleCatalog.All.OfType<ControlSample>().OrderBy(s => s.Order).Select(s => ScreenBox(Area(s.Name))).ToList();
+        var samples = SampleCatalog.All.OfType<ControlSample>().OrderBy(s => s.Order).ToList();
+        var column = samples.Select(s => ScreenBox(Area(s.Name))).ToList();
         Assert.True(column.Count >= 4);
         for (var i = 0; i < column.Count; i++)
         {
-            Assert.True(panel.ContainsInclusive(column[i].Min) && panel.ContainsInclusive(column[i].Max), $"row {i} is outside the panel");
-            if (i > 0) Assert.True(column[i].YMax <= column[i - 1].Y + 0.5f, $"row {i} is not below row {i - 1}");
+            Assert.True(panel.ContainsInclusive(column[i].Min) && panel.ContainsInclusive(column[i].Max), $"{samples[i].Name} is outside the panel");
+            if (i > 0) Assert.True(column[i].YMax <= column[i - 1].Y + 0.5f, $"{samples[i].Name} is not below {samples[i - 1].Name}");
+            // The sample's rect holds its rows, so the next sample starts below the last of them.
+            foreach (var row in Area(samples[i].Name).Transform.Children)
+            {
+                var box = ScreenBox(row.Object.GetComponent<UiRect>()!);
+                Assert.True(column[i].Y - 0.5f <= box.Y && box.YMax <= column[i].YMax + 0.5f, $"a row of {samples[i].Name} sticks out of its rect");
+            }
         }
     }
 
