@@ -13,10 +13,10 @@ public static class SampleCatalog
 {
     public const string ScenePrefix = "sample:";
 
-    private static IReadOnlyList<ISample>? _all;
+    private static readonly Lazy<IReadOnlyList<ISample>> Found = new(() => Discover(typeof(SampleCatalog).Assembly.GetTypes()));
 
     /// <summary>Every sample of this assembly, by name. Found once: samples hold no state.</summary>
-    public static IReadOnlyList<ISample> All => _all ??= Discover(typeof(SampleCatalog).Assembly.GetTypes());
+    public static IReadOnlyList<ISample> All => Found.Value;
 
     /// <summary>The scenes that compose several samples, with what they show.</summary>
     public static IReadOnlyList<(string Name, string Description)> CombinedScenes { get; } =

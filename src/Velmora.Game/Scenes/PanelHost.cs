@@ -19,7 +19,7 @@ public static class PanelHost
     public const string ScenePrefix = "panel:";
     public const string BuildMethodName = "BuildPanel";
 
-    private static IReadOnlyList<Type>? _panelTypes;
+    private static readonly Lazy<IReadOnlyList<Type>> Found = new(() => FindPanels(typeof(PanelHost).Assembly.GetTypes()));
 
     /// <summary>Opens panels that hide themselves at start, with something to show.</summary>
     private static readonly Dictionary<Type, Action<object>> Openers = new()
@@ -34,7 +34,7 @@ public static class PanelHost
     };
 
     /// <summary>The game's panel types, by name. Found once: the assembly does not change while the game runs.</summary>
-    public static IReadOnlyList<Type> PanelTypes => _panelTypes ??= FindPanels(typeof(PanelHost).Assembly.GetTypes());
+    public static IReadOnlyList<Type> PanelTypes => Found.Value;
 
     /// <summary>
     /// The types among <paramref name="types"/> with a public static <c>BuildPanel(Transform)</c>. Two with one

@@ -62,10 +62,11 @@ public class PanelHostTests : GameTest
         Assert.False(panel.panel.ActiveSelf);
     }
 
-    [Fact]
-    public void The_wallet_shows_the_first_run_balances()
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void The_wallet_shows_the_first_run_balances(string name)
     {
-        Scenes.Load("panel:" + nameof(AdDiscountPanel));
+        Scenes.Load("panel:" + name);
         var money = SceneObject.FindByName("Money")!.GetComponent<Label>()!;
         StepUntil(() => money.Text.Length > 0);
         Assert.Equal(MarketManager.MoneyPrefix + "60,000", money.Text);
