@@ -1,8 +1,8 @@
 using Velmora.Engine;
 using Velmora.Engine.Backend;
 using Velmora.Game.Composition;
-using Velmora.Game.Content;
 using Velmora.Game.Content.World;
+using Velmora.Game.Foundation;
 using Velmora.Samples;
 
 namespace Velmora.App;
@@ -72,7 +72,7 @@ public static class Program
     /// </summary>
     public static string? Resolve(string? name)
     {
-        if (name == null) return GameScenes.First;
+        if (name == null) return SceneNames.First;
         if (Scenes.IsRegistered(name)) return name;
         var sample = SampleCatalog.Find(name);
         return sample != null && Scenes.IsRegistered(SampleCatalog.SceneName(sample)) ? SampleCatalog.SceneName(sample) : null;
@@ -81,9 +81,9 @@ public static class Program
     /// <summary>What the game's own scenes show; they register without a description.</summary>
     private static readonly Dictionary<string, string> GameSceneDescriptions = new()
     {
-        [GameScenes.First] = "start-up: the app-wide services, then on to the main menu",
-        [GameScenes.MainMenu] = "the main menu",
-        [GameScenes.World] = "the world to drive in",
+        [SceneNames.First] = "start-up: the app-wide services, then on to the main menu",
+        [SceneNames.MainMenu] = "the main menu",
+        [SceneNames.World] = "the world to drive in",
         [WorldTour.Tour] = "a camera flight over the world and a row of every body style",
         [WorldTour.CityView] = "the world seen from a fixed point over the city",
         [WorldTour.PortView] = "the world seen from a fixed point over the port",

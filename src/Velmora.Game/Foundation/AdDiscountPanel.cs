@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Ads;
 
 namespace Velmora.Game.Foundation;
 
@@ -77,7 +76,7 @@ public sealed class AdDiscountPanel : Component
     public void OnYesClicked()
     {
         itemName ??= "null";
-        AdManager.ShowRewardedAd(RewardType, itemName + TriggerSuffix, rewarded =>
+        UpperLayers.Ads.ShowRewardedAd(RewardType, itemName + TriggerSuffix, rewarded =>
         {
             if (rewarded)
             {
