@@ -49,6 +49,7 @@ public sealed partial class RoomsClient : IClientTransportSink, IDisposable
     private int _sampleCount, _sampleNext;
     private long _timeOffset;
     private int _nextViewIndex = 1;
+    private bool _joinCreated;
     private Timer? _keepAlive;
 
     private readonly record struct Incoming(int Kind, byte[] Data, TransportDisconnect Reason);

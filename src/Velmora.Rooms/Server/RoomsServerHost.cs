@@ -23,7 +23,8 @@ public sealed class RoomsServerHost : IDisposable
 
     public static RoomsServerHost Start(string host, int port, RoomsServerOptions? options = null)
     {
-        var server = new RoomsServerHost(new LiteNetServerTransport(host, port), options ?? new RoomsServerOptions());
+        options ??= new RoomsServerOptions();
+        var server = new RoomsServerHost(new LiteNetServerTransport(host, port, maxPacketBytes: options.Limits.MaxPacketBytes), options);
         server._thread.Start();
         return server;
     }

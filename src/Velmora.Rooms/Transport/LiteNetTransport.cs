@@ -6,6 +6,23 @@ namespace Velmora.Rooms.Transport;
 
 internal static class LiteNet
 {
+    /// <summary>Payload of one fragment at the first path size (the transport does not probe for more).</summary>
+    public const int FragmentPayloadBytes = 1024 - 10;
+
+    /// <summary>Fragments of the largest packet a peer may send: more are refused as they arrive,
+    /// before anything is held for reassembly.</summary>
+    public static int FragmentsFor(int maxPacketBytes) => (maxPacketBytes + FragmentPayloadBytes - 1) / FragmentPayloadBytes;
+
+    /// <summary>The library reports refused fragments and other peers' faults on the console; a flood of
+    /// them must not become a flood of lines, and the server counts what it refuses itself.</summary>
+    public static void QuietLibraryLog() => NetDebug.Logger = Quiet.Instance;
+
+    private sealed class Quiet : INetLogger
+    {
+        public static readonly Quiet Instance = new();
+        public void WriteNet(NetLogLevel level, string str, params object[] args) { }
+    }
+
     public static DeliveryMethod Method(Delivery d) =>
         d == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
 
@@ -86,7 +103,16 @@ public sealed class LiteNetClientTransport : IClientTransport
         lock (_gate)
         {
             if (_peer == null || _peer.ConnectionState != ConnectionState.Connected || packet.IsEmpty) return;
-            _peer.Send(packet, LiteNet.Method(delivery));
+            try
+            {
+                _peer.Send(packet, LiteNet.Method(delivery));
+            }
+            catch (TooBigPacketException)
+            {
+                // The client checks sizes before sending; this is the last guard, never an exception out of a frame.
+                Rooms.RoomsLog.Warning($"A {packet.Length}-byte {delivery} packet is too big for the network; not sent.");
+                return;
+            }
             if (delivery == Delivery.ReliableOrdered) _counters.ReliableSent++;
             else _counters.UnreliableSent++;
         }
@@ -151,6 +177,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     private long _lastUpdate;
     private IServerTransportSink? _sink;
     private readonly int _maxBacklog;
+    private readonly ushort _receiveFragments;
 
     private sealed class PeerSlot(NetPeer peer)
     {
@@ -161,15 +188,19 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <param name="host">Address to bind; loopback unless configured otherwise.</param>
     /// <param name="port">0 picks a free port (see <see cref="Port"/>).</param>
     /// <param name="maxBacklog">Reliable packets waiting for one peer before it is dropped as too slow.</param>
-    public LiteNetServerTransport(string host, int port, int maxBacklog = 8192, int disconnectTimeoutMs = 10000)
+    /// <param name="maxPacketBytes">Largest packet a client may send; larger ones are refused during reassembly.</param>
+    public LiteNetServerTransport(string host, int port, int maxBacklog = 8192, int disconnectTimeoutMs = 10000, int maxPacketBytes = 32 * 1024)
     {
         _maxBacklog = maxBacklog;
+        _receiveFragments = (ushort)Math.Min(ushort.MaxValue, LiteNet.FragmentsFor(maxPacketBytes));
+        LiteNet.QuietLibraryLog();
         _manager = new NetManager(_listener)
         {
             DisconnectTimeout = disconnectTimeoutMs,
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
             IPv6Enabled = false,
+            MaxFragmentsCount = _receiveFragments,
         };
         _listener.ConnectionRequestEvent += request =>
         {
@@ -233,7 +264,26 @@ public sealed class LiteNetServerTransport : IServerTransport
         {
             slot.Counters.UnreliableSent++;
         }
-        slot.Peer.Send(packet, LiteNet.Method(delivery));
+        try
+        {
+            if (delivery == Delivery.ReliableOrdered && packet.Length > _receiveFragments * LiteNet.FragmentPayloadBytes)
+            {
+                // The library applies one fragment limit both ways. What clients send is capped; what the
+                // server sends (a join's room state can be larger) is not: lift the cap for this send only.
+                _manager.MaxFragmentsCount = ushort.MaxValue;
+                try { slot.Peer.Send(packet, LiteNet.Method(delivery)); }
+                finally { _manager.MaxFragmentsCount = _receiveFragments; }
+            }
+            else
+            {
+                slot.Peer.Send(packet, LiteNet.Method(delivery));
+            }
+        }
+        catch (TooBigPacketException)
+        {
+            // The core checks sizes first; a miss costs one message, never the server thread.
+            return false;
+        }
         return true;
     }
 
@@ -250,6 +300,8 @@ public sealed class LiteNetServerTransport : IServerTransport
     }
 
     public TrafficCounters CountersOf(int peer) => _peers.TryGetValue(peer, out var s) ? s.Counters : default;
+
+    public int ReliableBacklog(int peer) => _peers.TryGetValue(peer, out var s) ? s.Peer.GetPacketsCountInReliableQueue(0, true) : 0;
 
     public void Dispose() => _manager.Stop(true);
 }

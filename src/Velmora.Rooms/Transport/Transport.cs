@@ -76,6 +76,9 @@ public interface IServerTransport : IDisposable
 
     /// <summary>Counters of one connected peer (zero for unknown peers).</summary>
     TrafficCounters CountersOf(int peer);
+
+    /// <summary>Reliable packets (fragments included) queued for one peer and not yet taken by the network.</summary>
+    int ReliableBacklog(int peer);
 }
 
 /// <summary>Unconnected round-trip probes, used to measure regions before connecting to one.</summary>
