@@ -48,6 +48,8 @@ public sealed class RoomsTestHarness : IDisposable
     }
 
     public HarnessNetwork Network { get; }
+    /// <summary>The in-memory network (null over loopback).</summary>
+    public InMemoryNetwork? Memory => _memory;
     public ManualRoomsClock Clock { get; }
     public RoomsServerCore Server { get; }
     public RegionInfo Region { get; }

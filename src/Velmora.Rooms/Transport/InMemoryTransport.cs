@@ -161,8 +161,11 @@ public sealed class InMemoryNetwork : IClientNetwork
         public void Disconnect(int peer, ReadOnlySpan<byte> reason)
         {
             var client = ClientOf(peer);
+            if (client == null) return;
             Drop(peer);
-            client?.StageFromServer(InMemoryClientTransport.Incoming.Closed(reason.ToArray()));
+            // No longer a client of this server, so it is released here, not by the next flush.
+            client.StageFromServer(InMemoryClientTransport.Incoming.Closed(reason.ToArray()));
+            client.ReleaseFromServer(net.DueAt);
         }
 
         public void Flush()
