@@ -143,10 +143,15 @@ public sealed partial class RoomsClient : IClientTransportSink, IDisposable
             _offline = value;
             if (!value) return;
             StartOffline();
-            // Offline, the connection is ready at once, so a room can be requested right away.
-            _offlineServer!.Pump();
-            _transport!.Poll(this);
-            DispatchIncoming();
+            // Offline, the connection is ready at once, so a room can be requested right away:
+            // one round for the connection, one for its answer and the welcome.
+            for (var round = 0; round < 2; round++)
+            {
+                _offlineServer!.Pump();
+                _transport!.Poll(this);
+                DispatchIncoming();
+                _transport.Flush();
+            }
         }
     }
 

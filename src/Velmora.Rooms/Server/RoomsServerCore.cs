@@ -109,8 +109,13 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
         _peers[peer] = p;
         _pendingCount++;
         _pendingOrder.Enqueue(p);
+        // Nothing is sent yet: a silent peer costs the server nothing to keep resending.
+    }
+
+    private void Welcome(ServerPeer p)
+    {
         var w = Begin(OpCode.Welcome);
-        w.VarInt(peer);
+        w.VarInt(p.Id);
         w.Int32(ServerTime);
         w.String(Options.RegionCode);
         SendTo(p, w);
@@ -139,7 +144,8 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
     private void DropPeer(ServerPeer p, ref long counter, string reason)
     {
         Interlocked.Increment(ref counter);
-        _transport.Disconnect(p.Id, new RejectInfo(RoomErrorCode.NotAllowed, reason).Encode());
+        if (p.Answered) _transport.Disconnect(p.Id, new RejectInfo(RoomErrorCode.NotAllowed, reason).Encode());
+        else _transport.Abandon(p.Id);
         ((IServerTransportSink)this).OnPeerDisconnected(p.Id);
     }
 
@@ -174,8 +180,10 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
         if (!_peers.TryGetValue(peerId, out var peer)) return;
         if (!peer.Answered)
         {
+            // The peer's first packet answers the connection: from here it is real, counted and welcomed.
             peer.Answered = true;
             _pendingCount--;
+            Welcome(peer);
         }
         if (packet.Length > Limits.MaxPacketBytes)
         {

@@ -33,6 +33,12 @@ public sealed class RoomsServerHost : IDisposable
     public RoomsServerStats Stats => _core.Stats;
     public RoomsServerOptions Options => _core.Options;
 
+    /// <summary>Accepted connections not yet answered (read from another thread: a moment old).</summary>
+    public int PendingPeerCount => _core.PendingPeerCount;
+
+    /// <summary>Bytes held by every room's cache (read from another thread: a moment old).</summary>
+    public long CachedBytes => _core.CachedBytes;
+
     private void Run()
     {
         if (OperatingSystem.IsLinux())

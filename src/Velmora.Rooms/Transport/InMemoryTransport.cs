@@ -168,6 +168,8 @@ public sealed class InMemoryNetwork : IClientNetwork
             client.ReleaseFromServer(net.DueAt);
         }
 
+        public void Abandon(int peer) => Drop(peer);
+
         public void Flush()
         {
             InMemoryClientTransport[] clients;

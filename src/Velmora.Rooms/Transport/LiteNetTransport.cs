@@ -292,6 +292,12 @@ public sealed class LiteNetServerTransport : IServerTransport
         if (_peers.TryGetValue(peer, out var slot)) _manager.DisconnectPeer(slot.Peer, reason);
     }
 
+    public void Abandon(int peer)
+    {
+        // A polite disconnect would be repeated to a silent address until the library's time-out.
+        if (_peers.Remove(peer, out var slot)) _manager.DisconnectPeerForce(slot.Peer);
+    }
+
     public void Flush()
     {
         var now = _clock.ElapsedMilliseconds;

@@ -72,6 +72,10 @@ public interface IServerTransport : IDisposable
     bool Send(int peer, ReadOnlySpan<byte> packet, Delivery delivery);
 
     void Disconnect(int peer, ReadOnlySpan<byte> reason);
+
+    /// <summary>Forgets a peer at once without telling it (it never answered, so nothing would reach it).</summary>
+    void Abandon(int peer);
+
     void Flush();
 
     /// <summary>Counters of one connected peer (zero for unknown peers).</summary>
