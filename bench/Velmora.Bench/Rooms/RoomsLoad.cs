@@ -127,6 +127,7 @@ public static class RoomsLoad
         Thread.Sleep(warmup * 1000);
         var in0 = server.Stats.MessagesIn;
         var out0 = server.Stats.MessagesOut;
+        var datagrams0 = server.DatagramsSent;
         var cpu0 = server.ThreadCpuTime();
         var watch = Stopwatch.StartNew();
         Volatile.Write(ref measuring, true);
@@ -135,6 +136,7 @@ public static class RoomsLoad
         var elapsed = watch.Elapsed.TotalSeconds;
         var inbound = server.Stats.MessagesIn - in0;
         var outbound = server.Stats.MessagesOut - out0;
+        var datagrams = server.DatagramsSent - datagrams0;
         var cpu1 = server.ThreadCpuTime();
         Volatile.Write(ref sending, false);
         Thread.Sleep(2000); // let every reliable call land
@@ -155,6 +157,7 @@ public static class RoomsLoad
         Console.WriteLine($"per-room inbound messages/s:   {inbound / elapsed / rooms,10:F1}   (fair-use limit 500)");
         Console.WriteLine($"per-room delivered messages/s: {outbound / elapsed / rooms,10:F1}");
         Console.WriteLine($"server total in/out per s:     {inbound / elapsed,10:F0} / {outbound / elapsed:F0}");
+        Console.WriteLine($"server datagrams sent per s:   {datagrams / elapsed,10:F0}   ({(datagrams > 0 ? outbound / (double)datagrams : 0):F2} messages a datagram)");
         if (cpu0 is { } c0 && cpu1 is { } c1)
         {
             var cpuMs = (c1 - c0).TotalMilliseconds;

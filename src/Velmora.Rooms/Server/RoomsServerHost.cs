@@ -14,8 +14,11 @@ public sealed class RoomsServerHost : IDisposable
     private volatile bool _stop;
     private int _nativeThreadId;
 
+    private readonly LiteNetServerTransport _transport;
+
     private RoomsServerHost(LiteNetServerTransport transport, RoomsServerOptions options)
     {
+        _transport = transport;
         _core = new RoomsServerCore(transport, options);
         Port = transport.Port;
         _thread = new Thread(Run) { IsBackground = true, Name = $"Rooms server :{Port}" };
@@ -35,6 +38,9 @@ public sealed class RoomsServerHost : IDisposable
 
     /// <summary>Accepted connections not yet answered (read from another thread: a moment old).</summary>
     public int PendingPeerCount => _core.PendingPeerCount;
+
+    /// <summary>Datagrams sent by the server's socket (read from another thread: a moment old).</summary>
+    public long DatagramsSent => _transport.DatagramsSent;
 
     /// <summary>Bytes held by every room's cache (read from another thread: a moment old).</summary>
     public long CachedBytes => _core.CachedBytes;

@@ -201,6 +201,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             UnconnectedMessagesEnabled = true,
             IPv6Enabled = false,
             MaxFragmentsCount = _receiveFragments,
+            EnableStatistics = true,
         };
         _listener.ConnectionRequestEvent += request =>
         {
@@ -306,6 +307,10 @@ public sealed class LiteNetServerTransport : IServerTransport
     }
 
     public TrafficCounters CountersOf(int peer) => _peers.TryGetValue(peer, out var s) ? s.Counters : default;
+
+    /// <summary>Datagrams the server has sent and received (its socket's figures).</summary>
+    public long DatagramsSent => _manager.Statistics.PacketsSent;
+    public long DatagramsReceived => _manager.Statistics.PacketsReceived;
 
     public int ReliableBacklog(int peer) => _peers.TryGetValue(peer, out var s) ? s.Peer.GetPacketsCountInReliableQueue(0, true) : 0;
 
