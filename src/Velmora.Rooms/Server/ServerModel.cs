@@ -65,6 +65,10 @@ public sealed record RoomsServerOptions
 
     public int MaxRoomListEntriesPerPacket { get; init; } = 200;
 
+    /// <summary>Over UDP, the server sends at most this often, so that what goes to one peer meanwhile leaves
+    /// in as few datagrams as possible; it adds at most this much to a delivery.</summary>
+    public double FlushIntervalMs { get; init; } = 1;
+
     public WireLimits Limits { get; init; } = WireLimits.Default;
 }
 

@@ -174,7 +174,8 @@ public sealed class LiteNetServerTransport : IServerTransport
     private readonly NetManager _manager;
     private readonly Dictionary<int, PeerSlot> _peers = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private long _lastUpdate;
+    private long _lastUpdateTicks;
+    private readonly long _flushIntervalTicks;
     private IServerTransportSink? _sink;
     private readonly int _maxBacklog;
     private readonly ushort _receiveFragments;
@@ -189,8 +190,11 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <param name="port">0 picks a free port (see <see cref="Port"/>).</param>
     /// <param name="maxBacklog">Reliable packets waiting for one peer before it is dropped as too slow.</param>
     /// <param name="maxPacketBytes">Largest packet a client may send; larger ones are refused during reassembly.</param>
-    public LiteNetServerTransport(string host, int port, int maxBacklog = 8192, int disconnectTimeoutMs = 10000, int maxPacketBytes = 32 * 1024)
+    /// <param name="flushIntervalMs">Shortest time between two sends (see <see cref="Flush"/>); 0 sends on every flush.</param>
+    public LiteNetServerTransport(string host, int port, int maxBacklog = 8192, int disconnectTimeoutMs = 10000, int maxPacketBytes = 32 * 1024,
+        double flushIntervalMs = 0)
     {
+        _flushIntervalTicks = (long)(flushIntervalMs * Stopwatch.Frequency / 1000.0);
         _maxBacklog = maxBacklog;
         _receiveFragments = (ushort)Math.Min(ushort.MaxValue, LiteNet.FragmentsFor(maxPacketBytes));
         LiteNet.QuietLibraryLog();
@@ -299,11 +303,14 @@ public sealed class LiteNetServerTransport : IServerTransport
         if (_peers.Remove(peer, out var slot)) _manager.DisconnectPeerForce(slot.Peer);
     }
 
+    /// <summary>Sends what is queued, at most once a flush interval: whatever goes to one peer in that time
+    /// leaves together, merged by the library into as few datagrams as its path size allows.</summary>
     public void Flush()
     {
-        var now = _clock.ElapsedMilliseconds;
-        _manager.ManualUpdate(now - _lastUpdate);
-        _lastUpdate = now;
+        var ticks = _clock.ElapsedTicks;
+        if (ticks - _lastUpdateTicks < _flushIntervalTicks) return;
+        _manager.ManualUpdate((float)((ticks - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+        _lastUpdateTicks = ticks;
     }
 
     public TrafficCounters CountersOf(int peer) => _peers.TryGetValue(peer, out var s) ? s.Counters : default;
