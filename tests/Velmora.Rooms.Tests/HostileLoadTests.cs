@@ -182,7 +182,7 @@ public class HostileLoadTests
         var (a, b) = (h.Room(2)[0], h.Players[1]);
         var before = h.Server.Stats.MessagesIn;
         var w = new WireWriter();
-        w.Byte((byte)OpCode.RaiseEvent); w.Byte((byte)EventReceivers.All); w.Byte(0); w.VarUInt(0);
+        w.Byte((byte)OpCode.RaiseEvent); w.Byte(9); w.Byte((byte)EventReceivers.All); w.Byte(0); w.VarUInt(0);
         w.Byte((byte)ValueTag.ObjectArray);
         w.VarUInt(3);
         for (var i = 0; i < 3; i++) ValueCodec.Write(w, Blob(12_000));
@@ -202,6 +202,36 @@ public class HostileLoadTests
         Assert.Equal(0, h.Server.Stats.Oversized);
         Assert.Equal(before + 1, h.Server.Stats.MessagesIn);
         Assert.Equal("after", Assert.Single(b.Events).Content);
+    }
+
+    [Fact]
+    public void What_the_server_sends_is_not_held_to_the_limit_on_what_clients_send()
+    {
+        // A join carries the room's whole state: here over 40 KB, past the 32 KB a client may send.
+        using var h = new RoomsTestHarness(HarnessNetwork.Loopback);
+        var owner = h.Room(1)[0];
+        for (var i = 0; i < 3; i++)
+            owner.Client.SetRoomProperties(new Dictionary<string, object?> { [$"part{i}"] = Blob(15_000) });
+        h.Settle();
+        var joiner = h.AddPlayer("Joiner");
+        joiner.Client.JoinRoom("test-room");
+        h.Settle();
+        Assert.True(joiner.Client.InRoom);
+        Assert.Equal(15_000, ((byte[])joiner.Client.CurrentRoom!.CustomProperties["part2"]!).Length);
+    }
+
+    [Fact]
+    public void An_unreliable_event_too_big_for_a_datagram_is_dropped_by_the_server_too()
+    {
+        using var h = new RoomsTestHarness(HarnessNetwork.InMemory);
+        var (a, b) = (h.Room(2)[0], h.Players[1]);
+        var w = new WireWriter();
+        w.Byte((byte)OpCode.RaiseEvent); w.Byte(9); w.Byte((byte)EventReceivers.Others); w.Byte(0); w.VarUInt(0);
+        ValueCodec.Write(w, Blob(1_500));
+        a.Client.SendRaw(w.Span, reliable: false); // a client that skips its own check
+        h.Settle();
+        Assert.Empty(b.Events);
+        Assert.Equal(1, h.Server.Stats.Oversized);
     }
 
     // ---------------------------------------------------------------- joins that always succeed

@@ -66,6 +66,12 @@ public sealed partial class RoomsServerCore
         w.VarInt(p.Actor);
         w.Byte(code);
         w.Raw(content);
+        if (delivery != Delivery.ReliableOrdered && w.Length > Limits.MaxUnreliableBytes)
+        {
+            // An unreliable event travels as one datagram; the client checks this, a hostile one may not.
+            Interlocked.Increment(ref Stats.oversized);
+            return;
+        }
         if (caching == EventCaching.AddToRoomCache)
         {
             if (!AddToCache(p, OpCode.RaiseEvent, room, new CacheEntry { Kind = CacheKind.Event, SenderActor = p.Actor, EventCode = code, Message = w.ToArray() }))

@@ -255,19 +255,11 @@ public sealed class LiteNetServerTransport : IServerTransport
     public bool Send(int peer, ReadOnlySpan<byte> packet, Delivery delivery)
     {
         if (!_peers.TryGetValue(peer, out var slot)) return false;
-        if (delivery == Delivery.ReliableOrdered)
+        if (delivery == Delivery.ReliableOrdered && slot.Peer.GetPacketsCountInReliableQueue(0, true) > _maxBacklog)
         {
-            if (slot.Peer.GetPacketsCountInReliableQueue(0, true) > _maxBacklog)
-            {
-                // A peer that cannot keep up would make the server hold unbounded data for it.
-                _manager.DisconnectPeer(slot.Peer);
-                return false;
-            }
-            slot.Counters.ReliableSent++;
-        }
-        else
-        {
-            slot.Counters.UnreliableSent++;
+            // A peer that cannot keep up would make the server hold unbounded data for it.
+            _manager.DisconnectPeer(slot.Peer);
+            return false;
         }
         try
         {
@@ -289,6 +281,8 @@ public sealed class LiteNetServerTransport : IServerTransport
             // The core checks sizes first; a miss costs one message, never the server thread.
             return false;
         }
+        if (delivery == Delivery.ReliableOrdered) slot.Counters.ReliableSent++;
+        else slot.Counters.UnreliableSent++;
         return true;
     }
 
