@@ -154,15 +154,12 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
     {
         if (now < _nextSweep) return;
         _nextSweep = now + 100;
-        if (Options.UnansweredPeerTimeoutMs > 0)
+        while (_pendingOrder.TryPeek(out var oldest))
         {
-            while (_pendingOrder.TryPeek(out var oldest))
-            {
-                if (oldest.Answered || !_peers.ContainsKey(oldest.Id)) { _pendingOrder.Dequeue(); continue; }
-                if (now - oldest.ConnectedAt < Options.UnansweredPeerTimeoutMs) break;
-                _pendingOrder.Dequeue();
-                DropPeer(oldest, ref Stats.unansweredDropped, "No answer from this connection.");
-            }
+            if (oldest.Answered || !_peers.ContainsKey(oldest.Id)) { _pendingOrder.Dequeue(); continue; }
+            if (Options.UnansweredPeerTimeoutMs <= 0 || now - oldest.ConnectedAt < Options.UnansweredPeerTimeoutMs) break;
+            _pendingOrder.Dequeue();
+            DropPeer(oldest, ref Stats.unansweredDropped, "No answer from this connection.");
         }
         if (Options.IdlePeerTimeoutMs <= 0) return;
         List<ServerPeer>? idle = null;
