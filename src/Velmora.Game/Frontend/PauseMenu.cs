@@ -1,0 +1,28 @@
+using Velmora.Engine;
+using Velmora.Game.Ads;
+using Velmora.Game.Rooms;
+using Velmora.Game.Vehicle;
+
+namespace Velmora.Game.Frontend;
+
+/// <summary>
+/// The in-game pause menu. Until the pause menu is built it holds what the game start-up hands it and
+/// the paused flag that other features read.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    static PauseMenu() => Runtime.Resetting += () => paused = false;
+
+    /// <summary>True while the pause menu is open.</summary>
+    public static bool paused { get; set; }
+
+    public DistanceMeter? distanceMeter;
+    public ShowAd? showAd;
+    public SpawnCar? spawnCar;
+    public CarEvents? carEvents;
+    public CarDriver? carDriver;
+    public Transform? carTransform;
+
+    /// <summary>The game scene's start-up of the pause menu: it starts closed.</summary>
+    public void Init() => paused = false;
+}

@@ -1,0 +1,8 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Frontend;
+
+/// <summary>The info panel of another player (level, name, gifts); built with the pause menu.</summary>
+public sealed class PlayerInfo : Component
+{
+}
