@@ -5,6 +5,7 @@ using Velmora.Game.Ads;
 using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
+using Velmora.Game.Rooms;
 
 namespace Velmora.Game.Content;
 
@@ -32,8 +33,9 @@ public static class GameScenes
         Templates.Register(SSTools.TemplateName, MessageReference.BuildTemplate);
         Scenes.Register(First, BuildFirstScene);
         Scenes.Register(MainMenu, BuildMainMenu);
+        CarSetup.Install();
         ContentRegistry.RegisterAll();
-        Scenes.Register(World, () => WorldBuilder.Build());
+        Scenes.Register(World, () => GameStartComposition.Compose(WorldBuilder.Build()));
         WorldTour.Register();
     }
 

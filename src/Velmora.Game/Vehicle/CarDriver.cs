@@ -94,8 +94,11 @@ public sealed class CarDriver : Component
         if (IsMenuOrNot.IsMenu) return;
         if (mainOut.IsAlive())
         {
+            // The chase view is the view a game starts in.
             Our.Camera = mainOut!.GetComponent<Camera>();
             Our.AudioListener = mainOut.GetComponent<AudioListener>();
+            if (Our.Camera != null) Our.Camera.Enabled = true;
+            if (Our.AudioListener != null) Our.AudioListener.Enabled = true;
         }
         gameReferences = GetComponentInParent<CarReferences>(includeInactive: true)?.gameReferences;
         if (gameReferences.IsAlive()) gameReferences!.Init();
