@@ -62,6 +62,8 @@ public sealed class SpawnCar : RoomsBehaviour, INetworkInstantiated
     protected override void OnCreate()
     {
         photonView = GetComponent<NetworkView>();
+        // Cars are spawned in the game scene only; a root made anywhere else (a preview) stays empty.
+        if (IsMenuOrNot.IsMenu) return;
         if (photonView is { IsMine: true } || !MultiplayerOrNot.MultiplayerOr)
         {
             isMine = true;
