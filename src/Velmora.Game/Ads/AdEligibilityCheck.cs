@@ -3,6 +3,8 @@ namespace Velmora.Game.Ads;
 /// <summary>Whether an interstitial may be offered for a trigger, and why not.</summary>
 public static class AdEligibilityCheck
 {
+    static AdEligibilityCheck() => Velmora.Engine.Runtime.Resetting += Reset;
+
     public readonly record struct Eligibility(bool IsEligible, string BlockReason);
 
     /// <summary>
@@ -18,5 +20,5 @@ public static class AdEligibilityCheck
     // A stand-in for the mediation service, so the paths that need an eligible ad can be exercised.
     internal static Func<string, Eligibility>? Override { get; set; }
 
-    internal static void Reset() => Override = null;
+    private static void Reset() => Override = null;
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
-using Velmora.Game.Rooms;
 
 namespace Velmora.Game.Ads;
 
@@ -18,7 +17,9 @@ public sealed class AdManager : Component
     private bool _subscribedToScenes;
 
     /// <summary>The live ad manager, if one was created.</summary>
-    public static AdManager? Instance { get; private set; }
+    public static AdManager? Instance => Single.Current;
+
+    private static readonly SingleInstance<AdManager> Single = new();
 
     /// <summary>Raised when a medium-rectangle ad is shown.</summary>
     public static event Action? OnMrecAdShown;
@@ -35,13 +36,7 @@ public sealed class AdManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        Instance = this;
-        Object.Persist();
+        if (!Single.Claim(this)) return;
         Scenes.SceneLoaded += HandleSceneLoaded;
         _subscribedToScenes = true;
     }
@@ -50,7 +45,7 @@ public sealed class AdManager : Component
     {
         if (_subscribedToScenes) Scenes.SceneLoaded -= HandleSceneLoaded;
         _subscribedToScenes = false;
-        if (Instance == this) Instance = null;
+        Single.Release(this);
     }
 
     private void HandleSceneLoaded(Scene scene, SceneLoadMode mode)
@@ -75,18 +70,17 @@ public sealed class AdManager : Component
         ProcessInterstitialFailed();
     }
 
-    /// <summary>The interstitial has closed: in the game scene the start-up lets the car go again.</summary>
-    public static void ProcessInterstitialClosed() => ReturnToGame();
+    /// <summary>
+    /// Raised when an interstitial has closed or could not be shown: whatever the game held back for
+    /// the ad (the car closed to the others, the brake) is let go.
+    /// </summary>
+    public static event Action? InterstitialFinished;
+
+    /// <summary>The interstitial has closed.</summary>
+    public static void ProcessInterstitialClosed() => InterstitialFinished?.Invoke();
 
     /// <summary>The interstitial could not be shown: handled as if it had closed at once.</summary>
-    internal static void ProcessInterstitialFailed() => ReturnToGame();
-
-    private static void ReturnToGame()
-    {
-        if (IsMenuOrNot.IsMenu) return;
-        var spawn = GameNetworkSpawn.Instance;
-        if (spawn.IsAlive()) spawn!.AdFinish();
-    }
+    internal static void ProcessInterstitialFailed() => InterstitialFinished?.Invoke();
 
     /// <summary>True when the mediation service is set up and holds a loaded rewarded ad.</summary>
     public static bool IsRewardedAdAvailable() => RewardedAvailability?.Invoke() ?? false;
@@ -118,14 +112,15 @@ public sealed class AdManager : Component
     /// <summary>Tells listeners that a medium rectangle is on screen (the mediation layer calls it).</summary>
     internal static void RaiseMrecShown() => OnMrecAdShown?.Invoke();
 
-    internal static void Reset()
+    static AdManager() => Runtime.Resetting += Reset;
+
+    private static void Reset()
     {
-        Instance = null;
         OnMrecAdShown = null;
         RewardedAvailability = null;
         RewardedPresenter = null;
         InterstitialPresenter = null;
-        AdEligibilityCheck.Reset();
+        InterstitialFinished = null;
         MrecShowRequests = 0;
         MrecHideRequests = 0;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Velmora.Engine;
 using Velmora.Game.Content;
+using Velmora.Game.Foundation;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Rooms;
 
@@ -42,7 +43,7 @@ public sealed class CharacterSpawner : Component
         }
         GetComponent<CarReferences>()?.characters.Add(characterObject);
         if (GetComponentInParent<SpawnCar>(includeInactive: true) is { } spawnCar) spawnCar.characterRef = handle;
-        SceneObject.FindWithTag(AddressablesReferenceRemover.RemoverTag)?.GetComponent<AddressablesReferenceRemover>()
+        SceneObject.FindWithTag(SceneTags.AddressablesRemover)?.GetComponent<AddressablesReferenceRemover>()
             ?.AddReference(handle, AddressablesReferenceRemover.CharacterPlacement);
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Ads;
 
 namespace Velmora.Game.Foundation;
 
@@ -16,7 +15,9 @@ public sealed class AdDiscountPanel : Component
     public const string TriggerSuffix = "_ad_discount_purchase";
 
     /// <summary>The panel of the current scene.</summary>
-    public static AdDiscountPanel? Instance { get; private set; }
+    public static AdDiscountPanel? Instance => Single.Current;
+
+    private static readonly SingleInstance<AdDiscountPanel> Single = new();
 
     /// <summary>The offer's object, hidden at start and after every answer.</summary>
     public SceneObject? panel { get; set; }
@@ -37,12 +38,7 @@ public sealed class AdDiscountPanel : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        Instance = this;
+        if (!Single.Claim(this, persist: false)) return;
     }
 
     protected override void OnStart()
@@ -54,7 +50,7 @@ public sealed class AdDiscountPanel : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Single.Release(this);
     }
 
     /// <summary>Stores the offer (replacing any other) and shows it.</summary>
@@ -76,7 +72,7 @@ public sealed class AdDiscountPanel : Component
     public void OnYesClicked()
     {
         itemName ??= "null";
-        AdManager.ShowRewardedAd(RewardType, itemName + TriggerSuffix, rewarded =>
+        UpperLayers.Ads.ShowRewardedAd(RewardType, itemName + TriggerSuffix, rewarded =>
         {
             if (rewarded)
             {
@@ -109,5 +105,4 @@ public sealed class AdDiscountPanel : Component
         if (panel.IsAlive()) panel!.SetActive(false);
     }
 
-    internal static void Reset() => Instance = null;
 }

@@ -1,9 +1,10 @@
 using Velmora.Engine;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Modes;
 
 /// <summary>The races of the game scene; until the races are built it only says whether the player is in one.</summary>
-public sealed class RaceManager : Component
+public sealed class RaceManager : Component, IRaceProgress
 {
     static RaceManager() => Runtime.Resetting += () => _instance = null;
 

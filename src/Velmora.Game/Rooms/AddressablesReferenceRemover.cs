@@ -12,7 +12,6 @@ namespace Velmora.Game.Rooms;
 /// </summary>
 public sealed class AddressablesReferenceRemover : Component
 {
-    public const string RemoverTag = "AddressablesRemover";
     public const int CarPlacement = 0;
     public const int CharacterPlacement = 1;
 

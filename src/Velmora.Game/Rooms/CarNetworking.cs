@@ -42,7 +42,7 @@ public sealed class CarNetworking : Component
     {
         if (IsMenuOrNot.IsMenu) return;
         qualityMaterialChanger = GetComponent<QualityMaterialChanger>();
-        addressablesReferenceRemover = SceneObject.FindWithTag(AddressablesReferenceRemover.RemoverTag)?.GetComponent<AddressablesReferenceRemover>();
+        addressablesReferenceRemover = SceneObject.FindWithTag(SceneTags.AddressablesRemover)?.GetComponent<AddressablesReferenceRemover>();
         if (qualityMaterialChanger != null && addressablesReferenceRemover.IsAlive())
             addressablesReferenceRemover!.allQualityMaterialChanger.Add(qualityMaterialChanger);
 

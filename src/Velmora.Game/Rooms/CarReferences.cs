@@ -4,7 +4,6 @@ using Velmora.Engine.Rendering;
 using Velmora.Game.Ads;
 using Velmora.Game.Characters;
 using Velmora.Game.Foundation;
-using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
 using Velmora.Game.Livery;
 using Velmora.Game.Vehicle;
@@ -25,7 +24,7 @@ public sealed record AxleInfoCache(WheelCollider? leftWheelCollider, WheelCollid
 /// game scene it finds the scene hub when it is created, wires the car's skid scripts, starts the
 /// traffic in single-player and builds the axle cache.
 /// </summary>
-public sealed partial class CarReferences : Component
+public sealed partial class CarReferences : Component, ICarReferences
 {
     public CarData? carData;
     public SpawnCar? spawnCar;
@@ -35,7 +34,7 @@ public sealed partial class CarReferences : Component
     public JumpCalculator? jumpCalculator;
     public ChatManager? chatManager;
     public CarNetworking? carNetworking;
-    public PlayerInfo? playerInfo;
+    public IPlayerInfoPanel? playerInfo;
     public ShopFuell? shopFuel;
     public ShowAd? showAd;
     public CarLightMode? carLightMode;
@@ -92,10 +91,19 @@ public sealed partial class CarReferences : Component
     public SceneObject? engineSoundObject;
     public SceneObject? engineSoundInteriorObject;
 
+    IDriverState? ICarReferences.carDriver => carDriver;
+    ISceneReferences? ICarReferences.gameReferences => gameReferences;
+    NetworkView? ICarReferences.photonView => photonView;
+    SceneObject? ICarReferences.basicShadow => basicShadow;
+
+    /// <summary>The seated driver's own cameras; none until a character sits in the car.</summary>
+    IReadOnlyList<SceneObject?>? ICarReferences.characterCameras =>
+        characterSpawner?.characterObject?.GetComponent<Velmora.Game.Content.CharacterModel>()?.cameras;
+
     protected override void OnCreate()
     {
         if (IsMenuOrNot.IsMenu) return;
-        gameReferences = SceneObject.FindWithTag(GameReferences.ManagersTag)?.GetComponent<GameReferences>();
+        gameReferences = SceneObject.FindWithTag(SceneTags.Managers)?.GetComponent<GameReferences>();
         if (gameReferences.IsAlive()) WireIntoScene(gameReferences!);
         axleInfos = new List<AxleInfoCache>();
         carDriver?.EnsureAxleInfos();

@@ -5,7 +5,6 @@ using Velmora.Game.Ads;
 using Velmora.Game.Characters;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
-using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
 using Velmora.Game.Livery;
 using Velmora.Game.Vehicle;
@@ -20,15 +19,13 @@ namespace Velmora.Game.Rooms;
 /// </summary>
 public static class CarSetup
 {
-    private static bool _installed;
-
     /// <summary>Adds the installers to the content registry (once).</summary>
     public static void Install()
     {
-        if (_installed) return;
-        _installed = true;
-        ContentRegistry.CarRootInstallers.Add(InstallRoot);
-        ContentRegistry.CarModelInstallers.Add(InstallModel);
+        Action<SceneObject> root = InstallRoot;
+        Action<SceneObject, CarModel> model = InstallModel;
+        if (!ContentRegistry.CarRootInstallers.Contains(root)) ContentRegistry.CarRootInstallers.Add(root);
+        if (!ContentRegistry.CarModelInstallers.Contains(model)) ContentRegistry.CarModelInstallers.Add(model);
     }
 
     public static void InstallRoot(SceneObject root)
@@ -66,7 +63,6 @@ public static class CarSetup
         refs.showAd = drive.AddComponent<ShowAd>();
         refs.chatManager = drive.AddComponent<ChatManager>();
         refs.emojiManager = drive.AddComponent<EmojiManager>();
-        refs.playerInfo = drive.AddComponent<PlayerInfo>();
         refs.carRigidbody = drive.GetComponent<RigidBody>();
         refs.skiddingScript = m.wheelColliders.Select(w => (SkiddingScript?)w.AddComponent<SkiddingScript>()).ToArray();
 

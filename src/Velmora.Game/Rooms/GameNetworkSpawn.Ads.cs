@@ -2,7 +2,6 @@ using System.Collections;
 using Velmora.Engine;
 using Velmora.Game.Ads;
 using Velmora.Game.Foundation;
-using Velmora.Game.Frontend;
 using Velmora.Game.Modes;
 
 namespace Velmora.Game.Rooms;
@@ -37,7 +36,7 @@ public sealed partial class GameNetworkSpawn
             yield return Wait.Seconds(PeriodicCheckInterval);
             if (showAdEveryXSecond == 0) continue;
             if ((float)Time.Now - lastPeriodicShownTime < showAdEveryXSecond) continue;
-            if (PauseMenu.paused) continue;
+            if (pauseMenu is { IsPaused: true }) continue;
             if (RaceManager._instance is { joinedRace: true }) continue;
             ShowAdInterface(PeriodicTrigger);
             // The interval restarts whether or not an ad was offered.
@@ -82,6 +81,18 @@ public sealed partial class GameNetworkSpawn
             inCountdown = false;
             showingAdInterface = false;
         }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        AdManager.InterstitialFinished += AdFinish;
+    }
+
+    protected override void OnDisable()
+    {
+        AdManager.InterstitialFinished -= AdFinish;
+        base.OnDisable();
     }
 
     /// <summary>The interstitial has closed (or could not be shown): the car collides and drives again.</summary>

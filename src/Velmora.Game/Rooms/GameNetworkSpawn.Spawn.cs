@@ -54,7 +54,7 @@ public sealed partial class GameNetworkSpawn
             refs.carLightMode.lightOnColor = carDriverControlManager.lightOnColor;
         }
 
-        if (pauseMenu.IsAlive())
+        if (IsLive(pauseMenu))
         {
             pauseMenu!.distanceMeter = refs?.distanceMeter;
             pauseMenu.showAd = refs?.showAd;

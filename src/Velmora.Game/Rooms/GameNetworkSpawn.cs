@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
-using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
 using Velmora.Game.Vehicle;
 using Velmora.Rooms;
@@ -17,8 +16,6 @@ namespace Velmora.Game.Rooms;
 /// </summary>
 public sealed partial class GameNetworkSpawn : RoomsBehaviour, IFarClipTable
 {
-    public const string SpawnManagerTag = "SpawnManager";
-    public const string MainMenuScene = "MainMenu";
     public const string GameStartedEvent = "game_started";
     public const string ResolutionKey = "Resolution";
 
@@ -48,8 +45,8 @@ public sealed partial class GameNetworkSpawn : RoomsBehaviour, IFarClipTable
     public HandBrakeManager? handBrakeManager;
     public PetrolShopManager? petrolShopManager;
     public Transmission? transmission;
-    public PauseMenu? pauseMenu;
-    public kphormph? kphormph;
+    public IPauseMenu? pauseMenu;
+    public ISpeedUnitSelector? kphormph;
     public LevelManager? levelManager;
     public ControlMethodSelector? controlManager;
     public ChatControlManager? chatControlManager;
@@ -113,6 +110,9 @@ public sealed partial class GameNetworkSpawn : RoomsBehaviour, IFarClipTable
         metersDriven = timeTravelled = totalCrashes = 0;
         isStuck = false;
     }
+
+    /// <summary>A reference that is set and, when it is an engine object, not destroyed.</summary>
+    internal static bool IsLive(object? o) => o is EngineObject e ? e.IsAlive : o != null;
 
     // ---- lifecycle ----
 
@@ -213,7 +213,7 @@ public sealed partial class GameNetworkSpawn : RoomsBehaviour, IFarClipTable
         GameParameters.LogExitFromGameEvent(reason, isMenu: false);
         Velmora.Engine.Audio.AudioListener.MasterVolume = 0f;
         Time.Scale = 1f;
-        SceneUtility.LoadScene(MainMenuScene);
+        SceneUtility.LoadScene(SceneNames.MainMenu);
         Time.Scale = 1f;
         yield break;
     }

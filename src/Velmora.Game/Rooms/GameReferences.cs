@@ -4,7 +4,6 @@ using Velmora.Engine.UI;
 using Velmora.Game.Ads;
 using Velmora.Game.Characters;
 using Velmora.Game.Foundation;
-using Velmora.Game.Frontend;
 using Velmora.Game.Modes;
 using Velmora.Game.Vehicle;
 
@@ -15,18 +14,17 @@ namespace Velmora.Game.Rooms;
 /// game's components reach each other without searching. <see cref="Init"/> runs the managers'
 /// start-up in a fixed order once the own car can drive.
 /// </summary>
-public sealed class GameReferences : Component
+public sealed class GameReferences : Component, ISceneReferences
 {
-    public const string ManagersTag = "Managers";
 
     public GameNetworkSpawn? gameNetworkSpawn;
     public AddressablesReferenceRemover? addressablesReferenceRemover;
     public LevelManager? levelManager;
-    public PauseMenu? pauseMenu;
+    public IPauseMenu? pauseMenu;
     public ShowHand? showHand;
     public InGameMoney? inGameMoney;
     public DriftJumpManager? driftJumpManager;
-    public kphormph? kphormph;
+    public ISpeedUnitSelector? kphormph;
     public AudioPlayerManager? audioPlayerManager;
     public PlayerStatistics? playerStatistics;
     public ChatControlManager? chatControlManager;
@@ -76,6 +74,11 @@ public sealed class GameReferences : Component
     /// <summary>The start-up calls <see cref="Init"/> made, in order (names of the managers called).</summary>
     internal List<string> InitCalls { get; } = new();
 
+    ICarReferences? ISceneReferences.carReferences => carReferences;
+    IRaceProgress? ISceneReferences.raceManager => raceManager;
+    // No event can run yet: the events are not built.
+    bool ISceneReferences.isEventActive => false;
+
     public void StartTraffic(TrafficStart start)
     {
         lastTrafficStart = start;
@@ -98,9 +101,9 @@ public sealed class GameReferences : Component
         Call(gameParametersManager, nameof(gameParametersManager), g => StartRoutine(g.EnableInGameAds(), nameof(GameParametersManager.EnableInGameAds)));
     }
 
-    private void Call<T>(T? target, string name, Action<T> init) where T : Component
+    private void Call<T>(T? target, string name, Action<T> init) where T : class
     {
-        if (!target.IsAlive()) return;
+        if (!GameNetworkSpawn.IsLive(target)) return;
         InitCalls.Add(name);
         init(target!);
     }

@@ -101,10 +101,10 @@ public sealed class SpawnCar : RoomsBehaviour, INetworkInstantiated
     /// <summary>Loads, creates and registers the car body, then ends the own car's start-up.</summary>
     public IEnumerator Spawn(int carIndex, int characterIndex, int skinColor, int eyeColor)
     {
-        gameNetworkSpawn = SceneObject.FindWithTag(GameNetworkSpawn.SpawnManagerTag)?.GetComponent<GameNetworkSpawn>();
+        gameNetworkSpawn = SceneObject.FindWithTag(SceneTags.SpawnManager)?.GetComponent<GameNetworkSpawn>();
         if (!gameNetworkSpawn.IsAlive())
         {
-            if (isMine) SceneUtility.LoadScene(GameNetworkSpawn.MainMenuScene);
+            if (isMine) SceneUtility.LoadScene(SceneNames.MainMenu);
             yield return null;
             yield break;
         }
@@ -128,7 +128,7 @@ public sealed class SpawnCar : RoomsBehaviour, INetworkInstantiated
         if (handle == null)
         {
             isLoading = false;
-            if (isMine) SceneUtility.LoadScene(GameNetworkSpawn.MainMenuScene);
+            if (isMine) SceneUtility.LoadScene(SceneNames.MainMenu);
             else Log.Error($"The car of player {photonView?.OwnerActorNumber} (\"{address}\") could not be loaded and is not shown.");
             yield break;
         }
@@ -151,7 +151,7 @@ public sealed class SpawnCar : RoomsBehaviour, INetworkInstantiated
         carReferences = carReferencesOf(body);
         if (carReferences != null) carReferences.photonView = photonView;
 
-        var registry = SceneObject.FindWithTag(AddressablesReferenceRemover.RemoverTag)?.GetComponent<AddressablesReferenceRemover>();
+        var registry = SceneObject.FindWithTag(SceneTags.AddressablesRemover)?.GetComponent<AddressablesReferenceRemover>();
         if (registry.IsAlive())
         {
             registry!.AddReference(handle, AddressablesReferenceRemover.CarPlacement);
@@ -237,7 +237,7 @@ public sealed class SpawnCar : RoomsBehaviour, INetworkInstantiated
     public void Despawn()
     {
         if (!isLoaded) return;
-        var registry = SceneObject.FindWithTag(AddressablesReferenceRemover.RemoverTag)?.GetComponent<AddressablesReferenceRemover>();
+        var registry = SceneObject.FindWithTag(SceneTags.AddressablesRemover)?.GetComponent<AddressablesReferenceRemover>();
         if (registry.IsAlive())
         {
             if (carReferences?.qualityMaterialChanger is { } quality) registry!.allQualityMaterialChanger.Remove(quality);

@@ -13,7 +13,7 @@ namespace Velmora.Game.Vehicle;
 /// at start: it becomes the current driver, takes the chase camera as the camera in use and, in the
 /// game scene, runs the scene's start-up chain once.
 /// </summary>
-public sealed class CarDriver : Component
+public sealed class CarDriver : Component, IDriverState
 {
     static CarDriver() => Runtime.Resetting += () =>
     {
@@ -35,6 +35,12 @@ public sealed class CarDriver : Component
     public Transform? PortPosition;
     public Transform? RaceTrackPosition;
     public Transform?[] PetrolPosition = Array.Empty<Transform?>();
+
+    /// <summary>Speed in km/h.</summary>
+    public float carSpeed { get; set; }
+
+    /// <summary>Current camera view 0..4 (0 and 4 are outside the car); the chase view at creation.</summary>
+    public int cameraPosition { get; set; } = 4;
 
     /// <summary>The axles, front first.</summary>
     public List<AxleInfo> axleInfos = new();

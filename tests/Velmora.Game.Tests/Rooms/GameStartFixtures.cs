@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Content;
+using Velmora.Game.Composition;
 using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
@@ -35,7 +36,7 @@ public abstract class GameStartTest : GameTest
         Velmora.Rooms.Rooms.Reset();
         CarSetup.Install();
         ContentRegistry.RegisterAll();
-        Scenes.Register(GameNetworkSpawn.MainMenuScene, () => { });
+        Scenes.Register(SceneNames.MainMenu, () => { });
     }
 
     public override void Dispose()
@@ -111,24 +112,25 @@ public abstract class GameStartTest : GameTest
         content.PortPosition = new SceneObject("PortPosition");
         content.RaceTrackPosition = new SceneObject("RaceTrackPosition");
         content.PetrolPosition = new[] { new SceneObject("Petrol1"), new SceneObject("Petrol2") };
-        GameStartComposition.Compose(world);
+        WorldScene.Compose(world);
 
-        var hub = SceneObject.FindWithTag(GameReferences.ManagersTag)!.GetComponent<GameReferences>()!;
+        var hub = SceneObject.FindWithTag(SceneTags.Managers)!.GetComponent<GameReferences>()!;
         var managers = hub.Object;
         hub.kphormph = managers.AddComponent<kphormph>();
         hub.photoMode = managers.AddComponent<PhotoMode>();
-        hub.pauseMenu = managers.AddComponent<PauseMenu>();
+        var pause = managers.AddComponent<PauseMenu>();
+        hub.pauseMenu = pause;
         hub.engineControlManager = managers.AddComponent<EngineControlManager>();
         hub.carDriverControlManager = managers.AddComponent<CarDriverControlManager>();
         hub.alert = managers.AddComponent<Alert>();
         hub.showHand = managers.AddComponent<ShowHand>();
         hub.jumpChallengeManager = managers.AddComponent<JumpChallengeManager>();
         var spawn = hub.gameNetworkSpawn!;
-        spawn.pauseMenu = hub.pauseMenu;
+        spawn.pauseMenu = pause;
         spawn.transmission = managers.AddComponent<Transmission>();
         return new Scene
         {
-            Hub = hub, Spawn = spawn, Registry = hub.addressablesReferenceRemover!, Pause = hub.pauseMenu,
+            Hub = hub, Spawn = spawn, Registry = hub.addressablesReferenceRemover!, Pause = pause,
             Transmission = spawn.transmission, SpawnPosition = content.SpawnPosition.Transform,
         };
     }

@@ -170,7 +170,7 @@ public class GameStartTests : GameStartTest
         IsMenuOrNot.IsMenu = false;
         MultiplayerOrNot.MultiplayerOr = false;
         var menuLoads = 0;
-        Scenes.Register(GameNetworkSpawn.MainMenuScene, () => menuLoads++);
+        Scenes.Register(SceneNames.MainMenu, () => menuLoads++);
         UseGameClient(online: false);
         Velmora.Rooms.Rooms.OfflineMode = true;
         Velmora.Rooms.Rooms.CreateRoom(null);
@@ -195,7 +195,7 @@ public class GameStartTests : GameStartTest
         NetworkConnection.isRoomCreate = create;
         NetworkConnection.targetRoom = "Nowhere";
         var menuLoads = 0;
-        Scenes.Register(GameNetworkSpawn.MainMenuScene, () => menuLoads++);
+        Scenes.Register(SceneNames.MainMenu, () => menuLoads++);
         Frame(5);
 
         var exit = Assert.Single(Analytics.Named("game_exit"));

@@ -25,7 +25,7 @@ public class AssetRegistryTests : GameTest
     }
 
     private static AddressablesReferenceRemover NewRegistry() =>
-        new SceneObject("AddressablesRemover") { Tag = AddressablesReferenceRemover.RemoverTag }.AddComponent<AddressablesReferenceRemover>();
+        new SceneObject("AddressablesRemover") { Tag = SceneTags.AddressablesRemover }.AddComponent<AddressablesReferenceRemover>();
 
     [Fact]
     public void Every_load_taken_is_released_exactly_once_by_despawns_and_the_teardown()
@@ -137,8 +137,8 @@ public class CarHubTests : GameTest
 
     private static (GameReferences Hub, GameNetworkSpawn Spawn) SceneHub()
     {
-        var hub = new SceneObject("Managers") { Tag = GameReferences.ManagersTag }.AddComponent<GameReferences>();
-        var spawn = new SceneObject("SpawnManager") { Tag = GameNetworkSpawn.SpawnManagerTag }.AddComponent<GameNetworkSpawn>();
+        var hub = new SceneObject("Managers") { Tag = SceneTags.Managers }.AddComponent<GameReferences>();
+        var spawn = new SceneObject("SpawnManager") { Tag = SceneTags.SpawnManager }.AddComponent<GameNetworkSpawn>();
         spawn.farClipRatios = new[] { 0.5f, 0.6f, 0.75f, 1f, 1.2f, 1.5f };
         hub.gameNetworkSpawn = spawn;
         hub.skidmarksController = new SceneObject("Skids").AddComponent<Skidmarks>();
