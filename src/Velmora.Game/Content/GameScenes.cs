@@ -35,6 +35,7 @@ public static class GameScenes
         ContentRegistry.RegisterAll();
         Scenes.Register(World, () => WorldBuilder.Build());
         WorldTour.Register();
+        Velmora.Game.World.WorldTrafficScene.Register();
     }
 
     /// <summary>The app-wide services, then the loader that moves on to the main menu.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
+using Velmora.Game.Content;
 using Velmora.Game.Content.World;
 
 namespace Velmora.Game.World;
@@ -173,15 +175,31 @@ public sealed partial class TrafficManager : Component
         _idle.Add(car);
     }
 
-    /// <summary>Whether a point is in the view camera's sight (inside its frustum, nearer than its far clip).</summary>
+    /// <summary>
+    /// Whether a point is in the view camera's sight: inside its frustum, nearer than its far clip and not hidden
+    /// behind a building.
+    /// </summary>
     public bool InView(Vector3 p)
     {
         var cam = ViewCamera is { IsAlive: true } v ? v : Camera.Main;
         if (cam == null || !cam.IsActiveAndEnabled) return false;
-        var d = Vector3.Distance(cam.Transform.Position, p);
+        var eye = cam.Transform.Position;
+        var d = Vector3.Distance(eye, p);
         if (d > cam.FarClip) return false;
         // A car is a few metres across: test its middle and its roof, with a margin round the screen's edges.
-        return Visible(cam, p + new Vector3(0f, 0.8f, 0f), d) || Visible(cam, p + new Vector3(0f, 2f, 0f), d);
+        var middle = p + new Vector3(0f, 0.8f, 0f);
+        var roof = p + new Vector3(0f, 2f, 0f);
+        if (!Visible(cam, middle, d) && !Visible(cam, roof, d)) return false;
+        return d < 40f || !Hidden(eye, roof) || !Hidden(eye, middle);
+    }
+
+    private static readonly int BuildingMask = 1 << ContentLayers.Default;
+
+    private static bool Hidden(Vector3 eye, Vector3 target)
+    {
+        var to = target - eye;
+        var length = to.Length();
+        return length > 1e-3f && PhysicsWorld.RayCast(eye, to / length, length, BuildingMask, QueryTriggers.Ignore);
     }
 
     private static bool Visible(Camera cam, Vector3 p, float distance)
