@@ -33,6 +33,8 @@ public sealed class MinimapRenderer : Graphic, IClickReceiver, IDragBeginReceive
     public static Color Highlight = new(1f, 0.35f, 0.3f);
 
     private MinimapMap? _map;
+    private readonly List<Renderer> _markers = new();
+    private long _markersFound;
     private Vector2 _dragStart;
 
     /// <summary>The map camera whose view this renderer shows.</summary>
@@ -52,6 +54,9 @@ public sealed class MinimapRenderer : Graphic, IClickReceiver, IDragBeginReceive
 
     /// <summary>Triangles in the last mesh (a cost figure).</summary>
     public int LastTriangles { get; private set; }
+
+    /// <summary>CPU time of building the last mesh (a cost figure for the benchmarks).</summary>
+    public double LastBuildMilliseconds { get; private set; }
 
     protected override void OnCreate()
     {
@@ -114,16 +119,19 @@ public sealed class MinimapRenderer : Graphic, IClickReceiver, IDragBeginReceive
 
     public override void BuildMesh(UiMesh mesh, Color color)
     {
-        LastTriangles = 0;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Build(mesh, color);
+        LastTriangles = mesh.Indices.Count / 3;
+        LastBuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    private void Build(UiMesh mesh, Color color)
+    {
         var rect = Rect.Rect;
         mesh.Quad(rect.Min, rect.Max, Vector2.Zero, Vector2.Zero, Land * color);
         var cam = Camera;
         var map = Map;
-        if (cam == null || !cam.Shows || map == null)
-        {
-            LastTriangles = mesh.Indices.Count / 3;
-            return;
-        }
+        if (cam == null || !cam.Shows || map == null) return;
         var k = Scale(rect, cam);
         var (sin, cos) = MathF.SinCos(cam.Heading);
         var c = cam.Centre;
@@ -166,19 +174,31 @@ public sealed class MinimapRenderer : Graphic, IClickReceiver, IDragBeginReceive
             }
         }
 
-        // Car markers are the active renderers on the minimap layer: the player's car and other players' cars.
         var marker = MathF.Max(7f, MathF.Min(rect.Height * 0.045f, 16f));
-        foreach (var r in Renderer.All)
+        FindMarkers();
+        foreach (var r in _markers)
         {
+            if (!r.IsAlive || !r.IsActiveAndEnabled) continue;
             var o = r.Object;
-            if (o.Layer != ContentLayers.Minimap) continue;
             var mine = o.Name == CarParts.MinimapMine;
             DrawMarker(mesh, o.Transform, marker * (mine ? 1.15f : 1f), (mine ? Mine : Other) * color, c, sin, cos, k, centre, reach);
         }
         foreach (var o in HighlightedItems)
             if (o != null && o.IsAlive && o.ActiveInHierarchy)
                 DrawMarker(mesh, o.Transform, marker, Highlight * color, c, sin, cos, k, centre, reach);
-        LastTriangles = mesh.Indices.Count / 3;
+    }
+
+    /// <summary>
+    /// Car markers are the renderers on the minimap layer (the player's car, other players' cars). The scene has
+    /// thousands of renderers, so they are looked for a few times a second, not every frame.
+    /// </summary>
+    private void FindMarkers()
+    {
+        if (_markersFound > 0 && Time.FrameCount - _markersFound < 20 && Time.FrameCount >= _markersFound) return;
+        _markersFound = Math.Max(1, Time.FrameCount);
+        _markers.Clear();
+        foreach (var r in Renderer.All)
+            if (r.Object.Layer == ContentLayers.Minimap) _markers.Add(r);
     }
 
     private static bool Near(Vector2 p, float radius, Vector2 centre, float reach) =>

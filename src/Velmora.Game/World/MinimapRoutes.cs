@@ -71,7 +71,17 @@ public sealed class MinimapRoutes : Component
         Compute();
     }
 
+    /// <summary>CPU time of working out the last route (a cost figure for the benchmarks).</summary>
+    public double LastComputeMilliseconds { get; private set; }
+
     private void Compute()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { ComputeRoute(); }
+        finally { LastComputeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    private void ComputeRoute()
     {
         var roads = WorldRoads.Current();
         if (roads == null || Destination == null || startingPoint == null || !startingPoint.Object.IsAlive)

@@ -136,15 +136,20 @@ public sealed partial class TrafficManager : Component
         for (var i = _active.Count - 1; i >= 0; i--) Recycle(i);
     }
 
+    /// <summary>CPU time of the last frame's traffic update (a cost figure for the benchmarks).</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
     protected override void OnFrame()
     {
         var dt = Time.FrameDelta;
         if (Roads == null || _loaded == null || !_loaded.IsDone || dt <= 0f) return;
         if (ActiveTransform == null || !ActiveTransform.Object.IsAlive) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var centre = ActiveTransform.Position;
         RecycleFar(centre, dt);
         SpawnMissing(centre);
         Drive(dt);
+        LastFrameMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private void RecycleFar(Vector3 centre, float dt)

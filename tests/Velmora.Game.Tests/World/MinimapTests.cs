@@ -136,7 +136,8 @@ public sealed class MinimapTests : GameTest
         var routes = map.Routes!;
         routes.SetDestination(P(0, 200));
         routes.StartRoute();
-        Runtime.Step(0.02f);
+        // Markers are looked for a few times a second.
+        Runtime.RunFrames(25);
         mesh.Clear();
         map.BuildMesh(mesh, Color.White);
         Assert.Equal(4, Count(mesh, MinimapRenderer.Other));
