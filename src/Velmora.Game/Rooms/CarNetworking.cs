@@ -30,7 +30,7 @@ public sealed class CarNetworking : Component
 
     protected override void OnCreate()
     {
-        if (IsMenuOrNot.IsMenu) return;
+        if (IsMenuOrNot.IsMenu || !CarReferences.IsPlayersCar(this)) return;
         carDriver = GetComponentInChildren<CarDriver>(includeInactive: true);
         photonView = GetComponentInParent<NetworkView>(includeInactive: true);
         if (photonView == null) return;
@@ -40,7 +40,7 @@ public sealed class CarNetworking : Component
 
     protected override void OnStart()
     {
-        if (IsMenuOrNot.IsMenu) return;
+        if (IsMenuOrNot.IsMenu || !CarReferences.IsPlayersCar(this)) return;
         qualityMaterialChanger = GetComponent<QualityMaterialChanger>();
         addressablesReferenceRemover = SceneObject.FindWithTag(SceneTags.AddressablesRemover)?.GetComponent<AddressablesReferenceRemover>();
         if (qualityMaterialChanger != null && addressablesReferenceRemover.IsAlive())

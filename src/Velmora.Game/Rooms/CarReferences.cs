@@ -102,7 +102,8 @@ public sealed partial class CarReferences : Component, ICarReferences
 
     protected override void OnCreate()
     {
-        if (IsMenuOrNot.IsMenu) return;
+        // Only a player's car (a body under a car root) joins the game; the same models drive as traffic.
+        if (IsMenuOrNot.IsMenu || !IsPlayersCar(this)) return;
         gameReferences = SceneObject.FindWithTag(SceneTags.Managers)?.GetComponent<GameReferences>();
         if (gameReferences.IsAlive()) WireIntoScene(gameReferences!);
         axleInfos = new List<AxleInfoCache>();
@@ -128,15 +129,17 @@ public sealed partial class CarReferences : Component, ICarReferences
         if (MultiplayerOrNot.MultiplayerOr)
         {
             var view = GetComponentInParent<NetworkView>(includeInactive: true);
-            if (hub.minimapRoutes != null && view is { IsMine: true } && drivingTransform != null)
-                hub.minimapRoutes.SetStartingPoint(drivingTransform);
+            if (view is { IsMine: true } && drivingTransform != null) hub.SetRouteStart(drivingTransform);
             return;
         }
         if (drivingTransform == null) return;
         hub.StartTraffic(TrafficStart.For(drivingTransform, hub.vehiclePool, QualitySettings.Level, QualitySettings.Count,
             hub.gameNetworkSpawn?.farClipRatios));
-        hub.minimapRoutes?.SetStartingPoint(drivingTransform);
+        hub.SetRouteStart(drivingTransform);
     }
+
+    /// <summary>True for a part of a player's car: one under a car root, which carries the car's network view.</summary>
+    public static bool IsPlayersCar(Component part) => part.GetComponentInParent<NetworkView>(includeInactive: true) != null;
 
     /// <summary>Shows or hides the seated characters, and the hands on the wheel with them.</summary>
     public void SetCharacterState(bool state)

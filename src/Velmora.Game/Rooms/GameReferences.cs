@@ -6,6 +6,7 @@ using Velmora.Game.Characters;
 using Velmora.Game.Foundation;
 using Velmora.Game.Modes;
 using Velmora.Game.Vehicle;
+using Velmora.Game.World;
 
 namespace Velmora.Game.Rooms;
 
@@ -60,13 +61,10 @@ public sealed class GameReferences : Component, ISceneReferences
     public Sprite? nameTagBackground;
     /// <summary>Rank badge sprites by rank.</summary>
     public Sprite?[] rankBadges = Array.Empty<Sprite?>();
-    /// <summary>The traffic system's vehicle pool, handed to the traffic start.</summary>
-    public SceneObject? vehiclePool;
-
-    /// <summary>Starts the traffic around the own car (single-player); set by the traffic system.</summary>
-    public Action<TrafficStart>? trafficStarter;
-    /// <summary>The minimap's routes, when the scene has a minimap.</summary>
-    public IMinimapRoutes? minimapRoutes;
+    /// <summary>The traffic system's vehicle pool, handed to the traffic start; no traffic without one.</summary>
+    public TrafficVehiclePool? vehiclePool;
+    /// <summary>The minimap's routes, when the scene has them.</summary>
+    public MinimapRoutes? minimapRoutes;
 
     /// <summary>The traffic start asked for at the own car's creation, if any.</summary>
     public TrafficStart? lastTrafficStart { get; private set; }
@@ -79,10 +77,20 @@ public sealed class GameReferences : Component, ISceneReferences
     // No event can run yet: the events are not built.
     bool ISceneReferences.isEventActive => false;
 
+    /// <summary>Starts the scene's traffic around the own car (single-player).</summary>
     public void StartTraffic(TrafficStart start)
     {
         lastTrafficStart = start;
-        trafficStarter?.Invoke(start);
+        if (vehiclePool == null) return;
+        TrafficManager.StartTraffic(start.ActiveTransform, start.VehicleCount, vehiclePool, start.AddDistance, start.RemoveDistance,
+            start.GreenLightTime, start.YellowLightTime);
+    }
+
+    /// <summary>The minimap's routes start at the own car.</summary>
+    public void SetRouteStart(Transform start)
+    {
+        var routes = minimapRoutes.IsAlive() ? minimapRoutes : MinimapRoutes.Instance;
+        if (routes.IsAlive()) routes!.startingPoint = start;
     }
 
     /// <summary>The scene managers' start-up, run once by the own driver when it starts.</summary>
@@ -111,19 +119,13 @@ public sealed class GameReferences : Component, ISceneReferences
     protected override void OnDestroy() => ReferenceCleanup.NullEngineReferences(this);
 }
 
-/// <summary>The minimap's routes: the own car is their starting point.</summary>
-public interface IMinimapRoutes
-{
-    void SetStartingPoint(Transform start);
-}
-
 /// <summary>What the traffic system is started with in single-player.</summary>
 public readonly record struct TrafficStart(
-    Transform ActiveTransform, int VehicleCount, SceneObject? VehiclePool, float AddDistance, float RemoveDistance,
+    Transform ActiveTransform, int VehicleCount, TrafficVehiclePool? VehiclePool, float AddDistance, float RemoveDistance,
     float GreenLightTime, float YellowLightTime)
 {
     /// <summary>Quality level times 1.8, rounded half to even, plus 6: 6, 8, 10, 11, 13, 15 for levels 0 to 5.</summary>
-    public static int VehicleCountFor(int qualityLevel) => (int)Maths.RoundHalfToEven(qualityLevel * 1.8f) + 6;
+    public static int VehicleCountFor(int qualityLevel) => TrafficManager.VehicleCountFor(qualityLevel);
 
     /// <summary>
     /// The distance at which traffic cars are added and removed: the far-clip ratio of the highest
@@ -133,10 +135,10 @@ public readonly record struct TrafficStart(
     {
         var index = qualityLevelCount - 1;
         var ratio = farClipRatios != null && index >= 0 && index < farClipRatios.Count ? farClipRatios[index] : 1f;
-        return ratio * 300f + 1f;
+        return TrafficManager.DistanceFor(ratio);
     }
 
-    public static TrafficStart For(Transform active, SceneObject? pool, int qualityLevel, int qualityLevelCount, IReadOnlyList<float>? farClipRatios)
+    public static TrafficStart For(Transform active, TrafficVehiclePool? pool, int qualityLevel, int qualityLevelCount, IReadOnlyList<float>? farClipRatios)
     {
         var distance = DistanceFor(farClipRatios, qualityLevelCount);
         return new TrafficStart(active, VehicleCountFor(qualityLevel), pool, distance, distance, -1f, -1f);

@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
+using Velmora.Game.World;
 
 namespace Velmora.Game.Composition;
 
@@ -43,6 +44,11 @@ public static class WorldScene
         spawn.RaceTrackPosition = content.RaceTrackPosition?.Transform;
         spawn.PetrolPosition = content.PetrolPosition.Select(p => (Transform?)p.Transform).ToArray();
         switches.eventHologram = content.holograms;
+
+        // Sky, roads and the minimap's routes; the traffic starts with the own car in single-player.
+        var systems = WorldSystems.Install();
+        hub.minimapRoutes = systems?.Routes;
+        hub.vehiclePool = TrafficVehiclePool.Everyday();
     }
 
     // The world provides these holders; a bare world (tests) gets them here.

@@ -96,6 +96,8 @@ public sealed class CarDriver : Component, IDriverState
     {
         // Other players' copies lose their driving scripts when they are set up; never let one start the scene.
         if (GetComponentInParent<NetworkView>(includeInactive: true) is { IsMine: false }) return;
+        // In the world, a model that is not a player's car (traffic) is driven by something else.
+        if (!IsMenuOrNot.IsMenu && !CarReferences.IsPlayersCar(this)) return;
         _instance = this;
         if (IsMenuOrNot.IsMenu) return;
         if (mainOut.IsAlive())

@@ -26,11 +26,11 @@ public sealed class WorldSceneHubTests : GameTest
         var handle = Assets.LoadAsync<SceneObject>(CarCatalogue.ModelAddress(0));
         Runtime.RunFrames(2);
         var body = SceneObject.Instantiate(handle.Result!, Vector3.Zero, Quaternion.Identity);
-        // The catalogue car carries its hub and driver; the car hub found the scene hub at creation,
-        // and the spawn step would hand the scene hub the car.
+        // The catalogue car carries its hub and driver; outside a car root it joins nothing by itself,
+        // so the two are wired both ways here as the spawn would.
         var car = body.GetComponent<CarReferences>()!;
         var driver = car.carDriver!;
-        Assert.Same(hub, car.gameReferences);
+        car.gameReferences = hub;
         hub.carReferences = car;
         return new World(hub, spawn, car, driver);
     }

@@ -132,8 +132,31 @@ public class CarHubTests : GameTest
     public void Traffic_is_added_and_removed_at_the_top_levels_far_clip(float[]? ratios, int levels, float distance) =>
         Assert.Equal(distance, TrafficStart.DistanceFor(ratios, levels));
 
-    /// <summary>A car made from its template, as the game makes them: every part wakes with the whole car built.</summary>
-    private static CarReferences NewCar(int index) => SceneObject.Instantiate(SpawnCar.CarAddress(index)).GetComponent<CarReferences>()!;
+    /// <summary>
+    /// A player's car made from its template as the game makes them, under a bare car root (a network
+    /// view, no spawner): every part wakes with the whole car built.
+    /// </summary>
+    private static CarReferences NewCar(int index)
+    {
+        var root = new SceneObject("Root");
+        root.AddComponent<Velmora.Rooms.NetworkView>();
+        return SceneObject.Instantiate(SpawnCar.CarAddress(index), root.Transform).GetComponent<CarReferences>()!;
+    }
+
+    [Fact]
+    public void A_car_model_outside_a_car_root_is_not_a_players_car_and_joins_nothing()
+    {
+        MultiplayerOrNot.MultiplayerOr = false;
+        var (hub, _) = SceneHub();
+        IsMenuOrNot.IsMenu = false;
+        // The traffic drives the same models.
+        var traffic = SceneObject.Instantiate(SpawnCar.CarAddress(0)).GetComponent<CarReferences>()!;
+        Runtime.Step(0.02f);
+        Assert.Null(traffic.gameReferences);
+        Assert.Null(hub.lastTrafficStart);
+        Assert.Null(CarDriver._instance);
+        Assert.Null(Our.Camera);
+    }
 
     private static (GameReferences Hub, GameNetworkSpawn Spawn) SceneHub()
     {
@@ -152,8 +175,6 @@ public class CarHubTests : GameTest
         MultiplayerOrNot.MultiplayerOr = false;
         var (hub, _) = SceneHub();
         IsMenuOrNot.IsMenu = false;
-        TrafficStart? started = null;
-        hub.trafficStarter = t => started = t;
         QualitySettings.SetLevel(3);
 
         var refs = NewCar(0);
@@ -171,7 +192,7 @@ public class CarHubTests : GameTest
         Assert.Same(refs.carDriver.axleInfos[0].leftWheelMesh!.Transform, refs.axleInfos[0].leftWheelMesh);
         Assert.Same(refs.screenCanvases, PhotoMode.screenCanvases);
 
-        var traffic = Assert.IsType<TrafficStart>(started);
+        var traffic = Assert.IsType<TrafficStart>(hub.lastTrafficStart);
         Assert.Same(refs.carDriver.Transform, traffic.ActiveTransform);
         Assert.Equal(11, traffic.VehicleCount);
         Assert.Equal(451f, traffic.AddDistance);
@@ -184,12 +205,10 @@ public class CarHubTests : GameTest
     {
         var (hub, _) = SceneHub();
         IsMenuOrNot.IsMenu = true;
-        var started = false;
-        hub.trafficStarter = _ => started = true;
         var refs = NewCar(0);
         Assert.Null(refs.gameReferences);
         Assert.Empty(refs.axleInfos);
-        Assert.False(started);
+        Assert.Null(hub.lastTrafficStart);
         Assert.Null(refs.skiddingScript[0]!.carDriver);
     }
 
@@ -203,11 +222,9 @@ public class CarHubTests : GameTest
         Assert.Equal(2, refs.axleInfos.Count);
 
         var (hub, _) = SceneHub();
-        var started = false;
-        hub.trafficStarter = _ => started = true;
         var online = NewCar(4);
         Assert.Same(hub, online.gameReferences);
-        Assert.False(started);
+        Assert.Null(hub.lastTrafficStart);
     }
 
     [Fact]
