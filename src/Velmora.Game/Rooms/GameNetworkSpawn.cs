@@ -174,7 +174,7 @@ public sealed partial class GameNetworkSpawn : RoomsBehaviour, IFarClipTable
     }
 
     /// <summary>The template of the car root.</summary>
-    public const string ContentRootTemplate = "SpawnCar";
+    public const string ContentRootTemplate = Velmora.Game.Content.ContentRegistry.CarRootTemplate;
 
     // ---- rooms callbacks ----
 
