@@ -36,6 +36,7 @@ public sealed class CarNetworking : Component
         if (photonView == null) return;
         if (photonView.IsMine) Our.PhotonView = photonView;
         isMine = photonView.IsMine;
+        if (MultiplayerOrNot.MultiplayerOr) SetSyncMode(0);
     }
 
     protected override void OnStart()
@@ -66,6 +67,48 @@ public sealed class CarNetworking : Component
             body.AngularDrag = 0f;
             body.IsKinematic = true;
         }
+    }
+
+    public const string TaxiSignCall = "RPCSyncTaxiSign";
+
+    /// <summary>The sync mode in force: 0 normal driving, any other value close following (races).</summary>
+    public int syncMode { get; private set; }
+
+    /// <summary>Sends the taxi sign's state to every copy of this car, this one included (kept for later joiners).</summary>
+    public void SetTaxiSignActive(bool state)
+    {
+        if (photonView.IsAlive()) photonView!.Rpc(TaxiSignCall, Velmora.Rooms.Protocol.RpcTarget.AllBuffered, state);
+    }
+
+    /// <summary>The owner's taxi sign state, routed here by the car root's relay.</summary>
+    public void RPCSyncTaxiSign(bool state)
+    {
+        if (GetComponent<CarReferences>() is { } refs) refs.RPCSetTaxiSignState(state);
+    }
+
+    /// <summary>Refreshes the siren sound in the garage; the siren comes with the light, siren and horn feature.</summary>
+    public void UpdateSiren() { }
+
+    /// <summary>
+    /// Sets the smoothing of the car's pose: mode 0 for normal driving, any other for close following.
+    /// The smoother restarts a frame later, which clears what it had received and, on the owner, places
+    /// the car anew for everybody.
+    /// </summary>
+    public void SetSyncMode(int mode)
+    {
+        syncMode = mode;
+        var sync = GetComponentInChildren<TransformSmoothing>(includeInactive: true);
+        if (sync == null) return;
+        if (mode == 0) sync.Apply(0.075f, 0.1f, 0.08f);
+        else sync.Apply(0.01f, 0.024f, 1f);
+        StartRoutine(RestartSync(sync), nameof(RestartSync));
+    }
+
+    private static System.Collections.IEnumerator RestartSync(TransformSmoothing sync)
+    {
+        sync.Enabled = false;
+        yield return Wait.EndOfFrame;
+        if (sync.IsAlive()) sync.Enabled = true;
     }
 
     /// <summary>Hides the own car's minimap marker while <paramref name="state"/> is true.</summary>

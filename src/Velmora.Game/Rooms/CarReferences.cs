@@ -150,6 +150,48 @@ public sealed partial class CarReferences : Component, ICarReferences
         isCharacterEnabled = state;
     }
 
+    /// <summary>Shows or hides the police siren bar; a car without one records it as off.</summary>
+    public void SetSirenBarState(bool state)
+    {
+        if (!sirenBar.IsAlive())
+        {
+            isSirenBarEnabled = false;
+            return;
+        }
+        if (state && horn.IsAlive()) horn!.SetPoliceClip();
+        sirenBar!.SetActive(state);
+        isSirenBarEnabled = state;
+        if (IsMenuOrNot.IsMenu && carNetworking.IsAlive()) carNetworking!.UpdateSiren();
+    }
+
+    /// <summary>
+    /// Shows or hides the taxi roof sign; a car without one records it as off. Online in the game the
+    /// other players' copies of the car follow.
+    /// </summary>
+    public void SetTaxiSignState(bool state)
+    {
+        if (!taxiSign.IsAlive())
+        {
+            isTaxiSignEnabled = false;
+            return;
+        }
+        taxiSign!.SetActive(state);
+        isTaxiSignEnabled = state;
+        if (!IsMenuOrNot.IsMenu && MultiplayerOrNot.MultiplayerOr && carNetworking.IsAlive()) carNetworking!.SetTaxiSignActive(state);
+    }
+
+    /// <summary>The sign's state as the car's owner sent it.</summary>
+    public void RPCSetTaxiSignState(bool state)
+    {
+        if (!taxiSign.IsAlive())
+        {
+            isTaxiSignEnabled = false;
+            return;
+        }
+        taxiSign!.SetActive(state);
+        isTaxiSignEnabled = state;
+    }
+
     /// <summary>Sets the kinematic flag of the car's rigid body (the livery editor holds the car still).</summary>
     public void SetRigidbodyIsKinematic(bool state)
     {

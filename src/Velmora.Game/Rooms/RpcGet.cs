@@ -8,8 +8,8 @@ namespace Velmora.Game.Rooms;
 /// <summary>
 /// The car root's relay: calls sent through the root's view arrive here and go on to the car-body
 /// component they are for. A call that arrives before the body is wired is held and applied, in arrival
-/// order, once <see cref="Initialize"/> has wired it. This carries the transform-sync calls; the other
-/// per-car calls join it with the relay feature.
+/// order, once <see cref="Initialize"/> has wired it. This carries the transform-sync calls and the taxi
+/// sign; the other per-car calls join it with the relay feature.
 /// </summary>
 public sealed class RpcGet : RoomsBehaviour
 {
@@ -17,6 +17,10 @@ public sealed class RpcGet : RoomsBehaviour
 
     /// <summary>The car body's transform-sync component; empty until <see cref="Initialize"/>.</summary>
     public TransformSmoothing? smoothSync;
+    /// <summary>The car body's networking component; empty until <see cref="Initialize"/>.</summary>
+    public CarNetworking? carNetworking;
+
+    private readonly List<Action<CarNetworking>> _heldNetworkingCalls = new();
 
     public bool IsWired { get; private set; }
 
@@ -25,6 +29,7 @@ public sealed class RpcGet : RoomsBehaviour
     {
         var body = Object.Transform.ChildCount > 0 ? Object.Child(0) : null;
         smoothSync = body?.GetComponentInChildren<TransformSmoothing>(includeInactive: true);
+        carNetworking = body?.GetComponent<CarNetworking>();
         IsWired = true;
         ReleaseHeld();
         yield return null;
@@ -32,11 +37,27 @@ public sealed class RpcGet : RoomsBehaviour
 
     private void ReleaseHeld()
     {
-        if (!smoothSync.IsAlive()) return;
-        var held = _heldSyncCalls.ToArray();
-        _heldSyncCalls.Clear();
-        foreach (var call in held) call(smoothSync!);
+        if (smoothSync.IsAlive())
+        {
+            var held = _heldSyncCalls.ToArray();
+            _heldSyncCalls.Clear();
+            foreach (var call in held) call(smoothSync!);
+        }
+        if (carNetworking.IsAlive())
+        {
+            var held = _heldNetworkingCalls.ToArray();
+            _heldNetworkingCalls.Clear();
+            foreach (var call in held) call(carNetworking!);
+        }
     }
+
+    private void ToNetworking(Action<CarNetworking> call)
+    {
+        if (IsWired && carNetworking.IsAlive()) call(carNetworking!);
+        else _heldNetworkingCalls.Add(call);
+    }
+
+    public void RPCSyncTaxiSign(bool state) => ToNetworking(n => n.RPCSyncTaxiSign(state));
 
     private void ToSync(Action<TransformSmoothing> call)
     {

@@ -245,6 +245,28 @@ public class CarHubTests : GameTest
     }
 
     [Fact]
+    public void A_car_without_a_siren_bar_or_taxi_sign_records_them_as_off()
+    {
+        var police = NewCar(Velmora.Game.Content.Cars.CarCatalogue.PoliceCarIndex);
+        police.SetSirenBarState(true);
+        Assert.True(police.sirenBar!.ActiveSelf && police.isSirenBarEnabled && police.horn!.policeClip);
+        police.SetSirenBarState(false);
+        Assert.False(police.sirenBar.ActiveSelf || police.isSirenBarEnabled);
+
+        var refs = NewCar(0);
+        Assert.Null(refs.sirenBar);
+        refs.taxiSign = null;
+        refs.isSirenBarEnabled = refs.isTaxiSignEnabled = true;
+        refs.SetSirenBarState(true);
+        refs.SetTaxiSignState(true);
+        Assert.False(refs.isSirenBarEnabled);
+        Assert.False(refs.isTaxiSignEnabled);
+        refs.isTaxiSignEnabled = true;
+        refs.RPCSetTaxiSignState(true);
+        Assert.False(refs.isTaxiSignEnabled);
+    }
+
+    [Fact]
     public void A_destroyed_hub_lets_go_of_the_scene_objects_it_held()
     {
         var (hub, spawn) = SceneHub();

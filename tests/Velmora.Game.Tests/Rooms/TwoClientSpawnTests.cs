@@ -169,4 +169,25 @@ public class TwoClientSpawnTests : GameStartTest
         if (usable) Assert.Equal(new[] { 1, 2, 3, 4 }, read);
         _ = data;
     }
+
+    [Fact]
+    public void The_taxi_sign_follows_its_owner_on_every_copy_of_the_car()
+    {
+        var (scene, other, otherView) = TwoInOneRoom();
+        var own = scene.Spawn.carReferences!;
+        own.SetTaxiSignState(true);
+        Frame(2);
+        Assert.True(own.taxiSign!.ActiveSelf);
+        var sent = other.Rpcs.Single(r => r.Method == CarNetworking.TaxiSignCall);
+        Assert.Equal(own.photonView!.ViewId, sent.ViewId);
+        Assert.Equal(new object?[] { true }, sent.Args);
+
+        // The other player's sign arrives through that car's root and reaches its copy here.
+        var copy = scene.Spawn.otherPlayerCars.Values.Single().GetComponent<CarReferences>()!;
+        other.Client.SendRpc(otherView, CarNetworking.TaxiSignCall, Velmora.Rooms.Protocol.RpcTarget.OthersBuffered, 0, new object?[] { true });
+        Harness.Settle();
+        Frame();
+        Assert.True(copy.isTaxiSignEnabled);
+        Assert.True(copy.taxiSign!.ActiveSelf);
+    }
 }
