@@ -41,7 +41,8 @@ public sealed class TrafficCar : Component
     internal float Along;
     internal float Speed;
     internal float Waited;
-    internal int Segment;
+    // Where on the path the car's point and its heading's two points were last found (the search starts there).
+    internal int Segment, SegmentAhead, SegmentBehind;
     internal Vector3 Heading = Vector3.UnitZ;
 
     /// <summary>Handed to the physics after a hit.</summary>
@@ -107,7 +108,7 @@ public sealed class TrafficCar : Component
         ConnectorNode = -1;
         Next = null;
         Waited = 0f;
-        Segment = 0;
+        Segment = SegmentAhead = SegmentBehind = 0;
         if (Body != null)
         {
             Body.IsKinematic = true;

@@ -142,7 +142,7 @@ public sealed partial class TrafficManager
         car.Lane = lane;
         car.Along = along;
         car.Speed = lane.Speed * 0.6f;
-        car.Segment = 0;
+        car.Segment = car.SegmentAhead = car.SegmentBehind = 0;
         var root = car.Transform.Root;
         root.Object.SetActive(true);
         Pose(car, snap: true);
@@ -279,7 +279,7 @@ public sealed partial class TrafficManager
             car.Lane = car.Next;
             car.Next = null;
             car.OnConnector = false;
-            car.Segment = 0;
+            car.Segment = car.SegmentAhead = car.SegmentBehind = 0;
             return true;
         }
         car.Next ??= ChooseNext(car.Lane!);
@@ -293,7 +293,7 @@ public sealed partial class TrafficManager
         }
         BuildCurve(car, car.Lane!, car.Next);
         car.OnConnector = true;
-        car.Segment = 0;
+        car.Segment = car.SegmentAhead = car.SegmentBehind = 0;
         return true;
     }
 
@@ -342,10 +342,8 @@ public sealed partial class TrafficManager
         var pts = car.PathPoints;
         var lengths = car.PathLengths;
         var p = Polyline.At(pts, lengths, car.Along, ref car.Segment);
-        var ahead = 0;
-        var behind = 0;
-        var front = Polyline.At(pts, lengths, car.Along + 2f, ref ahead);
-        var back = Polyline.At(pts, lengths, car.Along - 2f, ref behind);
+        var front = Polyline.At(pts, lengths, car.Along + 2f, ref car.SegmentAhead);
+        var back = Polyline.At(pts, lengths, car.Along - 2f, ref car.SegmentBehind);
         var h = front - back;
         if (h.LengthSquared() > 0.04f)
         {

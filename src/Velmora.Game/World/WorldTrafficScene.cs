@@ -58,8 +58,9 @@ public static class WorldTrafficScene
             .OrderBy(l => Vector3.Distance(l.Points[0], start)).First();
         var anchor = new SceneObject("TrafficCentre");
         anchor.Transform.Position = lane.Points[0];
-        var traffic = TrafficManager.StartTraffic(anchor.Transform, vehicles, TrafficVehiclePool.Everyday(),
-            TrafficManager.DistanceFor(1f), TrafficManager.DistanceFor(1f))!;
+        // A nearer reach than the game's keeps the sample's cars where the camera can meet them.
+        var reach = TrafficManager.DistanceFor(0.6f);
+        var traffic = TrafficManager.StartTraffic(anchor.Transform, vehicles, TrafficVehiclePool.Everyday(), reach, reach)!;
         traffic.MinSpawnDistance = 25f;
         traffic.SetVehicleLights(night);
         var driver = new SceneObject("SceneDirector").AddComponent<TrafficSceneDirector>();
@@ -121,8 +122,9 @@ public sealed class TrafficSceneDirector : Component
         var back = t.Forward;
         back.Y = 0f;
         back = back.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(back);
-        var eye = t.Position - back * 9f + new Vector3(0f, 3.6f, 0f);
+        // High and well back, so the streets ahead and the traffic on them are in the picture.
+        var eye = t.Position - back * 15f + new Vector3(0f, 7.5f, 0f);
         Camera.Position = Vector3.Lerp(Camera.Position, eye, Camera.Position == Vector3.Zero ? 1f : 0.2f);
-        Camera.LookAt(t.Position + back * 6f + new Vector3(0f, 1f, 0f));
+        Camera.LookAt(t.Position + back * 22f);
     }
 }
