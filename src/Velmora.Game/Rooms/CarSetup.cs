@@ -19,13 +19,11 @@ namespace Velmora.Game.Rooms;
 /// </summary>
 public static class CarSetup
 {
-    /// <summary>Adds the installers to the content registry (once).</summary>
+    /// <summary>Adds the installers to the content registry (again: they replace themselves).</summary>
     public static void Install()
     {
-        Action<SceneObject> root = InstallRoot;
-        Action<SceneObject, CarModel> model = InstallModel;
-        if (!ContentRegistry.CarRootInstallers.Contains(root)) ContentRegistry.CarRootInstallers.Add(root);
-        if (!ContentRegistry.CarModelInstallers.Contains(model)) ContentRegistry.CarModelInstallers.Add(model);
+        ContentRegistry.CarRootInstallers.Set("player car root", InstallRoot);
+        ContentRegistry.CarModelInstallers.Set("player car parts", InstallModel);
     }
 
     public static void InstallRoot(SceneObject root)
