@@ -17,6 +17,9 @@ switch (which)
     case "content":
         Velmora.Bench.Content.ContentBench.Run();
         return 0;
+    case "world":
+        Velmora.Bench.World.WorldBench.Run();
+        return 0;
     case "rooms":
         return rest.Length > 0 && rest[0] == "hostile"
             ? Velmora.Bench.Rooms.RoomsHostile.Run(rest[1..])
@@ -26,6 +29,6 @@ switch (which)
         Velmora.Bench.Physics.PhysicsBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|content|rooms [hostile] [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|content|world|rooms [hostile] [options]]");
         return 1;
 }
