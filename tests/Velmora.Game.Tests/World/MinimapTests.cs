@@ -83,7 +83,7 @@ public sealed class MinimapTests : GameTest
     private static MinimapRenderer Minimap(Transform car)
     {
         var canvas = UiFactory.Canvas("Hud");
-        var map = MinimapPanel.BuildPanel(canvas.Transform);
+        var map = MinimapRenderer.BuildPanel(canvas.Transform);
         var routes = new SceneObject("Routes").AddComponent<MinimapRoutes>();
         routes.startingPoint = car;
         map.Routes = routes;

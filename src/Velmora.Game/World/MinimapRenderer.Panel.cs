@@ -5,7 +5,7 @@ using Velmora.Engine.UI;
 namespace Velmora.Game.World;
 
 /// <summary>The HUD's minimap: a framed square in the top right corner that turns with the player's car.</summary>
-public static class MinimapPanel
+public sealed partial class MinimapRenderer
 {
     public const float Size = 230f;
 
