@@ -83,7 +83,7 @@ public static class Program
     {
         [SceneNames.First] = "start-up: the app-wide services, then on to the main menu",
         [SceneNames.MainMenu] = "the main menu",
-        [SceneNames.World] = "the world to drive in",
+        [SceneNames.World] = "the world to drive in; started directly, a single-player game with the saved car",
         [WorldTour.Tour] = "a camera flight over the world and a row of every body style",
         [WorldTour.CityView] = "the world seen from a fixed point over the city",
         [WorldTour.PortView] = "the world seen from a fixed point over the port",
