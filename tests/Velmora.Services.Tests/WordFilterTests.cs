@@ -181,4 +181,42 @@ public class WordFilterTests
         await WordFilter.Default.WhenReady.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(WordFilter.Default.IsReady);
     }
+
+    // Texts far longer than any caller sends: each kind once drove the old search quadratic or
+    // into its time-out, which flagged the whole text as an address.
+    public static TheoryData<string, string, string[]> LongTexts => new()
+    {
+        { "one letter", new string('a', 100_000), [] },
+        { "one letter, then a word", new string('s', 100_000) + " fuck", ["fuck"] },
+        { "dotted letters", string.Concat(Enumerable.Repeat("a.b.", 25_000)), [] },
+        { "dotted letters, then an address", string.Concat(Enumerable.Repeat("a.b.", 25_000)) + " coins.com", ["coins.com"] },
+        { "spaced letters", string.Concat(Enumerable.Repeat("q ", 50_000)), [] },
+        { "hyphenated name", string.Concat(Enumerable.Repeat("ab-", 33_000)) + "x", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public void Long_texts_are_searched_whole(string kind, string text, string[] expected)
+    {
+        Assert.True(kind.Length > 0);
+        var matches = Filter.Matches(text);
+        Assert.Equal(expected, matches.Select(m => m.Text));
+        Assert.All(matches, m => Assert.Equal(text.Length - m.Length, m.Start));
+    }
+
+    [Fact]
+    public void A_text_full_of_bad_words_masks_every_one()
+    {
+        var text = string.Concat(Enumerable.Repeat("fuck ", 20_000));
+        Assert.Equal(20_000, Filter.Matches(text).Count);
+        Assert.Equal(string.Concat(Enumerable.Repeat("**** ", 20_000)), Filter.ReplaceAll(text));
+    }
+
+    [Theory]
+    [InlineData("a.com b.com", new[] { "a.com", "b.com" })]
+    [InlineData("x.com,y.net", new[] { "x.com", "y.net" })]
+    [InlineData("example.community", new string[0])]
+    [InlineData("(coins.com)", new[] { "coins.com" })]
+    public void Addresses_next_to_each_other_are_found_apart(string text, string[] expected) =>
+        Assert.Equal(expected, Filter.Matches(text, FilterChecks.Domains).Select(m => m.Text));
 }

@@ -31,15 +31,15 @@ public readonly record struct WordMatch(int Start, int Length, string Text, Word
 /// single spaces, and finds web addresses; it does not flag innocent words that merely contain a
 /// listed word's letters ("class", "Scunthorpe", "grape").
 /// </summary>
-public sealed class WordFilter
+public sealed partial class WordFilter
 {
     public const string ResourceName = "Velmora.Services.WordList.txt";
 
     private static readonly object DefaultGate = new();
     private static WordFilter? _default;
 
-    private static readonly string[] PluralEndings = ["s", "es"];
-    private static readonly string[] CommonEndings = ["s", "es", "d", "ed", "er", "ers", "ing", "y", "ies", "ier"];
+    internal static readonly string[] PluralEndings = ["s", "es"];
+    internal static readonly string[] CommonEndings = ["s", "es", "d", "ed", "er", "ers", "ing", "y", "ies", "ier"];
 
     private readonly Task<WordList> _list;
 
@@ -108,11 +108,19 @@ public sealed class WordFilter
         {
             try
             {
-                foreach (Match m in list.DomainPattern.Matches(text))
+                // The pattern takes the character on each side of a bare address as its border, so
+                // the next search starts on the border after the last address, which may also be
+                // the border before the next one.
+                var at = 0;
+                while (at <= text.Length)
                 {
+                    var m = list.DomainPattern.Match(text, at);
+                    if (!m.Success) break;
+                    var address = m.Groups["address"];
                     var tld = m.Groups["tld"];
-                    found.Add(new WordMatch(m.Index, m.Length, m.Value, WordMatchKind.Domain, tld.Success ? tld.Value.ToLowerInvariant() : "link"));
+                    found.Add(new WordMatch(address.Index, address.Length, address.Value, WordMatchKind.Domain, tld.Success ? tld.Value.ToLowerInvariant() : "link"));
                     if (firstOnly) return found;
+                    at = Math.Max(address.Index + address.Length, at + 1);
                 }
             }
             catch (RegexMatchTimeoutException)
@@ -126,9 +134,10 @@ public sealed class WordFilter
 
         if ((checks & FilterChecks.BadWords) != 0)
         {
+            var scratch = new MatchScratch();
             foreach (var candidate in Candidates(text))
             {
-                var entry = list.FindEntry(candidate);
+                var entry = list.FindEntry(candidate, scratch);
                 if (entry == null) continue;
                 var start = candidate.Cells[0].Start;
                 var end = candidate.Cells[^1].End;
@@ -139,11 +148,15 @@ public sealed class WordFilter
 
         // Text order; a match inside a larger one (a piece of a dotted word, the word part of an address) is dropped.
         found.Sort((a, b) => a.Start != b.Start ? a.Start.CompareTo(b.Start) : b.Length.CompareTo(a.Length));
+        // Sorted this way, a match lies inside an earlier kept one exactly when it ends no later
+        // than the furthest end kept so far, so one pass does it.
         var kept = new List<WordMatch>(found.Count);
+        var furthestEnd = int.MinValue;
         foreach (var match in found)
         {
-            if (kept.Any(k => k.Start <= match.Start && k.End >= match.End)) continue;
+            if (match.End <= furthestEnd) continue;
             kept.Add(match);
+            furthestEnd = match.End;
         }
         return kept;
     }
@@ -242,10 +255,10 @@ public sealed class WordFilter
 
     // ---- The list ----
 
-    private enum EntryMode { Whole, WholeWithEndings, Prefix, Anywhere }
+    internal enum EntryMode { Whole, WholeWithEndings, Prefix, Anywhere }
 
     /// <summary>A list entry: runs of one letter each ("ass" is a once, then s at least twice).</summary>
-    private sealed record Entry(string Word, string Language, EntryMode Mode, (char Letter, int Min)[] Runs);
+    internal sealed record Entry(string Word, string Language, EntryMode Mode, (char Letter, int Min)[] Runs);
 
     private sealed class WordList
     {
@@ -280,6 +293,7 @@ public sealed class WordFilter
             return new WordList
             {
                 Entries = entries.ToArray(),
+                Machine = new EntryMachine(entries),
                 DomainEndings = endings.Distinct().ToArray(),
                 DomainPattern = BuildDomainPattern(endings.Distinct()),
             };
@@ -305,51 +319,17 @@ public sealed class WordFilter
 
         private static bool IsPlainWord(string word) => word.Length > 0 && word.All(char.IsAsciiLetterLower);
 
-        public Entry? FindEntry(Candidate candidate)
-        {
-            var cells = candidate.Cells;
-            var ends = new List<int>();
-            foreach (var entry in Entries)
-            {
-                if (entry.Mode == EntryMode.Anywhere)
-                {
-                    for (var start = 0; start < cells.Length; start++)
-                    {
-                        ends.Clear();
-                        MatchRuns(cells, start, entry.Runs, 0, ends);
-                        if (ends.Count > 0) return entry;
-                    }
-                    continue;
-                }
-                ends.Clear();
-                MatchRuns(cells, 0, entry.Runs, 0, ends);
-                foreach (var end in ends)
-                {
-                    if (entry.Mode == EntryMode.Prefix || end == cells.Length) return entry;
-                    var endings = entry.Mode == EntryMode.WholeWithEndings ? CommonEndings : PluralEndings;
-                    if (endings.Any(ending => SpellsExactly(cells, end, ending))) return entry;
-                }
-            }
-            return null;
-        }
+        public required EntryMachine Machine { get; init; }
 
-        /// <summary>Collects every position where the runs, matched from <paramref name="position"/>, can end.</summary>
-        private static void MatchRuns(Cell[] cells, int position, (char Letter, int Min)[] runs, int run, List<int> ends)
+        /// <summary>The first entry of the list that the candidate spells, or null.</summary>
+        public Entry? FindEntry(Candidate candidate, MatchScratch scratch)
         {
-            if (run == runs.Length)
-            {
-                if (!ends.Contains(position)) ends.Add(position);
-                return;
-            }
-            var (letter, min) = runs[run];
-            var available = 0;
-            while (position + available < cells.Length && cells[position + available].Has(letter)) available++;
-            for (var take = available; take >= min; take--)
-                MatchRuns(cells, position + take, runs, run + 1, ends);
+            var index = Machine.FirstMatch(candidate.Cells, scratch);
+            return index < 0 ? null : Entries[index];
         }
 
         /// <summary>Whether the cells from <paramref name="start"/> to the end spell the ending letter for letter (no repeats).</summary>
-        private static bool SpellsExactly(Cell[] cells, int start, string ending)
+        internal static bool SpellsExactly(Cell[] cells, int start, string ending)
         {
             if (cells.Length - start != ending.Length) return false;
             for (var i = 0; i < ending.Length; i++)
@@ -360,15 +340,19 @@ public sealed class WordFilter
         private static Regex BuildDomainPattern(IEnumerable<string> endings)
         {
             var tlds = string.Join("|", endings.OrderByDescending(e => e.Length).Select(Regex.Escape));
-            if (tlds.Length == 0) tlds = "(?!)";
+            if (tlds.Length == 0) tlds = @"[^\s\S]";
             const string label = @"[\p{L}\p{N}](?:[\p{L}\p{N}-]{0,62})";
+            const string notLabel = @"[^\p{L}\p{N}-]";
             // A dot, a bracketed dot or "dot" ("name[.]com", "name (dot) com", "name dot com").
             const string dot = @"(?:\.|\s*[\[\(\{]\s*(?:\.|dot)\s*[\]\)\}]\s*|\s+dot\s+)";
+            // The engine that guarantees a linear-time search has no look-around, so a bare address
+            // matches its borders (start or end of the text, or a character that cannot be part of
+            // a name) and only the "address" group is reported.
             var pattern =
-                @"(?:\b(?:https?|ftp)://[^\s<>""]+)" +
-                @"|(?:\bwww" + dot + @"[^\s<>""]+)" +
-                $@"|(?:(?<![\p{{L}}\p{{N}}-]){label}(?:{dot}{label})*{dot}(?<tld>{tlds})(?![\p{{L}}\p{{N}}-])(?::\d{{1,5}})?(?:/[^\s<>""]*)?)";
-            return new Regex(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Compiled, TimeSpan.FromMilliseconds(250));
+                @"(?<address>\b(?:https?|ftp)://[^\s<>""]+)" +
+                @"|(?<address>\bwww" + dot + @"[^\s<>""]+)" +
+                $@"|(?:^|{notLabel})(?<address>{label}(?:{dot}{label})*{dot}(?<tld>{tlds})(?::\d{{1,5}})?(?:/[^\s<>""]*)?)(?:$|{notLabel})";
+            return new Regex(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking, TimeSpan.FromMilliseconds(250));
         }
     }
 }
