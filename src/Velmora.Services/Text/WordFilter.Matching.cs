@@ -40,6 +40,9 @@ public sealed partial class WordFilter
         private readonly int[] _entryOfBit;
         private readonly EntryMode[] _modes;
         private readonly bool _hasAnywhere;
+        private readonly ulong _allWords;
+        private readonly ulong[] _firstWords = new ulong[26];    // per letter, the words where an entry starts on it
+        private readonly ulong[] _anywhereWords = new ulong[26]; // the same for entries that may start mid-word
 
         public EntryMachine(IReadOnlyList<Entry> entries)
         {
@@ -75,29 +78,135 @@ public sealed partial class WordFilter
                 if (entry.Mode is EntryMode.Prefix or EntryMode.Anywhere) Set(_acceptAnywhere, last);
                 else Set(_acceptWhole, last);
             }
+
+            _allWords = _words >= 64 ? ulong.MaxValue : (1UL << _words) - 1;
+            if (_words <= 64)
+                for (var l = 0; l < 26; l++)
+                    for (var w = 0; w < _words; w++)
+                    {
+                        if ((_firstBits[w] & _letterBits[l][w]) != 0) _firstWords[l] |= 1UL << w;
+                        if ((_anywhereFirst[w] & _letterBits[l][w]) != 0) _anywhereWords[l] |= 1UL << w;
+                    }
         }
 
         /// <summary>The index of the first entry (in list order) the cells spell, or -1.</summary>
-        public int FirstMatch(Cell[] cells, MatchScratch scratch)
+        public int FirstMatch(ReadOnlySpan<Cell> cells, MatchScratch scratch) =>
+            _words <= 64 ? FirstMatchSparse(cells, scratch) : FirstMatchDense(cells, scratch);
+
+        /// <summary>
+        /// The same pass, touching only the 64-bit words that hold a live entry or one that may
+        /// start on this letter: most of the list is dead most of the time.
+        /// </summary>
+        private int FirstMatchSparse(ReadOnlySpan<Cell> cells, MatchScratch scratch)
+        {
+            var n = cells.Length;
+            if (n == 0) return -1;
+            scratch.Ensure(_words);
+            var live = scratch.Live.AsSpan(0, _words);
+            var mixed = scratch.Letters.AsSpan(0, _words);
+            live.Clear();
+            var liveWords = 0UL;
+            var best = int.MaxValue;
+
+            for (var p = 0; p < n; p++)
+            {
+                ReadOnlySpan<ulong> letters;
+                ulong startWords;
+                var spelled = cells[p].Letters;
+                var starts = p == 0 ? _firstBits : _anywhereFirst;
+                var startWordsByLetter = p == 0 ? _firstWords : _anywhereWords;
+                if (spelled.Length == 1 && (uint)(spelled[0] - 'a') < 26)
+                {
+                    letters = _letterBits[spelled[0] - 'a'];
+                    startWords = startWordsByLetter[spelled[0] - 'a'];
+                }
+                else
+                {
+                    mixed.Clear();
+                    startWords = 0;
+                    foreach (var c in spelled)
+                    {
+                        var l = c - 'a';
+                        if ((uint)l >= 26) continue;
+                        var bits = _letterBits[l];
+                        for (var w = 0; w < _words; w++) mixed[w] |= bits[w];
+                        startWords |= startWordsByLetter[l];
+                    }
+                    letters = mixed;
+                }
+
+                // Highest word first, in place: word w reads the old words w and w - 1 only.
+                var todo = (liveWords | (liveWords << 1) | startWords) & _allWords;
+                var newLive = 0UL;
+                while (todo != 0)
+                {
+                    var w = 63 - BitOperations.LeadingZeroCount(todo);
+                    todo &= ~(1UL << w);
+                    var d = live[w];
+                    var carry = w > 0 ? live[w - 1] >> 63 : 0;
+                    var v = (((((d << 1) | carry) & ~_firstBits[w]) | starts[w]) | (d & _repeatBits[w])) & letters[w];
+                    live[w] = v;
+                    if (v != 0) newLive |= 1UL << w;
+                }
+                liveWords = newLive;
+
+                if (liveWords == 0)
+                {
+                    if (!_hasAnywhere) break;
+                    continue;
+                }
+
+                var consumed = p + 1;
+                var check = liveWords;
+                while (check != 0)
+                {
+                    var w = BitOperations.TrailingZeroCount(check);
+                    check &= check - 1;
+                    var hits = live[w] & _acceptAnywhere[w];
+                    if (consumed >= n - 3) hits |= live[w] & _acceptWhole[w];
+                    while (hits != 0)
+                    {
+                        var b = w * 64 + BitOperations.TrailingZeroCount(hits);
+                        hits &= hits - 1;
+                        var e = _entryOfBit[b];
+                        if (e >= best || !EndsWell(e, cells, consumed)) continue;
+                        best = e;
+                    }
+                }
+            }
+            return best == int.MaxValue ? -1 : best;
+        }
+
+        private int FirstMatchDense(ReadOnlySpan<Cell> cells, MatchScratch scratch)
         {
             var n = cells.Length;
             if (n == 0) return -1;
             scratch.Ensure(_words);
             var live = scratch.Live.AsSpan(0, _words);
             var next = scratch.Next.AsSpan(0, _words);
-            var letters = scratch.Letters.AsSpan(0, _words);
+            var mixed = scratch.Letters.AsSpan(0, _words);
             live.Clear();
             var best = int.MaxValue;
 
             for (var p = 0; p < n; p++)
             {
-                letters.Clear();
-                foreach (var c in cells[p].Letters)
+                ReadOnlySpan<ulong> letters;
+                var spelled = cells[p].Letters;
+                if (spelled.Length == 1 && (uint)(spelled[0] - 'a') < 26)
                 {
-                    var l = c - 'a';
-                    if ((uint)l >= 26) continue;
-                    var bits = _letterBits[l];
-                    for (var w = 0; w < _words; w++) letters[w] |= bits[w];
+                    letters = _letterBits[spelled[0] - 'a'];
+                }
+                else
+                {
+                    mixed.Clear();
+                    foreach (var c in spelled)
+                    {
+                        var l = c - 'a';
+                        if ((uint)l >= 26) continue;
+                        var bits = _letterBits[l];
+                        for (var w = 0; w < _words; w++) mixed[w] |= bits[w];
+                    }
+                    letters = mixed;
                 }
 
                 var starts = p == 0 ? _firstBits : _anywhereFirst;
@@ -140,7 +249,7 @@ public sealed partial class WordFilter
             return best == int.MaxValue ? -1 : best;
         }
 
-        private bool EndsWell(int entry, Cell[] cells, int end)
+        private bool EndsWell(int entry, ReadOnlySpan<Cell> cells, int end)
         {
             var mode = _modes[entry];
             if (mode is EntryMode.Prefix or EntryMode.Anywhere || end == cells.Length) return true;

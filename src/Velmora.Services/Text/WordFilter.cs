@@ -108,19 +108,22 @@ public sealed partial class WordFilter
         {
             try
             {
-                // The pattern takes the character on each side of a bare address as its border, so
-                // the next search starts on the border after the last address, which may also be
-                // the border before the next one.
+                // Every match takes one border character on each side (see the pattern); the
+                // text is framed by line breaks so that addresses at its ends have them too. The
+                // next search starts on the border after an address, which may also be the
+                // border before the next one.
+                var framed = string.Concat("\n", text, "\n");
                 var at = 0;
-                while (at <= text.Length)
+                while (at < framed.Length)
                 {
-                    var m = list.DomainPattern.Match(text, at);
+                    var m = list.DomainPattern.Match(framed, at);
                     if (!m.Success) break;
-                    var address = m.Groups["address"];
-                    var tld = m.Groups["tld"];
-                    found.Add(new WordMatch(address.Index, address.Length, address.Value, WordMatchKind.Domain, tld.Success ? tld.Value.ToLowerInvariant() : "link"));
+                    var first = m.Index + (char.IsLetterOrDigit(framed[m.Index]) ? 0 : 1);
+                    var end = m.Index + m.Length - 1;
+                    var address = framed[first..end];
+                    found.Add(new WordMatch(first - 1, end - first, address, WordMatchKind.Domain, DomainEnding(address)));
                     if (firstOnly) return found;
-                    at = Math.Max(address.Index + address.Length, at + 1);
+                    at = Math.Max(end, at + 1);
                 }
             }
             catch (RegexMatchTimeoutException)
@@ -135,12 +138,14 @@ public sealed partial class WordFilter
         if ((checks & FilterChecks.BadWords) != 0)
         {
             var scratch = new MatchScratch();
-            foreach (var candidate in Candidates(text))
+            var read = new ReadText();
+            foreach (var candidate in Candidates(text, read))
             {
-                var entry = list.FindEntry(candidate, scratch);
+                var cells = read.Of(candidate);
+                var entry = list.FindEntry(cells, scratch);
                 if (entry == null) continue;
-                var start = candidate.Cells[0].Start;
-                var end = candidate.Cells[^1].End;
+                var start = cells[0].Start;
+                var end = cells[^1].End;
                 found.Add(new WordMatch(start, end - start, text[start..end], WordMatchKind.BadWord, entry.Word));
                 if (firstOnly) return found;
             }
@@ -161,6 +166,20 @@ public sealed partial class WordFilter
         return kept;
     }
 
+    /// <summary>What a found address is listed under: its top-level domain, or "link" for a web link.</summary>
+    private static string DomainEnding(string address)
+    {
+        if (address.StartsWith("www", StringComparison.OrdinalIgnoreCase) || address.Contains("://", StringComparison.Ordinal)) return "link";
+        var host = address;
+        var slash = host.IndexOf('/');
+        if (slash >= 0) host = host[..slash];
+        var end = host.Length;
+        while (end > 0 && !char.IsLetter(host[end - 1])) end--; // a port
+        var start = end;
+        while (start > 0 && char.IsLetter(host[start - 1])) start--;
+        return host[start..end].ToLowerInvariant();
+    }
+
     // ---- Reading words out of a text ----
 
     /// <summary>One letter position of a word: the letters it may stand for and where it came from.</summary>
@@ -169,67 +188,103 @@ public sealed partial class WordFilter
         public bool Has(char letter) => Letters.Contains(letter);
     }
 
-    internal sealed record Candidate(Cell[] Cells);
+    /// <summary>A span of the text's cells checked as one word.</summary>
+    internal readonly record struct Candidate(int First, int Count);
+
+    /// <summary>A word: its cells and its pieces (split at joiners), both as ranges of the cell buffer.</summary>
+    private readonly record struct WordSpan(int First, int Count, int FirstPiece, int Pieces);
+
+    /// <summary>The cells of one text, every word and piece as a range of them.</summary>
+    private sealed class ReadText
+    {
+        public Cell[] Cells = new Cell[64];
+        public int CellCount;
+        public readonly List<Candidate> Pieces = new();
+        public readonly List<WordSpan> Words = new();
+
+        public ReadOnlySpan<Cell> Of(Candidate c) => Cells.AsSpan(c.First, c.Count);
+
+        public void Add(Cell cell)
+        {
+            if (CellCount == Cells.Length) Array.Resize(ref Cells, Cells.Length * 2);
+            Cells[CellCount++] = cell;
+        }
+    }
 
     /// <summary>
     /// The spans of the text that are checked as whole words: every word piece, every dotted or
     /// hyphenated word read as one, every run of three or more single letters spaced one apart,
-    /// and each of these without leading or trailing digits.
+    /// and each of these without leading or trailing digits. The pieces of a word, and the words of
+    /// a spaced run, sit next to each other in the cell buffer, so every span is one range of it.
     /// </summary>
-    private static IEnumerable<Candidate> Candidates(string text)
+    private static List<Candidate> Candidates(string text, ReadText read)
     {
-        var words = ReadWords(text);
-        var spans = new List<Cell[]>();
-        foreach (var pieces in words)
+        ReadWords(text, read);
+        var words = read.Words;
+        var spans = new List<Candidate>(read.Pieces.Count + 8);
+        foreach (var word in words)
         {
-            spans.AddRange(pieces);
-            if (pieces.Count > 1) spans.Add(pieces.SelectMany(p => p).ToArray());
+            for (var p = 0; p < word.Pieces; p++) spans.Add(read.Pieces[word.FirstPiece + p]);
+            if (word.Pieces > 1) spans.Add(new Candidate(word.First, word.Count));
         }
 
         // "f u c k": single letters, each one space after the last.
         for (var i = 0; i < words.Count;)
         {
             var j = i;
-            while (j < words.Count && IsSingleLetter(words[j]) &&
-                   (j == i || (words[j][0][0].Start - words[j - 1][0][^1].End == 1 && char.IsWhiteSpace(text[words[j][0][0].Start - 1]))))
+            while (j < words.Count && IsSingleLetter(read, words[j]) &&
+                   (j == i || (read.Cells[words[j].First].Start - read.Cells[words[j - 1].First + words[j - 1].Count - 1].End == 1 &&
+                               char.IsWhiteSpace(text[read.Cells[words[j].First].Start - 1]))))
                 j++;
-            if (j - i >= 3) spans.Add(words.Skip(i).Take(j - i).SelectMany(w => w[0]).ToArray());
+            if (j - i >= 3)
+            {
+                var last = words[j - 1];
+                spans.Add(new Candidate(words[i].First, last.First + last.Count - words[i].First));
+            }
             i = Math.Max(j, i + 1);
         }
 
-        foreach (var cells in spans)
+        var candidates = new List<Candidate>(spans.Count + 8);
+        foreach (var span in spans)
         {
-            if (cells.All(c => c.FromDigit)) continue; // a plain number
-            yield return new Candidate(cells);
+            var cells = read.Of(span);
             var first = 0;
             var last = cells.Length;
             while (first < last && cells[first].FromDigit) first++;
+            if (first == last) continue; // a plain number
             while (last > first && cells[last - 1].FromDigit) last--;
-            if ((first > 0 || last < cells.Length) && last > first)
-                yield return new Candidate(cells[first..last]);
+            candidates.Add(span);
+            if (first > 0 || last < cells.Length) candidates.Add(new Candidate(span.First + first, last - first));
         }
+        return candidates;
     }
 
-    private static bool IsSingleLetter(List<Cell[]> word) =>
-        word.Count == 1 && word[0].Length > 0 && word[0][0].Start + 1 == word[0][^1].End && !word[0][0].FromDigit;
-
-    /// <summary>Each word as its pieces (split at joiners); each piece as its cells.</summary>
-    private static List<List<Cell[]>> ReadWords(string text)
+    private static bool IsSingleLetter(ReadText read, WordSpan word)
     {
-        var words = new List<List<Cell[]>>();
-        var pieces = new List<Cell[]>();
-        var piece = new List<Cell>();
+        if (word.Pieces != 1 || word.Count == 0) return false;
+        var first = read.Cells[word.First];
+        return first.Start + 1 == read.Cells[word.First + word.Count - 1].End && !first.FromDigit;
+    }
+
+    /// <summary>Reads the text into cells, pieces and words.</summary>
+    private static void ReadWords(string text, ReadText read)
+    {
+        var wordFirst = 0;
+        var pieceFirst = 0;
+        var firstPiece = 0;
 
         void EndPiece()
         {
-            if (piece.Count > 0) pieces.Add(piece.ToArray());
-            piece.Clear();
+            if (read.CellCount > pieceFirst) read.Pieces.Add(new Candidate(pieceFirst, read.CellCount - pieceFirst));
+            pieceFirst = read.CellCount;
         }
         void EndWord()
         {
             EndPiece();
-            if (pieces.Count > 0) words.Add(pieces);
-            pieces = new List<Cell[]>();
+            if (read.Pieces.Count > firstPiece)
+                read.Words.Add(new WordSpan(wordFirst, read.CellCount - wordFirst, firstPiece, read.Pieces.Count - firstPiece));
+            wordFirst = pieceFirst = read.CellCount;
+            firstPiece = read.Pieces.Count;
         }
 
         for (var i = 0; i < text.Length; i++)
@@ -237,7 +292,7 @@ public sealed partial class WordFilter
             switch (TextFolding.Classify(text[i], out var letters, out var isDigit))
             {
                 case TextFolding.CharKind.Word:
-                    foreach (var letter in letters) piece.Add(new Cell(letter, i, i + 1, isDigit));
+                    foreach (var letter in letters) read.Add(new Cell(letter, i, i + 1, isDigit));
                     break;
                 case TextFolding.CharKind.Joiner:
                     EndPiece();
@@ -250,7 +305,6 @@ public sealed partial class WordFilter
             }
         }
         EndWord();
-        return words;
     }
 
     // ---- The list ----
@@ -322,14 +376,14 @@ public sealed partial class WordFilter
         public required EntryMachine Machine { get; init; }
 
         /// <summary>The first entry of the list that the candidate spells, or null.</summary>
-        public Entry? FindEntry(Candidate candidate, MatchScratch scratch)
+        public Entry? FindEntry(ReadOnlySpan<Cell> cells, MatchScratch scratch)
         {
-            var index = Machine.FirstMatch(candidate.Cells, scratch);
+            var index = Machine.FirstMatch(cells, scratch);
             return index < 0 ? null : Entries[index];
         }
 
         /// <summary>Whether the cells from <paramref name="start"/> to the end spell the ending letter for letter (no repeats).</summary>
-        internal static bool SpellsExactly(Cell[] cells, int start, string ending)
+        internal static bool SpellsExactly(ReadOnlySpan<Cell> cells, int start, string ending)
         {
             if (cells.Length - start != ending.Length) return false;
             for (var i = 0; i < ending.Length; i++)
@@ -343,15 +397,17 @@ public sealed partial class WordFilter
             if (tlds.Length == 0) tlds = @"[^\s\S]";
             const string label = @"[\p{L}\p{N}](?:[\p{L}\p{N}-]{0,62})";
             const string notLabel = @"[^\p{L}\p{N}-]";
+            const string urlEnd = @"[\s<>""]";
             // A dot, a bracketed dot or "dot" ("name[.]com", "name (dot) com", "name dot com").
             const string dot = @"(?:\.|\s*[\[\(\{]\s*(?:\.|dot)\s*[\]\)\}]\s*|\s+dot\s+)";
-            // The engine that guarantees a linear-time search has no look-around, so a bare address
-            // matches its borders (start or end of the text, or a character that cannot be part of
-            // a name) and only the "address" group is reported.
+            // The engine that guarantees a linear-time search has neither look-around nor cheap
+            // groups, so each form matches its border characters: a link runs up to a space, a
+            // quote or a bracket; a bare address stands between characters that cannot be part
+            // of a name. The caller drops the borders.
             var pattern =
-                @"(?<address>\b(?:https?|ftp)://[^\s<>""]+)" +
-                @"|(?<address>\bwww" + dot + @"[^\s<>""]+)" +
-                $@"|(?:^|{notLabel})(?<address>{label}(?:{dot}{label})*{dot}(?<tld>{tlds})(?::\d{{1,5}})?(?:/[^\s<>""]*)?)(?:$|{notLabel})";
+                $@"(?:\b(?:https?|ftp)://[^\s<>""]+{urlEnd})" +
+                $@"|(?:\bwww{dot}[^\s<>""]+{urlEnd})" +
+                $@"|(?:{notLabel}{label}(?:{dot}{label})*{dot}(?:{tlds})(?::\d{{1,5}})?(?:/[^\s<>""]*)?{notLabel})";
             return new Regex(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking, TimeSpan.FromMilliseconds(250));
         }
     }
