@@ -27,15 +27,14 @@ public static class ServicesBench
             ("addresses", Repeat("visit coins.com or www.example.org/x ", size)),
             ("random characters", new string(Enumerable.Range(0, size).Select(_ => (char)random.Next(32, 0x500)).ToArray())),
         };
-        Console.WriteLine("services: word filter, 100 KB texts (Contains = first hit; Matches = every hit), median of 15");
+        Console.WriteLine("services: word filter, 100 KB texts (Contains = first hit; Matches = every hit), median of 21");
         foreach (var (kind, text) in texts)
         {
             var contains = Median(() => filter.Contains(text));
-            var words = Median(() => filter.Matches(text, FilterChecks.BadWords));
-            var domains = Median(() => filter.Matches(text, FilterChecks.Domains));
-            Console.WriteLine($"   words {words:0.000} domains {domains:0.000}");
             var matches = Median(() => filter.Matches(text));
-            Console.WriteLine($"services: {kind,-28} Contains {contains,7:0.000} ms   Matches {matches,7:0.000} ms");
+            var words = Median(() => filter.Matches(text, FilterChecks.BadWords));
+            var addresses = Median(() => filter.Matches(text, FilterChecks.Domains));
+            Console.WriteLine($"services: {kind,-28} Contains {contains,7:0.000} ms   Matches {matches,7:0.000} ms   (words {words,7:0.000} ms, addresses {addresses,7:0.000} ms)");
         }
 
         var hostile = HostileJpeg(4096, 4096, 3000);
@@ -55,8 +54,8 @@ public static class ServicesBench
 
     private static double Median(Func<object?> work)
     {
-        work(); // warm up
-        var times = new double[15];
+        for (var i = 0; i < 10; i++) work(); // warm up, past the first tiers of compilation
+        var times = new double[21];
         var sw = new Stopwatch();
         for (var i = 0; i < times.Length; i++)
         {

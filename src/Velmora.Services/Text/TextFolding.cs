@@ -37,6 +37,34 @@ internal static class TextFolding
     /// </summary>
     public static CharKind Classify(char c, out string[] letters, out bool isDigit)
     {
+        if (c < CachedRange)
+        {
+            var known = Cached[c];
+            letters = known.Letters;
+            isDigit = known.IsDigit;
+            return known.Kind;
+        }
+        return ClassifySlowly(c, out letters, out isDigit);
+    }
+
+    // Latin, Greek and Cyrillic answered from a table: long texts are read a character at a time.
+    private const int CachedRange = 0x500;
+    private readonly record struct Known(CharKind Kind, string[] Letters, bool IsDigit);
+    private static readonly Known[] Cached = BuildCache();
+
+    private static Known[] BuildCache()
+    {
+        var table = new Known[CachedRange];
+        for (var c = 0; c < CachedRange; c++)
+        {
+            var kind = ClassifySlowly((char)c, out var letters, out var isDigit);
+            table[c] = new Known(kind, letters, isDigit);
+        }
+        return table;
+    }
+
+    private static CharKind ClassifySlowly(char c, out string[] letters, out bool isDigit)
+    {
         letters = [];
         isDigit = char.IsAsciiDigit(c);
         if (c >= '\uFF01' && c <= '\uFF5E') c = (char)(c - 0xFEE0); // full-width forms

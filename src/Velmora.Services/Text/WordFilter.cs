@@ -138,7 +138,7 @@ public sealed partial class WordFilter
         if ((checks & FilterChecks.BadWords) != 0)
         {
             var scratch = new MatchScratch();
-            var read = new ReadText();
+            var read = ReadText.Rent(text.Length);
             foreach (var candidate in Candidates(text, read))
             {
                 var cells = read.Of(candidate);
@@ -197,16 +197,31 @@ public sealed partial class WordFilter
     /// <summary>The cells of one text, every word and piece as a range of them.</summary>
     private sealed class ReadText
     {
-        public Cell[] Cells = new Cell[64];
+        public Cell[] Cells = [];
         public int CellCount;
         public readonly List<Candidate> Pieces = new();
         public readonly List<WordSpan> Words = new();
 
         public ReadOnlySpan<Cell> Of(Candidate c) => Cells.AsSpan(c.First, c.Count);
 
+        // One reader per thread, kept between checks while it stays small (a chat line, a
+        // nickname); a rare long text gets its own and leaves nothing large behind.
+        [ThreadStatic] private static ReadText? _kept;
+        private const int KeepCells = 4096;
+
+        public static ReadText Rent(int textLength)
+        {
+            var read = textLength <= KeepCells ? _kept ??= new ReadText() : new ReadText();
+            read.CellCount = 0;
+            read.Pieces.Clear();
+            read.Words.Clear();
+            if (read.Cells.Length < textLength + 8) read.Cells = new Cell[textLength + 8];
+            return read;
+        }
+
         public void Add(Cell cell)
         {
-            if (CellCount == Cells.Length) Array.Resize(ref Cells, Cells.Length * 2);
+            if (CellCount == Cells.Length) Array.Resize(ref Cells, Math.Max(64, Cells.Length * 2));
             Cells[CellCount++] = cell;
         }
     }
