@@ -8,7 +8,7 @@ using Velmora.Services.Time;
 namespace Velmora.Game.Tests.Clock;
 
 /// <summary>How the loopback time server treats a query.</summary>
-public enum TimeServerBehaviour { Answers, AnswersShort, Silent }
+public enum TimeServerBehaviour { Answers, AnswersShort, AnswersZero, Silent }
 
 /// <summary>
 /// A time server on 127.0.0.1 and a free port: it records each query and, unless silent, answers
@@ -18,7 +18,7 @@ public sealed class FakeTimeServer : IDisposable
 {
     private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
     private readonly CancellationTokenSource _closing = new();
-    private readonly TimeServerBehaviour _behaviour;
+    private volatile TimeServerBehaviour _behaviour;
     private readonly DateTime _time;
     private readonly TimeSpan _delay;
     private int _queries;
@@ -30,6 +30,9 @@ public sealed class FakeTimeServer : IDisposable
         _delay = delay;
         Task.Run(ServeAsync);
     }
+
+    /// <summary>How the next queries are treated (a server can go bad between two queries).</summary>
+    public TimeServerBehaviour Behaviour { get => _behaviour; set => _behaviour = value; }
 
     public int Port => ((IPEndPoint)_udp.Client.LocalEndPoint!).Port;
     public int Queries => Volatile.Read(ref _queries);
@@ -55,6 +58,14 @@ public sealed class FakeTimeServer : IDisposable
         return packet;
     }
 
+    /// <summary>The answer of a server that never synchronised: a full packet whose transmit time is all zeros.</summary>
+    public static byte[] Unsynchronised()
+    {
+        var packet = new byte[48];
+        packet[0] = 0xE4; // leap 3 (clock not synchronised), version 4, mode 4
+        return packet;
+    }
+
     private async Task ServeAsync()
     {
         while (true)
@@ -65,7 +76,9 @@ public sealed class FakeTimeServer : IDisposable
             LastQuery = query.Buffer;
             Interlocked.Increment(ref _queries);
             if (_behaviour == TimeServerBehaviour.Silent) continue;
-            var answer = Packet(_time, _behaviour == TimeServerBehaviour.AnswersShort ? 47 : 48);
+            var answer = _behaviour == TimeServerBehaviour.AnswersZero
+                ? Unsynchronised()
+                : Packet(_time, _behaviour == TimeServerBehaviour.AnswersShort ? 47 : 48);
             _ = AnswerLaterAsync(answer, query.RemoteEndPoint);
         }
     }
@@ -120,6 +133,14 @@ public sealed class FakeWebServer : IDisposable
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         return port;
+    }
+
+    /// <summary>The answer of a server that never synchronised: a full packet whose transmit time is all zeros.</summary>
+    public static byte[] Unsynchronised()
+    {
+        var packet = new byte[48];
+        packet[0] = 0xE4; // leap 3 (clock not synchronised), version 4, mode 4
+        return packet;
     }
 
     private async Task ServeAsync()

@@ -29,6 +29,7 @@ public sealed class TimeManagerTests : GameTest
     [InlineData(TimeServerBehaviour.Answers, 1000, true)]
     [InlineData(TimeServerBehaviour.Answers, 4000, false)]
     [InlineData(TimeServerBehaviour.AnswersShort, 0, false)]
+    [InlineData(TimeServerBehaviour.AnswersZero, 0, false)]
     [InlineData(TimeServerBehaviour.Silent, 0, false)]
     public void Start_up_query_against_a_loopback_time_server(TimeServerBehaviour behaviour, int delayMs, bool fetched)
     {
@@ -65,9 +66,32 @@ public sealed class TimeManagerTests : GameTest
             var line = Assert.Single(Logs.Errors, e => FailureLine.IsMatch(e));
             var loggedMs = double.Parse(FailureLine.Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
             Assert.Equal(clock.GetLastFetchDurationMS(), loggedMs, 0.01);
-            // A short answer fails at once; silence and a late answer end by the socket time-out.
-            if (behaviour != TimeServerBehaviour.AnswersShort) Assert.InRange(clock.lastFetchDuration, 2.9f, 4.5f);
+            // A short or empty answer fails at once; silence and a late answer end by the socket time-out.
+            if (behaviour is not (TimeServerBehaviour.AnswersShort or TimeServerBehaviour.AnswersZero)) Assert.InRange(clock.lastFetchDuration, 2.9f, 4.5f);
         }
+    }
+
+    // After a good query, a second one that fails must not leave the device clock passing as server time.
+    [Theory]
+    [InlineData(TimeServerBehaviour.AnswersShort)]
+    [InlineData(TimeServerBehaviour.AnswersZero)]
+    public void A_failed_second_query_clears_the_fetched_time(TimeServerBehaviour second)
+    {
+        using var server = new FakeTimeServer(TimeServerBehaviour.Answers, NewYear2024).Use();
+        var clock = CreateClock();
+        RealTimeFrames.StepUntil(() => _notices.Count > 0);
+        Assert.Equal((NewYear2024, true), clock.GetServerTime());
+
+        server.Behaviour = second;
+        var before = DateTime.UtcNow;
+        clock.FetchNTPTime();
+        RealTimeFrames.StepUntil(() => _notices.Count > 1);
+
+        Assert.False(clock.isFetched);
+        Assert.Equal((DateTime.MinValue, false), clock.GetServerTime());
+        Assert.InRange(clock.serverTime, before, DateTime.UtcNow);
+        Assert.Equal(clock.serverTime, _notices[1].Time);
+        Assert.False(_notices[1].FetchedInside);
     }
 
     [Fact]
