@@ -31,10 +31,10 @@ public static class ServicesBench
         foreach (var (kind, text) in texts)
         {
             var contains = Median(() => filter.Contains(text));
-            var matches = Median(() => filter.Matches(text));
+            var (matches, best) = Timed(() => filter.Matches(text));
             var words = Median(() => filter.Matches(text, FilterChecks.BadWords));
             var addresses = Median(() => filter.Matches(text, FilterChecks.Domains));
-            Console.WriteLine($"services: {kind,-28} Contains {contains,7:0.000} ms   Matches {matches,7:0.000} ms   (words {words,7:0.000} ms, addresses {addresses,7:0.000} ms)");
+            Console.WriteLine($"services: {kind,-28} Contains {contains,7:0.000} ms   Matches {matches,7:0.000} ms (best {best,6:0.000})   (words {words,7:0.000} ms, addresses {addresses,7:0.000} ms)");
         }
 
         var hostile = HostileJpeg(4096, 4096, 3000);
@@ -52,7 +52,10 @@ public static class ServicesBench
         return builder.ToString(0, size);
     }
 
-    private static double Median(Func<object?> work)
+    private static double Median(Func<object?> work) => Timed(work).Median;
+
+    /// <summary>Median and best of 21 timed calls; the best shows the cost on an idle machine.</summary>
+    private static (double Median, double Best) Timed(Func<object?> work)
     {
         for (var i = 0; i < 10; i++) work(); // warm up, past the first tiers of compilation
         var times = new double[21];
@@ -64,7 +67,7 @@ public static class ServicesBench
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
-        return times[times.Length / 2];
+        return (times[times.Length / 2], times[0]);
     }
 
     /// <summary>A frame header and many tiny scans: the shape of a picture built to stall a progressive decoder.</summary>
