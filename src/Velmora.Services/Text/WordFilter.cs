@@ -43,6 +43,9 @@ public sealed partial class WordFilter
 
     private readonly Task<WordList> _list;
 
+    // One reader per thread, kept between checks of short texts (chat lines, nicknames).
+    private readonly ThreadLocal<ReadText> _readers = new(() => new ReadText());
+
     private WordFilter(Task<WordList> list) => _list = list;
 
     /// <summary>The filter on the list shipped with the game; it loads in the background from first use.</summary>
@@ -138,7 +141,7 @@ public sealed partial class WordFilter
         if ((checks & FilterChecks.BadWords) != 0)
         {
             var scratch = new MatchScratch();
-            var read = ReadText.Rent(text.Length);
+            var read = ReadText.Rent(text.Length, _readers);
             foreach (var candidate in Candidates(text, read))
             {
                 var cells = read.Of(candidate);
@@ -204,14 +207,13 @@ public sealed partial class WordFilter
 
         public ReadOnlySpan<Cell> Of(Candidate c) => Cells.AsSpan(c.First, c.Count);
 
-        // One reader per thread, kept between checks while it stays small (a chat line, a
-        // nickname); a rare long text gets its own and leaves nothing large behind.
-        [ThreadStatic] private static ReadText? _kept;
-        private const int KeepCells = 4096;
+        /// <summary>Texts up to this long reuse the filter's reader of the calling thread.</summary>
+        public const int KeepCells = 4096;
 
-        public static ReadText Rent(int textLength)
+        /// <summary>The kept reader, emptied, for a short text; a fresh one for a long text, so nothing large stays behind.</summary>
+        public static ReadText Rent(int textLength, ThreadLocal<ReadText> kept)
         {
-            var read = textLength <= KeepCells ? _kept ??= new ReadText() : new ReadText();
+            var read = textLength <= KeepCells ? kept.Value! : new ReadText();
             read.CellCount = 0;
             read.Pieces.Clear();
             read.Words.Clear();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Ads;
-using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Composition;
 using Velmora.Game.Foundation;

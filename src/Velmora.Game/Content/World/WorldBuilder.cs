@@ -3,8 +3,8 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Geometry;
-using M = Velmora.Game.Content.MaterialNames;
 using Velmora.Game.Foundation;
+using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.Content.World;
 
@@ -60,6 +60,8 @@ public static class WorldBuilder
 {
     /// <summary>How long the last build took, and its parts.</summary>
     public static (double PlanMs, double MeshMs, double SceneMs) LastTimings { get; private set; }
+
+    static WorldBuilder() => Runtime.Resetting += () => LastTimings = default;
 
     public static SceneObject Build() => Build(new PartsManifest());
 
