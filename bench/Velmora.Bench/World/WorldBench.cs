@@ -111,7 +111,7 @@ public static class WorldBench
     {
         Runtime.Reset();
         QualitySettings.SetLevel(5);
-        Game.Content.GameScenes.RegisterAll();
+        Game.Composition.GameScenes.RegisterAll();
         Scenes.Register(Empty, () => WorldTrafficScene.Build(WorldTrafficScene.Hours[WorldTrafficScene.Day], vehicles: 0));
         Scenes.Load(traffic ? WorldTrafficScene.Day : Empty);
     }

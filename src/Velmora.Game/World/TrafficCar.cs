@@ -4,6 +4,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
+using Velmora.Game.Foundation;
 using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.World;
@@ -15,8 +16,8 @@ namespace Velmora.Game.World;
 /// </summary>
 public sealed class TrafficCar : Component
 {
-    public const string AICarTag = "AICar";
-    public const string SideTriggerTag = "SideTrigger";
+    public const string AICarTag = SceneTags.AICar;
+    public const string SideTriggerTag = SceneTags.SideTrigger;
     /// <summary>Metres a connector's curve is sampled into.</summary>
     internal const int CurvePoints = 9;
 

@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.World;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.World;
 
@@ -35,12 +36,12 @@ public sealed class WorldSystems
             Log.Warning("World systems not installed: the scene holds no world.");
             return null;
         }
-        var main = SceneObject.FindWithTag(WorldTags.Mainlight) ?? new SceneObject("Mainlight") { Tag = WorldTags.Mainlight };
+        var main = SceneObject.FindWithTag(SceneTags.Mainlight) ?? new SceneObject("Mainlight") { Tag = SceneTags.Mainlight };
         var sky = main.GetComponent<SkyCycle>() ?? main.AddComponent<SkyCycle>();
         sky.Sun ??= content.sun?.GetComponent<Light>();
         sky.Moon ??= content.moon?.GetComponent<Light>();
         var routes = MinimapRoutes.Instance is { IsAlive: true } r ? r : new SceneObject("MinimapRoutes").AddComponent<MinimapRoutes>();
-        var minimap = MinimapRenderer.Instance is { IsAlive: true } m ? m : hud != null ? MinimapPanel.BuildPanel(hud) : null;
+        var minimap = MinimapRenderer.Instance is { IsAlive: true } m ? m : hud != null ? MinimapRenderer.BuildPanel(hud) : null;
         if (minimap != null) minimap.Routes ??= routes;
         return new WorldSystems(sky, routes, minimap);
     }

@@ -1,24 +1,10 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Content.Geometry;
+using Velmora.Game.Foundation;
 using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.Content.World;
-
-/// <summary>Collider groups of the world's static geometry.</summary>
-public static class ColliderGroups
-{
-    /// <summary>Drivable surfaces (layer Ground).</summary>
-    public const string Ground = "Ground";
-    /// <summary>Drivable dirt: the Dirt physics material.</summary>
-    public const string Dirt = "Dirt";
-    /// <summary>Walls, buildings, trees: solid world (layer Default).</summary>
-    public const string Solid = "Solid";
-    /// <summary>Guard rails whose scrapes do not count as crashes.</summary>
-    public const string Rails = "Rails";
-    /// <summary>The banked bowl: the camera follows the car's own up axis on it.</summary>
-    public const string Bowl = "Bowl";
-}
 
 /// <summary>Turns the world layout into batched meshes (by material) and collision meshes (by group).</summary>
 public sealed class WorldGeometry
@@ -503,7 +489,7 @@ public sealed class WorldGeometry
     {
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s.Yaw * Rotation.Deg2Rad);
         Vector3 L(float x, float y, float z) => s.Position + Vector3.Transform(new Vector3(x, y, z), rot);
-        if (s.Area == WorldTags.Track || s.Area == WorldTags.Port)
+        if (s.Area == SceneTags.Track || s.Area == SceneTags.Port)
         {
             var pad = V(M.Concrete, s.Position, 8);
             pad.Box(0, L(0, -0.4f, 0), new Vector3(34f, 0.9f, 26f), rot, 1f / 4f, bottom: false);
