@@ -14,23 +14,53 @@ namespace Velmora.Game.World;
 /// what its <see cref="Camera"/> sees; a blank rect when that camera is off. Drawing a few hundred flat
 /// triangles costs far less than a second world camera. Taps and drags on it are reported in world terms.
 /// </summary>
-public sealed class MinimapRenderer : Graphic, IClickReceiver, IDragBeginReceiver, IDragReceiver
+public sealed partial class MinimapRenderer : Graphic, IClickReceiver, IDragBeginReceiver, IDragReceiver
 {
     /// <summary>The small minimap of the game scene (the first renderer made; the big map makes its own).</summary>
     public static MinimapRenderer? Instance { get; private set; }
 
     static MinimapRenderer() => Runtime.Resetting += () => Instance = null;
 
-    public static Color Land = new(0.15f, 0.19f, 0.16f, 0.92f);
-    public static Color Block = new(0.25f, 0.27f, 0.29f);
-    public static Color Park = new(0.2f, 0.32f, 0.2f);
-    public static Color Asphalt = new(0.62f, 0.64f, 0.67f);
-    public static Color Track = new(0.78f, 0.52f, 0.36f);
-    public static Color Dirt = new(0.55f, 0.44f, 0.3f);
-    public static Color RouteColor = new(0.18f, 0.68f, 1f);
-    public static Color Mine = new(1f, 0.84f, 0.2f);
-    public static Color Other = new(0.35f, 0.85f, 1f);
-    public static Color Highlight = new(1f, 0.35f, 0.3f);
+    public static readonly Color Land = new(0.15f, 0.19f, 0.16f, 0.92f);
+    public static readonly Color Block = new(0.25f, 0.27f, 0.29f);
+    public static readonly Color Park = new(0.2f, 0.32f, 0.2f);
+    public static readonly Color Asphalt = new(0.62f, 0.64f, 0.67f);
+    public static readonly Color Track = new(0.78f, 0.52f, 0.36f);
+    public static readonly Color Dirt = new(0.55f, 0.44f, 0.3f);
+    public static readonly Color RouteColor = new(0.18f, 0.68f, 1f);
+    public static readonly Color Mine = new(1f, 0.84f, 0.2f);
+    public static readonly Color Other = new(0.35f, 0.85f, 1f);
+    public static readonly Color Highlight = new(1f, 0.35f, 0.3f);
+
+    /// <summary>The HUD minimap's side in canvas units.</summary>
+    public const float PanelSize = 230f;
+
+    /// <summary>
+    /// Builds the minimap under a HUD rect: the frame, the clipped map and the map camera that follows the
+    /// player's car (the route service's starting point) and turns with it.
+    /// </summary>
+    public static MinimapRenderer BuildPanel(Transform parent)
+    {
+        var frame = UiFactory.Image(parent, "Minimap", new Color(0.05f, 0.06f, 0.08f, 0.85f), UiSprites.Rounded, ImageType.Sliced);
+        frame.Rect.Place(new Vector2(1f, 1f), new Vector2(PanelSize, PanelSize), new Vector2(-20f, -20f));
+        frame.BorderScale = 0.35f;
+        frame.RaycastTarget = false;
+        var clip = UiFactory.Rect(frame.Transform, "Clip");
+        clip.Stretch();
+        clip.OffsetMin = new Vector2(5f, 5f);
+        clip.OffsetMax = new Vector2(-5f, -5f);
+        clip.AddComponent<Mask>().ShowGraphic = false;
+        var map = new SceneObject("Map", clip.Transform).AddComponent<MinimapRenderer>();
+        map.Rect.Stretch();
+        // A tap on the small map is no business of the game: it must not block the HUD's buttons under it.
+        map.RaycastTarget = false;
+
+        var cam = new SceneObject("MinimapCamera").AddComponent<MinimapCamera>();
+        cam.Transform.Position = new Vector3(0f, 300f, 0f);
+        cam.FieldOfView = 360f;
+        map.Camera = cam;
+        return map;
+    }
 
     private MinimapMap? _map;
     private readonly List<Renderer> _markers = new();

@@ -4,6 +4,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
+using Velmora.Game.Foundation;
 using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.World;
@@ -15,10 +16,12 @@ namespace Velmora.Game.World;
 /// </summary>
 public sealed class TrafficCar : Component
 {
-    public const string AICarTag = "AICar";
-    public const string SideTriggerTag = "SideTrigger";
-    /// <summary>Metres a connector's curve is sampled into.</summary>
+    public const string AICarTag = SceneTags.AICar;
+    public const string SideTriggerTag = SceneTags.SideTrigger;
+    /// <summary>Points a junction's curve is sampled into.</summary>
     internal const int CurvePoints = 9;
+    /// <summary>Relative speed in metres per second from which a hit hands the car to the physics.</summary>
+    public const float MinCrashSpeed = 2f;
 
     internal TrafficManager? Manager;
     internal CarModel? Model;
@@ -158,6 +161,8 @@ public sealed class TrafficCar : Component
         if (other.Object.Layer is ContentLayers.Ground or ContentLayers.Obstacles) return;
         var body = other.AttachedRigidBody;
         if (body == null || body.IsKinematic) return;
+        // A touch at walking pace is not a crash: the car drives on (and nudges what touched it aside).
+        if (collision.RelativeVelocity.Length() < MinCrashSpeed) return;
         var away = Transform.Position - body.Transform.Position;
         away.Y = 0f;
         var push = Vector3.Zero;

@@ -72,6 +72,7 @@ public sealed partial class TrafficManager : Component
         }
         var manager = Instance is { IsAlive: true } running ? running : new SceneObject("TrafficManager").AddComponent<TrafficManager>();
         manager.Configure(activeTransform, vehicleCount, vehiclePool, addDistance, removeDistance, greenLightTime, yellowLightTime, roads);
+        manager.Enabled = true;
         return manager;
     }
 

@@ -18,10 +18,12 @@ public sealed class TrafficVehiclePool
     public IReadOnlyList<int> CarIndices { get; }
 
     /// <summary>
-    /// Everyday cars of the catalogue: bought with money and without police, taxi or hidden-key roles, so that
-    /// traffic looks like a city's.
+    /// Everyday cars of the catalogue: the cheaper half of the garage's list (it runs cheapest first), without the
+    /// police car or the hidden-keys car, so that traffic looks like a city's.
     /// </summary>
-    public static TrafficVehiclePool Everyday() => new(CarCatalogue.EverydayCarIndices());
+    public static TrafficVehiclePool Everyday() => new(CarCatalogue.Entries
+        .Where(e => e.DisplayRank < CarCatalogue.Count / 2 && e.Index != CarCatalogue.KeyCarIndex && e.Index != CarCatalogue.PoliceCarIndex)
+        .Select(e => e.Index));
 
     internal sealed class Loaded
     {

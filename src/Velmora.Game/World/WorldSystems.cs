@@ -41,7 +41,7 @@ public sealed class WorldSystems
         sky.Sun ??= content.sun?.GetComponent<Light>();
         sky.Moon ??= content.moon?.GetComponent<Light>();
         var routes = MinimapRoutes.Instance is { IsAlive: true } r ? r : new SceneObject("MinimapRoutes").AddComponent<MinimapRoutes>();
-        var minimap = MinimapRenderer.Instance is { IsAlive: true } m ? m : hud != null ? MinimapPanel.BuildPanel(hud) : null;
+        var minimap = MinimapRenderer.Instance is { IsAlive: true } m ? m : hud != null ? MinimapRenderer.BuildPanel(hud) : null;
         if (minimap != null) minimap.Routes ??= routes;
         return new WorldSystems(sky, routes, minimap);
     }

@@ -67,9 +67,13 @@ public static class WorldTrafficScene
         driver.Traffic = traffic;
         driver.Lane = lane;
         driver.Routes = systems.Routes;
-        driver.Destination = content.taxiDestinations.Length > 0
-            ? content.taxiDestinations.OrderByDescending(d => Vector3.Distance(d.Transform.Position, start)).First(d => Vector3.Distance(d.Transform.Position, start) < 700f).Transform.Position
-            : start + new Vector3(300f, 0f, 300f);
+        // The route leads to the farthest taxi stop within the city's reach.
+        driver.Destination = content.taxiDestinations
+            .Select(d => d.Transform.Position)
+            .Where(p => Vector3.Distance(p, start) < 700f)
+            .OrderByDescending(p => Vector3.Distance(p, start))
+            .DefaultIfEmpty(start + new Vector3(300f, 0f, 300f))
+            .First();
 
         var cam = new SceneObject("ChaseCamera") { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();

@@ -190,4 +190,17 @@ public class TwoClientSpawnTests : GameStartTest
         Assert.True(copy.isTaxiSignEnabled);
         Assert.True(copy.taxiSign!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_second_car_of_the_same_player_keeps_the_first_in_the_list_of_other_cars()
+    {
+        var (scene, other, _) = TwoInOneRoom();
+        var first = scene.Spawn.otherPlayerCars.Values.Single();
+        other.Client.SendInstantiate(other.Client.AllocateViewId(), GameNetworkSpawn.ContentRootTemplate, Vector3.Zero, Quaternion.Identity, 0,
+            new object?[] { 7, 0, 0, 0 });
+        Harness.Settle();
+        Frame(6);
+        Assert.Same(first, scene.Spawn.otherPlayerCars.Values.Single());
+        Assert.Equal(3, scene.Registry.carReferences.Count);
+    }
 }

@@ -5,6 +5,7 @@ using Velmora.Engine.UI;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Content.World;
+using Velmora.Game.Foundation;
 using Velmora.Game.World;
 
 namespace Velmora.Game.Tests.World;
@@ -83,7 +84,7 @@ public sealed class MinimapTests : GameTest
     private static MinimapRenderer Minimap(Transform car)
     {
         var canvas = UiFactory.Canvas("Hud");
-        var map = MinimapPanel.BuildPanel(canvas.Transform);
+        var map = MinimapRenderer.BuildPanel(canvas.Transform);
         var routes = new SceneObject("Routes").AddComponent<MinimapRoutes>();
         routes.startingPoint = car;
         map.Routes = routes;
@@ -160,12 +161,12 @@ public sealed class WorldSystemsTests : GameTest
     public void Installing_adds_the_sky_the_route_service_and_the_minimap_once()
     {
         ContentRegistry.RegisterAll();
-        Scenes.Register(Velmora.Game.Foundation.SceneNames.World, () => WorldBuilder.Build());
-        Scenes.Load(Velmora.Game.Foundation.SceneNames.World);
+        Scenes.Register(SceneNames.World, () => WorldBuilder.Build());
+        Scenes.Load(SceneNames.World);
         var hud = UiFactory.Canvas("Hud");
         var systems = WorldSystems.Install(hud.Transform)!;
         var content = SceneObject.FindFirst<WorldContent>()!;
-        Assert.Same(SceneObject.FindWithTag(Velmora.Game.Foundation.SceneTags.Mainlight), systems.Sky.Object);
+        Assert.Same(SceneObject.FindWithTag(SceneTags.Mainlight), systems.Sky.Object);
         Assert.Same(content.sun!.GetComponent<Light>(), systems.Sky.Sun);
         Assert.Same(content.moon!.GetComponent<Light>(), systems.Sky.Moon);
         Assert.Same(MinimapRoutes.Instance, systems.Routes);

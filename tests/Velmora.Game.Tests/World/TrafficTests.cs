@@ -240,8 +240,10 @@ public sealed class TrafficTests : GameTest
         Assert.NotEqual(east, second.CurrentLane);
     }
 
-    [Fact]
-    public void A_hit_hands_the_car_to_the_physics()
+    [Theory]
+    [InlineData(15f, true)]
+    [InlineData(0.8f, false)]
+    public void A_hit_hands_the_car_to_the_physics_and_a_touch_does_not(float speed, bool crashes)
     {
         World();
         var player = Player(P(-350, -350));
@@ -256,9 +258,23 @@ public sealed class TrafficTests : GameTest
         var ram = Player(car.Transform.Position + new Vector3(0f, 0.15f, -10f), kinematic: false);
         var rb = ram.GetComponent<RigidBody>()!;
         rb.UseGravity = false;
-        rb.Velocity = new Vector3(0f, 0f, 15f);
-        for (var i = 0; i < 100 && !car.Crashed; i++) Runtime.Step(0.02f);
-        Assert.True(car.Crashed, "the car was not handed over");
+        rb.Velocity = new Vector3(0f, 0f, speed);
+        var touched = false;
+        for (var i = 0; i < 800 && !car.Crashed && !touched; i++)
+        {
+            // Kept moving: a slow body would otherwise fall asleep on the way.
+            rb.Velocity = new Vector3(0f, 0f, speed);
+            Runtime.Step(0.02f);
+            touched = ram.Transform.Position.Z > car.Transform.Position.Z - car.HalfWidth - 2.3f - 0.05f;
+        }
+        Runtime.RunFrames(10, 0.02f);
+        Assert.Equal(crashes, car.Crashed);
+        if (!crashes)
+        {
+            Assert.True(touched, "the slow body never reached the car");
+            Assert.True(car.GetComponent<RigidBody>()!.IsKinematic);
+            return;
+        }
         var body = car.GetComponent<RigidBody>()!;
         Assert.False(body.IsKinematic);
         Assert.All(car.Model!.wheelColliders, w => Assert.True(w.GetComponent<WheelCollider>()!.Enabled));
