@@ -1,0 +1,53 @@
+using Velmora.Engine;
+using Velmora.Game.Foundation;
+
+namespace Velmora.Game.Rooms;
+
+/// <summary>
+/// The menu's connection to the rooms service. It will connect to the best region, join the lobby, list
+/// and filter rooms, watch for a lost connection and change regions; for now it never connects: the
+/// lobby shows its connecting state, and changing the region only puts the menu back on the lobby.
+/// </summary>
+public sealed class NetworkConnection : MenuScreenBase
+{
+    static NetworkConnection() => Runtime.Resetting += () => _instance = null;
+
+    public static NetworkConnection? _instance { get; private set; }
+
+    /// <summary>Connected to the rooms service.</summary>
+    public bool isConnected { get; private set; }
+
+    /// <summary>A connection attempt is running.</summary>
+    public bool tryingToConnect { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (!_instance.IsAlive()) _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Connects with the best region.</summary>
+    public void StartConnection() => Record(nameof(StartConnection));
+
+    /// <summary>Sets the nickname and joins the lobby.</summary>
+    public void ConnectLobby() => Record(nameof(ConnectLobby));
+
+    /// <summary>Leaves the service for the region choice.</summary>
+    public void EnterServerPanel() => Record(nameof(EnterServerPanel));
+
+    /// <summary>Reconnects in <paramref name="region"/> ("EXIT": the region in use) and shows the lobby again.</summary>
+    public void ChangeServer(string region)
+    {
+        Record(nameof(ChangeServer) + "(" + region + ")");
+        if (menuManager != null) menuManager.position = MenuScreen.Lobby;
+    }
+
+    /// <summary>The lobby: the connecting state and the room list.</summary>
+    public static NetworkConnection BuildPanel(Transform parent) =>
+        BuildScreen<NetworkConnection>(parent, "LobbyPanel", "ONLINE LOBBY", PanelPlacement.FullScreen,
+            "Connecting to the rooms server\u2026");
+}
