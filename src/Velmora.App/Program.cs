@@ -11,6 +11,7 @@ public static class Program
     {
         var options = new HostOptions();
         string? scene = null;
+        string[] presses = Array.Empty<string>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -21,10 +22,12 @@ public static class Program
                     options.ScreenshotPath = args[++i]; break;
                 case "--scene" when i + 1 < args.Length:
                     scene = args[++i]; break;
+                case "--press" when i + 1 < args.Length:
+                    presses = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME] [--data-dir DIR] [--remote-config FILE]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE]");
                     return 0;
             }
         }
@@ -43,6 +46,7 @@ public static class Program
             return 2;
         }
         Scenes.Load(scene ?? GameScenes.First);
+        if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses), "press");
         return RaylibHost.Run(options);
     }
 }

@@ -27,9 +27,9 @@ public static partial class MenuScene
     public static List<CameraProperties> CameraViews() => new()
     {
         new() { targetRotation = new Vector3(10f, 215f, 0f), distanceTarget = 7.2f, heightTarget = 0.7f, targetPosition = new Vector3(0.3f, 0.7f, 0f) },
-        new() { targetRotation = new Vector3(8f, 140f, 0f), distanceTarget = 6.8f, heightTarget = 0.6f, targetPosition = new Vector3(1.6f, 0.7f, 0.9f) },
+        new() { targetRotation = new Vector3(8f, 140f, 0f), distanceTarget = 7.4f, heightTarget = 0.6f, targetPosition = new Vector3(-1.45f, 0.6f, -1.2f) },
         new() { targetRotation = new Vector3(4f, 180f, 0f), distanceTarget = 2.6f, heightTarget = 0.5f, targetPosition = new Vector3(0f, 0.55f, 1.2f), focusMode = true, cameraMode = "Plate" },
-        new() { targetRotation = new Vector3(8f, 140f, 0f), distanceTarget = 6.8f, heightTarget = 0.6f, targetPosition = new Vector3(1.6f, 0.7f, 0.9f) },
+        new() { targetRotation = new Vector3(8f, 140f, 0f), distanceTarget = 7.4f, heightTarget = 0.6f, targetPosition = new Vector3(-1.45f, 0.6f, -1.2f) },
         new() { targetRotation = new Vector3(3f, 250f, 0f), distanceTarget = 2.8f, heightTarget = 0.15f, targetPosition = new Vector3(0.2f, 0.45f, 1.1f), focusMode = true },
         new() { targetRotation = new Vector3(6f, 200f, 0f), distanceTarget = 4f, heightTarget = 0.4f, targetPosition = new Vector3(0f, 1f, 0f) },
         new() { targetRotation = new Vector3(2f, 180f, 0f), distanceTarget = 1.4f, heightTarget = 0.1f, targetPosition = new Vector3(0f, 1.6f, 0f), focusMode = true },
@@ -72,11 +72,11 @@ public static partial class MenuScene
 
         var turntable = Primitives.CreateObject(PrimitiveShape.Cylinder, "Turntable",
             new Material(Shader.Standard, "Turntable") { Color = new Color(0.3f, 0.32f, 0.36f) }, stage.Transform);
-        turntable.Transform.LocalScale = new Vector3(6.4f, TurntableTop.Y, 6.4f);
+        turntable.Transform.LocalScale = new Vector3(5.6f, TurntableTop.Y, 5.6f);
         turntable.Transform.LocalPosition = new Vector3(0f, TurntableTop.Y * 0.5f, 0f);
         var ring = Primitives.CreateObject(PrimitiveShape.Cylinder, "TurntableRing",
-            new Material(Shader.Find(ShaderNames.Additive)!, "TurntableRing") { Color = new Color(0.95f, 0.62f, 0.18f) }, stage.Transform);
-        ring.Transform.LocalScale = new Vector3(6.6f, 0.02f, 6.6f);
+            new Material(Shader.Find(ShaderNames.Additive)!, "TurntableRing") { Color = new Color(0.6f, 0.38f, 0.1f) }, stage.Transform);
+        ring.Transform.LocalScale = new Vector3(5.75f, 0.02f, 5.75f);
         ring.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
 
         // A back wall with two light strips frames the car in the main view.

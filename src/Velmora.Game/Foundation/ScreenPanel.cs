@@ -55,7 +55,7 @@ public sealed class ScreenPanel : Component
         switch (placement)
         {
             case PanelPlacement.FullScreen:
-                frame = UiFactory.Image(root.Transform, "Frame", Backdrop);
+                frame = UiFactory.Image(root.Transform, "Frame", new Color(0.07f, 0.08f, 0.11f));
                 frame.Rect.Stretch();
                 break;
             case PanelPlacement.Bottom:
@@ -116,6 +116,8 @@ public sealed class ScreenPanel : Component
         var label = button.GetComponentInChildren<Label>()!;
         label.FontSize = fontSize;
         label.Bold = true;
+        // Dark text reads better on the bright accent.
+        if (color is { } c && c == Accent) label.Color = new Color(0.08f, 0.08f, 0.1f);
         return button;
     }
 

@@ -16,7 +16,7 @@ public sealed partial class MenuManager
         SetMenu("GoGarage", true);
         SetMenu("OnMenu", false);
         menuCameraRotate?.AnimateCamera(1);
-        if (carShopManager != null) carShopManager.StartRoutine(carShopManager.Initialize(firstCarSelection));
+        if (carShopManager != null) StartRoutine(carShopManager.Initialize(firstCarSelection));
         if (!firstCarSelection) carFeatures?.UpdateFeatures();
         else SetGoBackButton(false);
     }
@@ -130,7 +130,7 @@ public sealed partial class MenuManager
         SetMenu("GoStatistics", true);
         position = MenuScreen.Statistics;
         playerStatistics?.UpdateLocalStats();
-        if (menuCharacterSelector != null) menuCharacterSelector.StartRoutine(menuCharacterSelector.SpawnCharacters());
+        if (menuCharacterSelector != null) StartRoutine(menuCharacterSelector.SpawnCharacters());
         GameParameters.LogFirstTapEvent(("button_name", "statistics"));
     }
 
