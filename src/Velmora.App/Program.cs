@@ -1,7 +1,8 @@
 using Velmora.Engine;
 using Velmora.Engine.Backend;
 using Velmora.Engine.Samples;
-using Velmora.Game.Content;
+using Velmora.Game.Composition;
+using Velmora.Game.Foundation;
 
 namespace Velmora.App;
 
@@ -45,7 +46,7 @@ public static class Program
             Console.Error.WriteLine($"No scene named '{scene}'.");
             return 2;
         }
-        Scenes.Load(scene ?? GameScenes.First);
+        Scenes.Load(scene ?? SceneNames.First);
         if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses), "press");
         return RaylibHost.Run(options);
     }

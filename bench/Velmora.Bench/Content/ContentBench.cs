@@ -36,9 +36,9 @@ public static class ContentBench
             Runtime.Reset();
             var before = GC.GetTotalMemory(true);
             ContentRegistry.RegisterAll();
-            Scenes.Register(Game.Content.GameScenes.World, () => WorldBuilder.Build());
+            Scenes.Register(Game.Foundation.SceneNames.World, () => WorldBuilder.Build());
             var watch = Stopwatch.StartNew();
-            Scenes.Load(Game.Content.GameScenes.World);
+            Scenes.Load(Game.Foundation.SceneNames.World);
             totals.Add(watch.Elapsed.TotalMilliseconds);
             parts.Add(WorldBuilder.LastTimings);
             if (run == 4)
@@ -119,7 +119,7 @@ public static class ContentBench
     private static (double[] Times, string Stats)? Measure(string view, bool physics)
     {
         Runtime.Reset();
-        Game.Content.GameScenes.RegisterAll();
+        Game.Composition.GameScenes.RegisterAll();
         Scenes.Load(view);
         var times = new List<double>();
         var clock = new Stopwatch();

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Ads;
 
 namespace Velmora.Game.Foundation;
 
@@ -76,7 +75,7 @@ public sealed class AdDiscountPanel : Component
     public void OnYesClicked()
     {
         itemName ??= "null";
-        AdManager.ShowRewardedAd(RewardType, itemName + TriggerSuffix, rewarded =>
+        UpperLayers.Ads.ShowRewardedAd(RewardType, itemName + TriggerSuffix, rewarded =>
         {
             if (rewarded)
             {

@@ -57,7 +57,7 @@ public static class MenuScreen
 /// What the screens below the front end (garage, livery, characters, rooms) need of the main menu: which
 /// screen is open, which customisation screen is open, and the few steps they ask of it.
 /// </summary>
-public interface IMenuNavigation
+public interface IMenuScreens
 {
     /// <summary>The open screen's code (<see cref="MenuScreen"/>).</summary>
     float position { get; set; }

@@ -10,7 +10,7 @@ namespace Velmora.Game.Foundation;
 public abstract class MenuScreenBase : Component
 {
     /// <summary>The main menu this screen belongs to.</summary>
-    public IMenuNavigation? menuManager { get; set; }
+    public IMenuScreens? menuManager { get; set; }
 
     /// <summary>The screen's panel, when it has one.</summary>
     public ScreenPanel? panel { get; set; }

@@ -36,8 +36,6 @@ public sealed class MusicController : Component
     /// <summary>Length of a cross-fade in seconds.</summary>
     public const float FadeDuration = 0.8f;
 
-    public const string MusicManagerTag = "MusicManager";
-
     private static readonly Random Chooser = new();
 
     /// <summary>The one player (the first created).</summary>
@@ -80,7 +78,7 @@ public sealed class MusicController : Component
     public static MusicController Create()
     {
         using var _ = Runtime.DeferActivation();
-        var root = new SceneObject("MusicManager") { Tag = MusicManagerTag };
+        var root = new SceneObject("MusicManager") { Tag = SceneTags.MusicManager };
         var player = root.AddComponent<MusicController>();
         player.audioSource1 = root.AddComponent<AudioSource>();
         player.audioSource2 = root.AddComponent<AudioSource>();
@@ -188,7 +186,7 @@ public sealed class MusicController : Component
     public void Init()
     {
         if (gameMusicType < 0 || IsMenuOrNot.IsMenu) return;
-        var hub = SceneObject.FindWithTag("Managers")?.GetComponent<ISceneReferences>();
+        var hub = SceneObject.FindWithTag(SceneTags.Managers)?.GetComponent<ISceneReferences>();
         if (hub == null) return;
         sceneReferences = hub;
         carReferences = hub.carReferences;

@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Game.Garage;
 
 namespace Velmora.Game.Foundation;
 
@@ -15,7 +14,7 @@ public sealed class PersistentData : Component
     public Dictionary<int, int> carUnlockLevels { get; private set; } = new();
 
     /// <summary>The garage component that holds the car table, set on the object.</summary>
-    public Upgrade? upgrade { get; set; }
+    public ICarLevelTable? upgrade { get; set; }
 
     protected override void OnCreate()
     {
@@ -37,15 +36,14 @@ public sealed class PersistentData : Component
 
     private void BuildUnlockTable()
     {
-        if (!upgrade.IsAlive()) return;
+        if (upgrade is not EngineObject { IsAlive: true }) return;
         var level = Prefs.GetInt(LevelManager.LevelKey);
-        var cars = upgrade!.carProperties;
-        for (var index = 0; index < cars.Count; index++)
+        var required = upgrade.carRequiredLevels;
+        for (var index = 0; index < required.Count; index++)
         {
-            var data = cars[index]?.carData;
-            if (data == null || data.requiredLevel <= level) continue;
+            if (required[index] is not { } carLevel || carLevel <= level) continue;
             // One car per level: when two locked cars share a level, the first in the table is kept.
-            carUnlockLevels.TryAdd(data.requiredLevel, index);
+            carUnlockLevels.TryAdd(carLevel, index);
         }
     }
 

@@ -15,10 +15,8 @@ namespace Velmora.Game.Frontend;
 /// <see cref="GoBack"/>, which also runs the exit steps of the screen left. The panels follow the bools
 /// of four animators: the menu canvas, the colour panel, the plate panel and the tuning panel.
 /// </summary>
-public sealed partial class MenuManager : Component, IMenuNavigation, IMenuBuildMode
+public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigation, IMenuBuildMode
 {
-    public const string MenuManagerTag = "MenuManager";
-
     /// <summary>The menu canvas animator's bools, one per panel group.</summary>
     public static readonly string[] MenuParameters =
     {
@@ -40,7 +38,7 @@ public sealed partial class MenuManager : Component, IMenuNavigation, IMenuBuild
     static MenuManager() => Runtime.Resetting += ResetStatics;
 
     /// <summary>Name of the game scene that both start paths load.</summary>
-    public static string gameSceneToLoad { get; set; } = "Game_Original";
+    public static string gameSceneToLoad { get; set; } = SceneNames.World;
 
     /// <summary>The open screen's code; starts on the main menu.</summary>
     public float position { get; set; } = MenuScreen.MainMenu;
@@ -173,5 +171,5 @@ public sealed partial class MenuManager : Component, IMenuNavigation, IMenuBuild
 
     private static void LogEvent(string eventName) => GameParameters.LogFirebaseEvent(eventName);
 
-    private static void ResetStatics() => gameSceneToLoad = "Game_Original";
+    private static void ResetStatics() => gameSceneToLoad = SceneNames.World;
 }

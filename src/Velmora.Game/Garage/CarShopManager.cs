@@ -9,7 +9,7 @@ namespace Velmora.Game.Garage;
 /// the first-car selection of a new player. For now it keeps the shown car's index and answers the
 /// menu's calls without changing anything: no car is bought or selected here yet.
 /// </summary>
-public sealed class CarShopManager : MenuScreenBase
+public sealed class CarShopManager : MenuScreenBase, ICarShopNavigation
 {
     /// <summary>Index of the car shown in the garage (0-based car index).</summary>
     public int position { get; set; }

@@ -9,11 +9,13 @@ namespace Velmora.Game.Garage;
 /// acceleration, handling, brake and suspension steps for the shown car; for now it shows the rows and
 /// sells nothing.
 /// </summary>
-public sealed class Upgrade : MenuScreenBase
+public sealed class Upgrade : MenuScreenBase, ICarLevelTable
 {
     public static readonly string[] StatNames = { "TOP SPEED", "ACCELERATION", "HANDLING", "BRAKE", "SUSPENSION" };
 
     public List<CarProperties> carProperties { get; set; } = new();
+
+    IReadOnlyList<int?> ICarLevelTable.carRequiredLevels => carProperties.Select(p => p?.carData?.requiredLevel).ToList();
 
     /// <summary>Refreshes the screen for the shown car (the menu calls it when the screen opens).</summary>
     public void UpdateBar() => Record(nameof(UpdateBar));

@@ -201,7 +201,7 @@ public class LevelTests : GameTest
         var driver = car.AddComponent<CarDriver>();
         references.carDriver = withDriver ? driver : null;
         references.photonView = view;
-        var hub = new SceneObject("hub") { Tag = GameReferences.ManagersTag }.AddComponent<GameReferences>();
+        var hub = new SceneObject("hub") { Tag = SceneTags.Managers }.AddComponent<GameReferences>();
         hub.carReferences = references;
         var levels = new SceneObject("levels").AddComponent<LevelManager>();
         var game = new GameLevel

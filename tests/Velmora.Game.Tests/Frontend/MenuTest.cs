@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Composition;
 using Velmora.Game.Content;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
@@ -16,7 +17,7 @@ public abstract class MenuTest : GameTest
     protected MenuTest()
     {
         ContentRegistry.RegisterAll();
-        Menu = MenuScene.Build(new TipTexts("tip"));
+        Menu = MainMenuScene.Build();
         Runtime.Step(Frame);
     }
 

@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Geometry;
 using M = Velmora.Game.Content.MaterialNames;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Content.Cars;
 
@@ -84,10 +85,6 @@ public static class CarParts
 
     /// <summary>Wheel suffixes in the order of the wheel arrays: axle 0 left and right, then axle 1.</summary>
     public static readonly string[] WheelNames = { "FL", "FR", "RL", "RR" };
-
-    public const string CarTag = "Car";
-    public const string DrivingTag = "_Car";
-    public const string RespawnTag = "RespawnAuto";
 }
 
 /// <summary>Builds the object tree of a car model from its catalogue entry and body meshes.</summary>
@@ -103,7 +100,7 @@ public static class CarModelBuilder
         var l = meshes.Layout;
         var data = entry.Data;
 
-        var body = new SceneObject(entry.ModelAddress) { Tag = CarParts.CarTag };
+        var body = new SceneObject(entry.ModelAddress) { Tag = SceneTags.Car };
         var m = body.AddComponent<CarModel>();
         m.carData = data;
         m.carIndex = entry.Index;
@@ -113,7 +110,7 @@ public static class CarModelBuilder
 
         // The driving object carries the rigid body and the car's main collider; everything that moves with the car sits under it.
         var drive = Child(body, CarParts.DrivingObject);
-        drive.Tag = CarParts.DrivingTag;
+        drive.Tag = SceneTags.DrivingObject;
         drive.Layer = ContentLayers.Car;
         m.drivingObject = drive;
         var look = Child(body, CarParts.LookObject);
@@ -540,7 +537,7 @@ public static class CarModelBuilder
 
         // The respawn trigger covers the roof: it touches the ground only when the car lies on its back.
         m.respawnTrigger = Child(drive, CarParts.RespawnTrigger);
-        m.respawnTrigger.Tag = CarParts.RespawnTag;
+        m.respawnTrigger.Tag = SceneTags.RespawnAuto;
         m.respawnTrigger.Layer = ContentLayers.IgnoreRaycast;
         Attach.Box(m.respawnTrigger, new Vector3(0f, s.RoofHeight - 0.05f, l.RoofTop.Z), new Vector3(s.Width * 0.7f, 0.35f, (s.RoofRearAt - s.RoofFrontAt) + 0.4f), trigger: true);
 

@@ -4,6 +4,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.Characters;
+using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
@@ -12,13 +13,13 @@ using Velmora.Game.Livery;
 using Velmora.Game.Rooms;
 using Velmora.Game.Vehicle;
 
-namespace Velmora.Game.Content;
+namespace Velmora.Game.Composition;
 
 /// <summary>
 /// The main-menu scene: a showroom stage with the shown car on its turntable and the garage camera, and
 /// the menu canvas with every screen's panel, all wired to the menu's state machine in one place.
 /// </summary>
-public static partial class MenuScene
+public static partial class MainMenuScene
 {
     /// <summary>Where the turntable's top is; the car stands on it.</summary>
     public static readonly Vector3 TurntableTop = new(0f, 0.12f, 0f);
@@ -36,14 +37,14 @@ public static partial class MenuScene
     };
 
     /// <summary>Builds the whole scene; returns the menu's state machine.</summary>
-    public static MenuManager Build(TipTexts tips)
+    public static MenuManager Build()
     {
         // The overlay is asked for before the menu exists: the menu's flag must be the last word.
-        LoadingScreenManager.Create(tips);
+        LoadingScreenManager.Create(GameScenes.LoadingTips);
         new SceneObject("ShowToast").AddComponent<ShowToast>();
         new SceneObject("PersistentData").AddComponent<PersistentData>();
 
-        var menuObject = new SceneObject("MenuManager") { Tag = MenuManager.MenuManagerTag };
+        var menuObject = new SceneObject("MenuManager") { Tag = SceneTags.MenuManager };
         var menu = menuObject.AddComponent<MenuManager>();
 
         var stage = BuildStage();
@@ -159,7 +160,7 @@ public static partial class MenuScene
         menu.menuCameraRotate = stage.CameraRotate;
         menu.cameraObject = stage.CameraObject;
 
-        var references = new SceneObject("MenuReferences") { Tag = GameParameters.MenuReferencesTag }
+        var references = new SceneObject("MenuReferences") { Tag = SceneTags.MenuRewardedReferenceManager }
             .AddComponent<MenuRewardedReferenceManager>();
         references.menuManager = menu;
         references.carShopManager = shop;

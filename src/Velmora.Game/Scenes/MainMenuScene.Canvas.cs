@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Characters;
+using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
@@ -10,10 +11,10 @@ using Velmora.Game.Livery;
 using Velmora.Game.Rooms;
 using Velmora.Game.Vehicle;
 
-namespace Velmora.Game.Content;
+namespace Velmora.Game.Composition;
 
 // The menu canvas: the main screen and every screen's panel, each shown by the menu animators' bools.
-public static partial class MenuScene
+public static partial class MainMenuScene
 {
     private sealed record MenuCanvas(SceneObject Root, CarShopManager Shop, Upgrade Upgrade, CarFeatures Features, MenuPanelSwitch Switch);
 
