@@ -17,6 +17,10 @@ public enum PanelPlacement
     Dialog,
     /// <summary>A column on the left, leaving the car in view.</summary>
     LeftSide,
+    /// <summary>A small card top right: a screen whose work happens on the car and in the colour panel.</summary>
+    Card,
+    /// <summary>A small card top left.</summary>
+    LeftCard,
 }
 
 /// <summary>
@@ -67,6 +71,14 @@ public sealed class ScreenPanel : Component
                 dim.Rect.Stretch();
                 frame = UiFactory.Panel(root.Transform, "Frame", Backdrop);
                 frame.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(620f, 420f), Vector2.Zero);
+                break;
+            case PanelPlacement.Card:
+                frame = UiFactory.Panel(root.Transform, "Frame", Backdrop);
+                frame.Rect.Place(new Vector2(1f, 1f), new Vector2(440f, 150f), new Vector2(-24f, -24f));
+                break;
+            case PanelPlacement.LeftCard:
+                frame = UiFactory.Panel(root.Transform, "Frame", Backdrop);
+                frame.Rect.Place(new Vector2(0f, 1f), new Vector2(360f, 150f), new Vector2(24f, -24f));
                 break;
             case PanelPlacement.LeftSide:
                 frame = UiFactory.Panel(root.Transform, "Frame", Backdrop);

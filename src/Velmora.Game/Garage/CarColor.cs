@@ -46,6 +46,6 @@ public sealed class CarColor : MenuScreenBase
     }
 
     public static CarColor BuildPanel(Transform parent) =>
-        BuildScreen<CarColor>(parent, "BodyPaintPanel", "BODY PAINT", PanelPlacement.Side,
+        BuildScreen<CarColor>(parent, "BodyPaintPanel", "BODY PAINT", PanelPlacement.Card,
             "Finishes, colours and special paints.");
 }

@@ -15,6 +15,6 @@ public sealed class CarPlate : MenuScreenBase
     public void SetPlate() => Record(nameof(SetPlate));
 
     public static CarPlate BuildPanel(Transform parent) =>
-        BuildScreen<CarPlate>(parent, "PlatePanel", "LICENCE PLATES", PanelPlacement.Side,
+        BuildScreen<CarPlate>(parent, "PlatePanel", "LICENCE PLATES", PanelPlacement.Card,
             "Plate style, flag and text.");
 }

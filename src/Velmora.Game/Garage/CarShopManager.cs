@@ -33,5 +33,5 @@ public sealed class CarShopManager : MenuScreenBase, ICarShopNavigation
 
     public static CarShopManager BuildPanel(Transform parent) =>
         BuildScreen<CarShopManager>(parent, "GaragePanel", "GARAGE", PanelPlacement.Side,
-            "Your cars. Buying new cars opens soon.");
+            "Your car, its looks and its stats.");
 }

@@ -12,6 +12,6 @@ public sealed class GlassColor : MenuScreenBase
     public void SetColor() => Record(nameof(SetColor));
 
     public static GlassColor BuildPanel(Transform parent) =>
-        BuildScreen<GlassColor>(parent, "WindowTintPanel", "WINDOW TINT", PanelPlacement.Side,
+        BuildScreen<GlassColor>(parent, "WindowTintPanel", "WINDOW TINT", PanelPlacement.Card,
             "Window colour and tint strength.");
 }

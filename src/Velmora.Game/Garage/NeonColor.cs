@@ -11,6 +11,6 @@ public sealed class NeonColor : MenuScreenBase
     public void Exit() => Record(nameof(Exit));
 
     public static NeonColor BuildPanel(Transform parent) =>
-        BuildScreen<NeonColor>(parent, "NeonPanel", "NEON", PanelPlacement.Side,
+        BuildScreen<NeonColor>(parent, "NeonPanel", "NEON", PanelPlacement.Card,
             "Underbody lights in any colour.");
 }

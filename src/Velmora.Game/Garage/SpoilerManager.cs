@@ -15,6 +15,6 @@ public sealed class SpoilerManager : MenuScreenBase
     public void CloseSpoilerMenu() => Record(nameof(CloseSpoilerMenu));
 
     public static SpoilerManager BuildPanel(Transform parent) =>
-        BuildScreen<SpoilerManager>(parent, "SpoilerPanel", "SPOILERS", PanelPlacement.Side,
+        BuildScreen<SpoilerManager>(parent, "SpoilerPanel", "SPOILERS", PanelPlacement.Card,
             "Rear wings for every style.");
 }

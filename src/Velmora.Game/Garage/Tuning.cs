@@ -13,6 +13,6 @@ public sealed class Tuning : MenuScreenBase
     public void SetTuning() => Record(nameof(SetTuning));
 
     public static Tuning BuildPanel(Transform parent) =>
-        BuildScreen<Tuning>(parent, "TuningPanel", "SUSPENSION", PanelPlacement.Side,
+        BuildScreen<Tuning>(parent, "TuningPanel", "SUSPENSION", PanelPlacement.Card,
             "Ride height, camber and wheel offset.");
 }

@@ -38,6 +38,6 @@ public sealed class WheelColor : MenuScreenBase
     }
 
     public static WheelColor BuildPanel(Transform parent) =>
-        BuildScreen<WheelColor>(parent, "RimsPanel", "RIMS & CALIPERS", PanelPlacement.Side,
+        BuildScreen<WheelColor>(parent, "RimsPanel", "RIMS & CALIPERS", PanelPlacement.Card,
             "Rim and brake caliper colours.");
 }

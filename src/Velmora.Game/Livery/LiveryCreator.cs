@@ -14,6 +14,6 @@ public sealed class LiveryCreator : MenuScreenBase
     public void ExitLiveryCreator() => Record(nameof(ExitLiveryCreator));
 
     public static LiveryCreator BuildPanel(Transform parent) =>
-        BuildScreen<LiveryCreator>(parent, "LiveryPanel", "LIVERY", PanelPlacement.LeftSide,
+        BuildScreen<LiveryCreator>(parent, "LiveryPanel", "LIVERY", PanelPlacement.LeftCard,
             "Decals and text on your paint.");
 }

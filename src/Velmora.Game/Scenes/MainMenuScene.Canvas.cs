@@ -36,7 +36,8 @@ public static partial class MainMenuScene
 
         // Main screen.
         var main = BuildMainScreen(root, menu);
-        panels.Bind(main, () => M("OnMenu") && !M("GoLook"));
+        // The profile stands beside the car in place of the main screen.
+        panels.Bind(main, () => M("OnMenu") && !M("GoLook") && !M("GoStatistics"));
 
         // Garage.
         var upgrade = Upgrade.BuildPanel(root);

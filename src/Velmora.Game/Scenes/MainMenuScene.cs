@@ -29,9 +29,9 @@ public static partial class MainMenuScene
     {
         new() { targetRotation = new Vector3(10f, 215f, 0f), distanceTarget = 7.2f, heightTarget = 0.7f, targetPosition = new Vector3(0.3f, 0.7f, 0f) },
         new() { targetRotation = new Vector3(8f, 140f, 0f), distanceTarget = 7.4f, heightTarget = 0.6f, targetPosition = new Vector3(-1.45f, 0.6f, -1.2f) },
-        new() { targetRotation = new Vector3(4f, 180f, 0f), distanceTarget = 2.6f, heightTarget = 0.5f, targetPosition = new Vector3(0f, 0.55f, 1.2f), focusMode = true, cameraMode = "Plate" },
+        new() { targetRotation = new Vector3(4f, 180f, 0f), distanceTarget = 2.6f, heightTarget = 0.5f, targetPosition = new Vector3(0f, 0.45f, 2.1f), focusMode = true, cameraMode = "Plate" },
         new() { targetRotation = new Vector3(8f, 140f, 0f), distanceTarget = 7.4f, heightTarget = 0.6f, targetPosition = new Vector3(-1.45f, 0.6f, -1.2f) },
-        new() { targetRotation = new Vector3(3f, 250f, 0f), distanceTarget = 2.8f, heightTarget = 0.15f, targetPosition = new Vector3(0.2f, 0.45f, 1.1f), focusMode = true },
+        new() { targetRotation = new Vector3(3f, 250f, 0f), distanceTarget = 3.6f, heightTarget = 0.25f, targetPosition = new Vector3(0.55f, 0.45f, 2.1f), focusMode = true },
         new() { targetRotation = new Vector3(6f, 200f, 0f), distanceTarget = 4f, heightTarget = 0.4f, targetPosition = new Vector3(0f, 1f, 0f) },
         new() { targetRotation = new Vector3(2f, 180f, 0f), distanceTarget = 1.4f, heightTarget = 0.1f, targetPosition = new Vector3(0f, 1.6f, 0f), focusMode = true },
     };
