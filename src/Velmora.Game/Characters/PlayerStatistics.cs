@@ -13,9 +13,6 @@ public sealed class PlayerStatistics : MenuScreenBase
 {
     public static readonly string[] RowNames = { "RACES WON", "WIN STREAK", "TOP SPEED", "DISTANCE DRIVEN", "TIME DRIVEN", "BEST DRIFT" };
 
-    /// <summary>Where the menu adds the character editor's button.</summary>
-    public Transform? actions { get; set; }
-
     /// <summary>Shows the local player's figures (the menu calls it when the screen opens).</summary>
     public void UpdateLocalStats() => Record(nameof(UpdateLocalStats));
 
@@ -31,9 +28,8 @@ public sealed class PlayerStatistics : MenuScreenBase
             UiFactory.FillLabel(row.Transform, RowNames[i], 18f, TextAlign.Left, ScreenPanel.Muted, 14f, "Name");
             UiFactory.FillLabel(row.Transform, "\u2014", 20f, TextAlign.Right, UiTheme.Text, 14f, "Value").Bold = true;
         }
-        var actions = UiFactory.Rect(body, "Actions");
-        actions.Place(new Vector2(0.5f, 0f), new Vector2(400f, 56f), Vector2.Zero);
-        screen.actions = actions.Transform;
+        var edit = ScreenPanel.MenuButton(body, "EDIT CHARACTER", () => screen.menuManager?.GoEditCharacter(), "EditCharacterButton", ScreenPanel.Accent);
+        edit.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(400f, 56f), Vector2.Zero);
         return screen;
     }
 }

@@ -73,4 +73,26 @@ public interface IMenuScreens
 
     /// <summary>Opens the password screen of a locked room.</summary>
     void GoJoinRoom();
+
+    /// <summary>The garage's customise button.</summary>
+    void GoCustomize();
+
+    /// <summary>The garage's upgrade button.</summary>
+    void GoUpgrade();
+
+    /// <summary>The lobby's region button.</summary>
+    void GoServerSelection();
+
+    /// <summary>The lobby's create-room button.</summary>
+    void GoCreateRoom();
+
+    /// <summary>The profile's character editor button.</summary>
+    void GoEditCharacter();
+}
+
+/// <summary>The garage camera, as the screens below the front end move it.</summary>
+public interface IGarageCamera
+{
+    /// <summary>Takes preset view <paramref name="targetIndex"/> (0 main menu, 1 garage, 2 plates, 4 rims, 5 character, 6 eyes).</summary>
+    void AnimateCamera(int targetIndex);
 }

@@ -32,7 +32,7 @@ public sealed class CameraProperties
 /// views, orbit under the player's finger, shake slightly and enter the look mode; for now a new view
 /// is taken at once.
 /// </summary>
-public sealed class MenuCameraRotate : Component
+public sealed class MenuCameraRotate : Component, IGarageCamera
 {
     static MenuCameraRotate() => Runtime.Resetting += () => _instance = null;
 

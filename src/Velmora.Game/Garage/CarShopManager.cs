@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Garage;
@@ -31,7 +33,15 @@ public sealed class CarShopManager : MenuScreenBase, ICarShopNavigation
     /// <summary>Scrolls the garage to one car (remote navigation).</summary>
     public void NavigateToSpecificCar(int carId) => Record(nameof(NavigateToSpecificCar));
 
-    public static CarShopManager BuildPanel(Transform parent) =>
-        BuildScreen<CarShopManager>(parent, "GaragePanel", "GARAGE", PanelPlacement.Side,
+    public static CarShopManager BuildPanel(Transform parent)
+    {
+        var shop = BuildScreen<CarShopManager>(parent, "GaragePanel", "GARAGE", PanelPlacement.Side,
             "Your car, its looks and its stats.");
+        var body = shop.panel!.body!.Transform;
+        var customize = ScreenPanel.MenuButton(body, "CUSTOMISE", () => shop.menuManager?.GoCustomize(), "CustomizeButton", ScreenPanel.Accent, 26f);
+        customize.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(380f, 80f), new Vector2(0f, -70f));
+        var upgrade = ScreenPanel.MenuButton(body, "UPGRADE", () => shop.menuManager?.GoUpgrade(), "UpgradeButton", null, 26f);
+        upgrade.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(380f, 80f), new Vector2(0f, -170f));
+        return shop;
+    }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Rooms;
@@ -46,8 +48,22 @@ public sealed class NetworkConnection : MenuScreenBase
         if (menuManager != null) menuManager.position = MenuScreen.Lobby;
     }
 
-    /// <summary>The lobby: the connecting state and the room list.</summary>
-    public static NetworkConnection BuildPanel(Transform parent) =>
-        BuildScreen<NetworkConnection>(parent, "LobbyPanel", "ONLINE LOBBY", PanelPlacement.FullScreen,
+    /// <summary>The lobby: the connecting state, the room list, the region and create-room buttons.</summary>
+    public static NetworkConnection BuildPanel(Transform parent)
+    {
+        var lobby = BuildScreen<NetworkConnection>(parent, "LobbyPanel", "ONLINE LOBBY", PanelPlacement.FullScreen,
             "Connecting to the rooms server\u2026");
+        var body = lobby.panel!.body!.Transform;
+        var rooms = UiFactory.Panel(body, "RoomList", ScreenPanel.ButtonColor);
+        rooms.Rect.AnchorMin = new Vector2(0f, 0f);
+        rooms.Rect.AnchorMax = new Vector2(1f, 1f);
+        rooms.Rect.OffsetMin = new Vector2(40f, 110f);
+        rooms.Rect.OffsetMax = new Vector2(-40f, -10f);
+        UiFactory.FillLabel(rooms.Transform, "No rooms to show yet.", 26f, TextAlign.Center, ScreenPanel.Muted, 20f, "EmptyText");
+        var region = ScreenPanel.MenuButton(body, "REGION", () => lobby.menuManager?.GoServerSelection(), "RegionButton");
+        region.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(260f, 70f), new Vector2(40f, 20f));
+        var create = ScreenPanel.MenuButton(body, "CREATE ROOM", () => lobby.menuManager?.GoCreateRoom(), "CreateRoomButton", ScreenPanel.Accent);
+        create.GetComponent<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(300f, 70f), new Vector2(-40f, 20f));
+        return lobby;
+    }
 }

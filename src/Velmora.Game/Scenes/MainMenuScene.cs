@@ -2,16 +2,10 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
-using Velmora.Engine.UI;
-using Velmora.Game.Characters;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
-using Velmora.Game.Garage;
-using Velmora.Game.Livery;
-using Velmora.Game.Rooms;
-using Velmora.Game.Vehicle;
 
 namespace Velmora.Game.Composition;
 
@@ -137,7 +131,6 @@ public static partial class MainMenuScene
     /// <summary>Puts the shown car on the turntable, held still (the showroom has no ground to drive on).</summary>
     private static void ShowCar(int carIndex)
     {
-        if (carIndex < 0 || carIndex >= CarCatalogue.Count) carIndex = 0;
         var car = ContentRegistry.BuildCar(carIndex);
         car.Name = "ShownCar";
         car.Transform.Position = TurntableTop + new Vector3(0f, 0.02f, 0f);
@@ -158,6 +151,7 @@ public static partial class MainMenuScene
         menu.carShopManager = shop;
         menu.upgrade = upgrade;
         menu.menuCameraRotate = stage.CameraRotate;
+        menu.photoModeMenu!.menuCameraRotate = stage.CameraRotate;
         menu.cameraObject = stage.CameraObject;
 
         var references = new SceneObject("MenuReferences") { Tag = SceneTags.MenuRewardedReferenceManager }
@@ -165,9 +159,8 @@ public static partial class MainMenuScene
         references.menuManager = menu;
         references.carShopManager = shop;
 
-        foreach (var screen in canvas.Root.GetComponentsInChildren<MenuScreenBase>(true)) screen.menuManager = menu;
-        ShowCar(SecurePrefs.GetInt("SelectedCar", 0));
         shop.position = Math.Clamp(SecurePrefs.GetInt("SelectedCar", 0), 0, CarCatalogue.Count - 1);
+        ShowCar(shop.position);
         stage.CameraRotate.AnimateCamera(0);
         canvas.Features.UpdateFeatures();
         canvas.Switch.Snap();

@@ -18,6 +18,9 @@ public sealed class PhotoModeMenu : MenuScreenBase
     /// <summary>The menu canvas animator whose "GoLook" and "GoPhoto" this switches off on leaving.</summary>
     public StateAnimator? menu { get; set; }
 
+    /// <summary>The garage camera, flown back to the main view on leaving.</summary>
+    public IGarageCamera? menuCameraRotate { get; set; }
+
     /// <summary>Leaves the photo mode and the look mode.</summary>
     public void GoBack()
     {
@@ -27,6 +30,7 @@ public sealed class PhotoModeMenu : MenuScreenBase
             menu.SetBool("GoLook", false);
             menu.SetBool("GoPhoto", false);
         }
+        menuCameraRotate?.AnimateCamera(0);
         isPhotoMode = false;
     }
 

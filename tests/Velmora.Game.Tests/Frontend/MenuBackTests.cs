@@ -62,11 +62,16 @@ public class MenuBackTests : MenuTest
     [InlineData(MenuScreen.Customize, 1)]
     [InlineData(MenuScreen.Rims, 1)]
     [InlineData(MenuScreen.Plates, 1)]
-    public void Leaving_a_garage_screen_takes_the_camera_to_its_parent_view(float from, int view)
+    [InlineData(MenuScreen.PhotoMode, 0)]
+    [InlineData(MenuScreen.LookMenu, 0)]
+    [InlineData(MenuScreen.WindowTint, 3)]
+    [InlineData(MenuScreen.Upgrades, 3)]
+    public void Leaving_a_showroom_screen_takes_the_camera_to_its_parent_view(float from, int view)
     {
         OpenFromMainMenu(from);
+        Menu.menuCameraRotate!.AnimateCamera(3); // the spare view: only a change of view moves it away
         Menu.GoBack();
-        Assert.Equal(view, Menu.menuCameraRotate!.currentView);
+        Assert.Equal(view, Menu.menuCameraRotate.currentView);
     }
 
     [Fact]
