@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -109,4 +110,39 @@ public sealed class AdDiscountPanel : Component
     }
 
     internal static void Reset() => Instance = null;
+
+    /// <summary>
+    /// Builds the panel with a default look under a canvas (or any UI parent) and wires its parts: the offer
+    /// (a dimmed backdrop and a window with a heading, the price line and the yes and no buttons). The offer
+    /// starts hidden, as the panel hides it when it starts.
+    /// </summary>
+    public static AdDiscountPanel BuildPanel(Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = UiFactory.Rect(parent, "AdDiscountPanel");
+        root.Stretch();
+        var offer = UiFactory.Rect(root.Transform, "Offer");
+        offer.Stretch();
+        var dim = UiFactory.Image(offer.Transform, "Dim", new Color(0, 0, 0, 0.6f));
+        dim.Rect.Stretch();
+        var window = UiFactory.Panel(offer.Transform, "Window");
+        window.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(620, 300), Vector2.Zero);
+        var heading = UiFactory.Label(window.Transform, "<b>Half price!</b>", 34, TextAlign.Center, UiTheme.Accent, "Heading");
+        heading.Rect.Place(new Vector2(0.5f, 1f), new Vector2(580, 50), new Vector2(0, -24));
+        var hint = UiFactory.Label(window.Transform, "Watch an ad and pay half.", 22, TextAlign.Center, UiTheme.Text, "Hint");
+        hint.Rect.Place(new Vector2(0.5f, 1f), new Vector2(580, 34), new Vector2(0, -78));
+        var price = UiFactory.Label(window.Transform, "", 30, TextAlign.Center, UiTheme.Text, "PriceText");
+        price.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(580, 44), new Vector2(0, -6));
+
+        var panel = root.AddComponent<AdDiscountPanel>();
+        var yes = UiFactory.Button(window.Transform, "Watch ad", null, "YesButton");
+        yes.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(260, 60), new Vector2(30, 24));
+        var no = UiFactory.Button(window.Transform, "No thanks", null, "NoButton", new Color(0.2f, 0.2f, 0.24f));
+        no.GetComponent<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(260, 60), new Vector2(-30, 24));
+        panel.panel = offer.Object;
+        panel.priceText = price;
+        panel.yesButton = yes;
+        panel.noButton = no;
+        return panel;
+    }
 }

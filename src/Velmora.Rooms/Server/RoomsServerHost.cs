@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Velmora.Engine;
 using Velmora.Rooms.Transport;
 
 namespace Velmora.Rooms.Server;
@@ -49,7 +48,7 @@ public sealed class RoomsServerHost : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"Rooms server on port {Port}: {e}");
+                RoomsLog.Error($"Rooms server on port {Port}: {e}");
                 handled = 0;
             }
             if (handled > 0) { idle = 0; continue; }
@@ -113,12 +112,12 @@ public static class LocalRoomsHost
             {
                 _host = RoomsServerHost.Start(region.Host == "localhost" ? "127.0.0.1" : region.Host, region.Port,
                     new RoomsServerOptions { AppVersion = appVersion, RegionCode = region.Code });
-                Log.Info($"Hosting the \"{region.Code}\" region in this process on port {region.Port}.");
+                RoomsLog.Info($"Hosting the \"{region.Code}\" region in this process on port {region.Port}.");
                 return true;
             }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
             {
-                Log.Warning($"Could not host the \"{region.Code}\" region on port {region.Port}: {e.Message}");
+                RoomsLog.Warning($"Could not host the \"{region.Code}\" region on port {region.Port}: {e.Message}");
                 return false;
             }
         }

@@ -67,8 +67,7 @@ public sealed class RoomsTestHarness : IDisposable
     /// <summary>Adds a client; with <paramref name="connect"/> it is connected and settled.</summary>
     public TestPlayer AddPlayer(string nickName, bool connect = true, string? appVersion = null)
     {
-        Func<IClientTransport>? factory = _memory != null ? () => _memory.CreateClient() : null;
-        var client = new RoomsClient(Clock, factory) { NickName = nickName, KeepAliveInBackground = false };
+        var client = new RoomsClient(Clock, _memory) { NickName = nickName, KeepAliveInBackground = false };
         var player = new TestPlayer(this, client, nickName);
         _players.Add(player);
         if (connect)

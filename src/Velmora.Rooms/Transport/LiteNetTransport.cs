@@ -253,3 +253,67 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public void Dispose() => _manager.Stop(true);
 }
+
+/// <summary>Clients and region probes over UDP.</summary>
+public sealed class LiteNetClientNetwork(int disconnectTimeoutMs = 10000) : IClientNetwork
+{
+    public static readonly LiteNetClientNetwork Default = new();
+
+    public IClientTransport CreateTransport() => new LiteNetClientTransport(disconnectTimeoutMs);
+    public IRegionProbe CreateProbe(bool loopbackOnly) => new LiteNetRegionProbe(loopbackOnly);
+}
+
+/// <summary>Region probes as unconnected datagrams; the server answers them without a connection.</summary>
+public sealed class LiteNetRegionProbe : IRegionProbe
+{
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly Dictionary<IPEndPoint, (string Host, int Port)> _sent = new();
+    private readonly bool _loopbackOnly;
+    private Action<string, int>? _answered;
+
+    /// <param name="loopbackOnly">Every probed server is on this machine: the socket stays on loopback,
+    /// so a local game never opens an outside port.</param>
+    public LiteNetRegionProbe(bool loopbackOnly)
+    {
+        _loopbackOnly = loopbackOnly;
+        _manager = new NetManager(_listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        _listener.NetworkReceiveUnconnectedEvent += (ep, reader, _) =>
+        {
+            // Only a proper answer from an address we probed counts.
+            if (!reader.GetRemainingBytesSpan().SequenceEqual(Protocol.ProtocolInfo.RegionPong)) return;
+            if (_sent.Remove(ep, out var target)) _answered?.Invoke(target.Host, target.Port);
+        };
+    }
+
+    public bool Send(string host, int port)
+    {
+        IPAddress address;
+        try
+        {
+            address = IPAddress.TryParse(host, out var ip) ? ip : Dns.GetHostAddresses(host).First();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+        if (_loopbackOnly && !IPAddress.IsLoopback(address)) return false;
+        if (!_manager.IsRunning) _manager.Start(_loopbackOnly ? IPAddress.Loopback : IPAddress.Any, IPAddress.IPv6Loopback, 0, true);
+        var ep = new IPEndPoint(address, port);
+        _sent[ep] = (host, port);
+        _manager.SendUnconnectedMessage(Protocol.ProtocolInfo.RegionPing, ep);
+        _manager.ManualUpdate(0);
+        return true;
+    }
+
+    public void Poll(Action<string, int> answered)
+    {
+        if (!_manager.IsRunning) return;
+        _answered = answered;
+        _manager.PollEvents();
+        _manager.ManualUpdate(1);
+        _answered = null;
+    }
+
+    public void Dispose() => _manager.Stop(true);
+}
