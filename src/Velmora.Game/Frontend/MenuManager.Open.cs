@@ -229,7 +229,10 @@ public sealed partial class MenuManager
     }
 
     /// <summary>
-    /// The mode selection's buttons: 0 starts single-player in the world, 1 opens the online lobby.
+    /// The mode selection's buttons: 0 starts single-player in the world, 1 opens the online lobby (only
+    /// from the mode selection). The full start will first release the garage's cars, write the paint
+    /// finishes for the world and switch the rooms client to its offline mode; for now single-player
+    /// loads the world behind the loading overlay and online shows the lobby's connecting state.
     /// </summary>
     public void StartGame(int isMulti)
     {
