@@ -12,9 +12,9 @@ namespace Velmora.Game.Rooms;
 /// </summary>
 public sealed class NetworkConnection : MenuScreenBase
 {
-    static NetworkConnection() => Runtime.Resetting += () => _instance = null;
+    public static NetworkConnection? _instance => Single.Current;
 
-    public static NetworkConnection? _instance { get; private set; }
+    private static readonly SingleInstance<NetworkConnection> Single = new();
 
     /// <summary>Connected to the rooms service.</summary>
     public bool isConnected { get; private set; }
@@ -22,15 +22,10 @@ public sealed class NetworkConnection : MenuScreenBase
     /// <summary>A connection attempt is running.</summary>
     public bool tryingToConnect { get; private set; }
 
-    protected override void OnCreate()
-    {
-        if (!_instance.IsAlive()) _instance = this;
-    }
+    // One per menu scene: it goes with the scene.
+    protected override void OnCreate() => Single.Claim(this, persist: false);
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => Single.Release(this);
 
     /// <summary>Connects with the best region.</summary>
     public void StartConnection() => Record(nameof(StartConnection));
