@@ -9,7 +9,7 @@ namespace Velmora.App;
 /// it is shown and can be pressed, a few frames after the previous one. Lets a screenshot show an inner
 /// screen of a menu.
 /// </summary>
-internal static class ButtonPresses
+public static class ButtonPresses
 {
     private const int SettleFrames = 12;
     private const int GiveUpFrames = 600;
