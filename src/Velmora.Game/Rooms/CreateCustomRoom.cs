@@ -11,6 +11,25 @@ namespace Velmora.Game.Rooms;
 /// </summary>
 public sealed class CreateCustomRoom : MenuScreenBase
 {
+    static CreateCustomRoom() => Runtime.Resetting += () =>
+    {
+        roomName = "";
+        roomPassword = "";
+        isPrivate = false;
+    };
+
+    // The lobby stores the player's choices; the game scene creates the room once it has loaded.
+    public static string roomName { get; set; } = "";
+    public static string roomPassword { get; set; } = "";
+    public static bool isPrivate { get; set; }
+
+    /// <summary>Creates the chosen room (called by the game scene once it has loaded).</summary>
+    public static void CreateRoom()
+    {
+        var options = new Velmora.Rooms.RoomOptions { Password = isPrivate && roomPassword.Length > 0 ? roomPassword : null };
+        Velmora.Rooms.Rooms.CreateRoom(roomName.Length > 0 ? roomName : null, options);
+    }
+
     /// <summary>0 public, 1 private.</summary>
     public int selectedToggle { get; private set; }
 

@@ -16,6 +16,18 @@ public sealed class NetworkConnection : MenuScreenBase
 
     private static readonly SingleInstance<NetworkConnection> Single = new();
 
+    static NetworkConnection() => Runtime.Resetting += () =>
+    {
+        targetRoom = "";
+        isRoomCreate = false;
+    };
+
+    /// <summary>The room to join once the game scene has loaded.</summary>
+    public static string targetRoom { get; set; } = "";
+
+    /// <summary>True when the game scene creates a new room instead of joining <see cref="targetRoom"/>.</summary>
+    public static bool isRoomCreate { get; set; }
+
     /// <summary>Connected to the rooms service.</summary>
     public bool isConnected { get; private set; }
 
