@@ -87,6 +87,7 @@ public static class WorldTour
         figure.Transform.LocalPosition = model.driverRoot!.Transform.LocalPosition;
         var recline = ContentRegistry.BodyMeshes(model.bodyKind).Layout.SeatRecline;
         CharacterPoses.Apply(figure.GetComponent<CharacterModel>()!, CharacterPoses.SitReclined(recline));
+        CarDetailLevels.AddToNearLevel(car, figure);
         return figure;
     }
 
