@@ -115,7 +115,7 @@ public sealed class CarDetailLevelTests : GameTest
         Assert.Contains(far, o => o.Name == CarDetailLevels.BodyFar);
         Assert.DoesNotContain(far, o => o.Name == CarDetailLevels.BodyMiddle);
 
-        Assert.Empty(s.DrawnFrom(600f).Where(o => IsUnder(o, s.Car)));
+        Assert.DoesNotContain(s.DrawnFrom(600f), o => IsUnder(o, s.Car));
     }
 
     [Fact]
