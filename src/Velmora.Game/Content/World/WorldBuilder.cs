@@ -94,6 +94,7 @@ public static class WorldBuilder
             Attach.Visual(o, mesh, CastsShadows(material), material);
             _ = chunk;
         }
+        BuildTerrain(statics, g);
         var colliders = Group(root, "Colliders");
         foreach (var (group, _, mesh) in g.Colliders.Meshes("Collider"))
         {
@@ -128,6 +129,33 @@ public static class WorldBuilder
         BuildProps(root, content, w);
         BuildHolders(content);
         return root;
+    }
+
+    /// <summary>
+    /// Shares of the screen's height (of a chunk's side) at which terrain switches to its coarser grids: for a
+    /// 400 m chunk and a 55-degree view, the middle grid from about 550 m to the chunk's centre, the far grid
+    /// from about 1,100 m.
+    /// </summary>
+    public static readonly float[] TerrainScreenHeights = { 0.7f, 0.35f, 0f };
+
+    private static void BuildTerrain(SceneObject statics, WorldGeometry g)
+    {
+        foreach (var chunk in g.TerrainChunks)
+        {
+            var o = Group(statics, chunk.Name);
+            o.Layer = ContentLayers.Ground;
+            var levels = new LodLevel[chunk.Levels.Length];
+            for (var l = 0; l < levels.Length; l++)
+            {
+                var part = Group(o, chunk.Levels[l].Name);
+                part.Layer = ContentLayers.Ground;
+                Attach.Visual(part, chunk.Levels[l], false, M.Terrain);
+                levels[l] = new LodLevel(TerrainScreenHeights[Math.Min(l, TerrainScreenHeights.Length - 1)], new Renderer[] { part.GetComponent<Renderer>()! });
+            }
+            var group = o.AddComponent<LodGroup>();
+            group.SetLevels(levels);
+            group.Size = Batcher.ChunkSize;
+        }
     }
 
     /// <summary>Boxes grouped by map chunk, one static object per chunk carrying a box collider per box.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Geometry;
 using M = Velmora.Game.Content.MaterialNames;
 
@@ -19,38 +20,101 @@ public sealed partial class WorldGeometry
             for (var j = 0; j <= nz; j++)
                 heights[i, j] = GroundHeight(WorldLayout.MinX + i * TerrainCell, WorldLayout.MinZ + j * TerrainCell);
         });
+        // Cells left out: the open sea floor is never seen through the water and needs no collision;
+        // the ground under the port yard and the city blocks is covered.
+        var skip = new bool[nx, nz];
+        Parallel.For(0, nx, i =>
+        {
+            for (var j = 0; j < nz; j++)
+            {
+                var deep = MathF.Max(MathF.Max(heights[i, j], heights[i + 1, j]), MathF.Max(heights[i, j + 1], heights[i + 1, j + 1])) < -9f;
+                skip[i, j] = deep || Covered(WorldLayout.MinX + (i + 0.5f) * TerrainCell, WorldLayout.MinZ + (j + 0.5f) * TerrainCell);
+            }
+        });
         const int chunk = (int)(Batcher.ChunkSize / TerrainCell);
+        var chunks = new List<(int I, int J)>();
         for (var ci = 0; ci < nx; ci += chunk)
             for (var cj = 0; cj < nz; cj += chunk)
-            {
-                var i1 = Math.Min(ci + chunk, nx);
-                var j1 = Math.Min(cj + chunk, nz);
-                var origin = new Vector3(WorldLayout.MinX + (ci + 0.5f) * TerrainCell, 0, WorldLayout.MinZ + (cj + 0.5f) * TerrainCell);
-                var vb = V(M.Terrain, origin, (i1 - ci + 1) * (j1 - cj + 1));
-                var idx = new int[i1 - ci + 1, j1 - cj + 1];
-                for (var i = ci; i <= i1; i++)
-                    for (var j = cj; j <= j1; j++)
-                    {
-                        float x = WorldLayout.MinX + i * TerrainCell, z = WorldLayout.MinZ + j * TerrainCell;
-                        var h = heights[i, j];
-                        var hx = heights[Math.Min(i + 1, nx), j] - heights[Math.Max(i - 1, 0), j];
-                        var hz = heights[i, Math.Min(j + 1, nz)] - heights[i, Math.Max(j - 1, 0)];
-                        var n = Vector3.Normalize(new Vector3(-hx, 2f * TerrainCell, -hz));
-                        var p = new Vector3(x, h, z);
-                        idx[i - ci, j - cj] = vb.Vertex(p, n, new Vector2(x / 12f, z / 12f), TerrainColor(x, z, h, n.Y));
-                    }
-                for (var i = 0; i < i1 - ci; i++)
-                    for (var j = 0; j < j1 - cj; j++)
-                    {
-                        // The open sea floor is never seen through the water and needs no collision;
-                        // the ground under the port yard and the city blocks is covered.
-                        var deep = MathF.Max(MathF.Max(heights[ci + i, cj + j], heights[ci + i + 1, cj + j]),
-                            MathF.Max(heights[ci + i, cj + j + 1], heights[ci + i + 1, cj + j + 1])) < -9f;
-                        if (deep || Covered(WorldLayout.MinX + (ci + i + 0.5f) * TerrainCell, WorldLayout.MinZ + (cj + j + 0.5f) * TerrainCell)) continue;
-                        vb.QuadFacing(0, idx[i, j], idx[i + 1, j], idx[i + 1, j + 1], idx[i, j + 1], Vector3.UnitY);
-                    }
-            }
+                chunks.Add((ci, cj));
+        // The grids are laid out in parallel; the meshes are made on this thread.
+        var built = new MeshBuilder[chunks.Count, TerrainSteps.Length];
+        Parallel.For(0, chunks.Count * TerrainSteps.Length, k =>
+        {
+            var (ci, cj) = chunks[k / TerrainSteps.Length];
+            built[k / TerrainSteps.Length, k % TerrainSteps.Length] =
+                TerrainLevel(heights, skip, nx, nz, ci, cj, Math.Min(ci + chunk, nx), Math.Min(cj + chunk, nz), TerrainSteps[k % TerrainSteps.Length]);
+        });
+        for (var k = 0; k < chunks.Count; k++)
+        {
+            if (built[k, 0].IsEmpty) continue;
+            var name = $"Terrain_{chunks[k].I / chunk}_{chunks[k].J / chunk}";
+            var levels = new Mesh[TerrainSteps.Length];
+            for (var l = 0; l < levels.Length; l++) levels[l] = built[k, l].ToMesh($"{name}_{l}");
+            TerrainChunks.Add(new TerrainChunk(name, levels));
+        }
         TerrainCollision(heights, nx, nz);
+    }
+
+    /// <summary>Grid steps (in terrain cells) of the terrain's levels of detail: near, middle, far.</summary>
+    public static readonly int[] TerrainSteps = { 1, 2, 4 };
+
+    /// <summary>
+    /// One chunk's terrain at a grid step: the heights every <paramref name="step"/> cells (a coarse cell is drawn
+    /// when any cell under it is), and a skirt hanging from the chunk's edges, so the seams to neighbours drawn at
+    /// another step never open.
+    /// </summary>
+    private static MeshBuilder TerrainLevel(float[,] heights, bool[,] skip, int nx, int nz, int ci, int cj, int i1, int j1, int step)
+    {
+        var vb = new MeshBuilder();
+        var ni = (i1 - ci + step - 1) / step;
+        var nj = (j1 - cj + step - 1) / step;
+        var idx = new int[ni + 1, nj + 1];
+        int GridI(int a) => Math.Min(ci + a * step, i1);
+        int GridJ(int b) => Math.Min(cj + b * step, j1);
+        Vector3 Point(int i, int j) => new(WorldLayout.MinX + i * TerrainCell, heights[i, j], WorldLayout.MinZ + j * TerrainCell);
+        for (var a = 0; a <= ni; a++)
+            for (var b = 0; b <= nj; b++)
+            {
+                int i = GridI(a), j = GridJ(b);
+                var hx = heights[Math.Min(i + 1, nx), j] - heights[Math.Max(i - 1, 0), j];
+                var hz = heights[i, Math.Min(j + 1, nz)] - heights[i, Math.Max(j - 1, 0)];
+                var n = Vector3.Normalize(new Vector3(-hx, 2f * TerrainCell, -hz));
+                var p = Point(i, j);
+                idx[a, b] = vb.Vertex(p, n, new Vector2(p.X / 12f, p.Z / 12f), TerrainColor(p.X, p.Z, p.Y, n.Y));
+            }
+        var drawn = new bool[ni, nj];
+        for (var a = 0; a < ni; a++)
+            for (var b = 0; b < nj; b++)
+            {
+                for (var i = GridI(a); i < GridI(a + 1) && !drawn[a, b]; i++)
+                    for (var j = GridJ(b); j < GridJ(b + 1); j++)
+                        if (!skip[i, j]) { drawn[a, b] = true; break; }
+                if (drawn[a, b]) vb.QuadFacing(0, idx[a, b], idx[a + 1, b], idx[a + 1, b + 1], idx[a, b + 1], Vector3.UnitY);
+            }
+        if (vb.IsEmpty) return vb;
+        // Skirts: deeper for coarser steps, whose edges stray further from the neighbour's.
+        var depth = 1.5f * step * step;
+        void Skirt(int a0, int b0, int a1, int b1, Vector3 outward)
+        {
+            var top0 = vb.PositionOf(idx[a0, b0]);
+            var top1 = vb.PositionOf(idx[a1, b1]);
+            var c0 = vb.Vertex(top0, outward, new Vector2(top0.X / 12f, top0.Z / 12f), TerrainColor(top0.X, top0.Z, top0.Y, 1f));
+            var c1 = vb.Vertex(top1, outward, new Vector2(top1.X / 12f, top1.Z / 12f), TerrainColor(top1.X, top1.Z, top1.Y, 1f));
+            var d0 = vb.Vertex(top0 - new Vector3(0, depth, 0), outward, new Vector2(top0.X / 12f, (top0.Y - depth) / 12f), TerrainColor(top0.X, top0.Z, top0.Y, 0.5f));
+            var d1 = vb.Vertex(top1 - new Vector3(0, depth, 0), outward, new Vector2(top1.X / 12f, (top1.Y - depth) / 12f), TerrainColor(top1.X, top1.Z, top1.Y, 0.5f));
+            vb.QuadFacing(0, c0, c1, d1, d0, outward);
+        }
+        for (var a = 0; a < ni; a++)
+        {
+            if (drawn[a, 0]) Skirt(a, 0, a + 1, 0, -Vector3.UnitZ);
+            if (drawn[a, nj - 1]) Skirt(a, nj, a + 1, nj, Vector3.UnitZ);
+        }
+        for (var b = 0; b < nj; b++)
+        {
+            if (drawn[0, b]) Skirt(0, b, 0, b + 1, -Vector3.UnitX);
+            if (drawn[ni - 1, b]) Skirt(ni, b, ni, b + 1, Vector3.UnitX);
+        }
+        return vb;
     }
 
     /// <summary>

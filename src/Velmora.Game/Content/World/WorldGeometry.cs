@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Geometry;
 using M = Velmora.Game.Content.MaterialNames;
 
@@ -19,6 +20,9 @@ public static class ColliderGroups
     /// <summary>The banked bowl: the camera follows the car's own up axis on it.</summary>
     public const string Bowl = "Bowl";
 }
+
+/// <summary>One map chunk of terrain at each level of detail, most detailed first.</summary>
+public sealed record TerrainChunk(string Name, Mesh[] Levels);
 
 /// <summary>Turns the world layout into batched meshes (by material) and collision meshes (by group).</summary>
 public sealed partial class WorldGeometry
@@ -40,6 +44,8 @@ public sealed partial class WorldGeometry
     public List<(Vector3 Center, Vector3 Size)> GroundBoxes { get; } = new();
     /// <summary>Guard-rail lengths (from, to along the ground), each a turned box that scrapes without counting as a crash.</summary>
     public List<(Vector3 From, Vector3 To)> RailBoxes { get; } = new();
+    /// <summary>The terrain by map chunk, each at the grid steps of <see cref="TerrainSteps"/>, most detailed first.</summary>
+    public List<TerrainChunk> TerrainChunks { get; } = new();
 
     public WorldGeometry(WorldLayout layout)
     {
