@@ -105,7 +105,7 @@ public static class WorldTour
         var cars = new List<SceneObject>();
         for (var i = 0; i < StreetCarCount; i++)
         {
-            var entry = CarCatalogue.Entries[(i * 7) % CarCatalogue.Count];
+            var entry = CarCatalogue.Entries[(i * 3 + 1) % CarCatalogue.Count];
             var car = ContentRegistry.BuildCar(entry.Index);
             var lane = i % 2;
             car.Transform.Position = new Vector3(52f + 9f * (i / 2) + 4.5f * lane, WorldLayout.RoadHeight + 0.25f, lane == 0 ? 237.25f : 242.75f);
