@@ -179,10 +179,16 @@ internal sealed class DrawList
     {
         _layerCulling = false;
         _sphericalCulling = camera.LayerCullSpherical;
+        // Layers given a draw distance are detail: lower quality levels draw them less far, as they do the levels of detail.
+        var bias = MathF.Min(QualitySettings.LodBias, 1f);
         for (var l = 0; l < Layers.Count; l++)
         {
             _layerReach[l] = camera.CullDistanceFor(l);
-            if (_layerReach[l] < camera.FarClip) _layerCulling = true;
+            if (_layerReach[l] < camera.FarClip)
+            {
+                _layerReach[l] *= bias;
+                _layerCulling = true;
+            }
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class LodGroup : Component
     internal uint PlannedMask;
     internal int PlannedBuild;
 
-    /// <summary>Past this distance from the camera the group shows nothing (0: no limit).</summary>
+    /// <summary>Past this distance from the camera the group shows nothing (0: no limit); shortened by a quality bias below 1.</summary>
     public float CullDistance { get; set; }
 
     /// <summary>Share of a boundary the group must cross before it switches back (0.1 = 10 %).</summary>
@@ -205,7 +205,8 @@ public sealed class LodGroup : Component
         }
         share *= bias;
         var previous = camera == _cameraA ? _levelA : camera == _cameraB ? _levelB : -1;
-        var level = ChooseLevel(_heights, share, distance, CullDistance, Hysteresis, previous);
+        // Lower quality levels draw less far, as they do the layers' draw distances.
+        var level = ChooseLevel(_heights, share, distance, CullDistance * MathF.Min(bias, 1f), Hysteresis, previous);
         if (camera == _cameraA) _levelA = level;
         else if (camera == _cameraB) _levelB = level;
         else

@@ -8,7 +8,7 @@ public static class QualitySettings
 {
     private static readonly string[] LevelNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
     private static readonly int[] LightsPerLevel = { 1, 2, 3, 4, 4, 4 };
-    private static readonly float[] LodBiasPerLevel = { 0.6f, 0.7f, 0.8f, 0.9f, 1f, 1f };
+    private static readonly float[] LodBiasPerLevel = { 0.5f, 0.6f, 0.7f, 0.85f, 1f, 1f };
     private static int _level = DefaultLevel;
 
     public const int DefaultLevel = 3;

@@ -160,6 +160,28 @@ public class LodGroupTests : EngineTest
     }
 
     [Fact]
+    public void ALowerQualityBiasShortensCullAndLayerDistancesButNeverLengthensThem()
+    {
+        var f = new Fixture();
+        f.Group.CullDistance = 100f;
+        f.Shared.Object.Layer = 9;
+        var reach = new float[Layers.Count];
+        reach[9] = 12f;
+        f.Camera.LayerCullDistances = reach;
+        f.Camera.LayerCullSpherical = true;
+        Assert.Contains(f.Shared, f.DrawnFrom(10f));
+        QualitySettings.LodBias = 0.5f; // layer 9 reaches 6, the group 50
+        f.Group.SetLevels(f.Group.GetLevels());
+        var drawn = f.DrawnFrom(10f);
+        Assert.Contains(f.Middle, drawn);    // the coarser level, as the bias asks
+        Assert.DoesNotContain(f.Shared, drawn);
+        Assert.Empty(f.DrawnFrom(60f));
+        QualitySettings.LodBias = 2f; // a bias above 1 picks finer levels but draws no farther
+        f.Group.SetLevels(f.Group.GetLevels());
+        Assert.Empty(f.DrawnFrom(110f));
+    }
+
+    [Fact]
     public void ACopiedTreeGetsAGroupOverItsOwnCopies()
     {
         var f = new Fixture();

@@ -105,7 +105,7 @@ public sealed class CarDetailLevelTests : GameTest
         Assert.Contains(s.Model.carPaint[0], close);
         Assert.True(HasDriver(close));
 
-        var mid = s.DrawnFrom(45f);
+        var mid = s.DrawnFrom(20f);
         Assert.Contains(mid, o => o.Name == CarDetailLevels.BodyMiddle);
         Assert.DoesNotContain(s.Model.carPaint[0], mid);
         Assert.False(HasDriver(mid));
@@ -115,7 +115,8 @@ public sealed class CarDetailLevelTests : GameTest
         Assert.Contains(far, o => o.Name == CarDetailLevels.BodyFar);
         Assert.DoesNotContain(far, o => o.Name == CarDetailLevels.BodyMiddle);
 
-        Assert.DoesNotContain(s.DrawnFrom(600f), o => IsUnder(o, s.Car));
+        // Past the last level nothing of the car draws but its map marker (the map camera's own).
+        Assert.DoesNotContain(s.DrawnFrom(600f), o => IsUnder(o, s.Car) && o.Layer != ContentLayers.Minimap);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public static partial class CarBodyGenerator
 
     private static CarBodyLevel MiddleLevel(BodyStyle s, CarLayout l)
     {
-        var (paint, glass) = Shell(s, CoarseStations(s, spacing: 0.3f, archStep: 45, minGap: 0.04f), AllRingPoints, "CarBodyMiddle", "CarGlassMiddle");
+        var (paint, glass) = Shell(s, CoarseStations(s, spacing: 0.42f, archStep: 60, minGap: 0.05f), AllRingPoints, "CarBodyMiddle", "CarGlassMiddle");
         return new CarBodyLevel
         {
             Paint = paint,
@@ -125,32 +125,25 @@ public static partial class CarBodyGenerator
         var b = new MeshBuilder(3);
         var rimRadius = radius * (kind is BodyKind.Suv or BodyKind.Pickup ? 0.6f : 0.68f);
         b.Cylinder(1, Vector3.Zero, Vector3.UnitX, radius, width, segments, caps: false);
-        foreach (var sign in new[] { -1f, 1f })
+        // The outer face carries the rim; the inner face is hidden by the body and left open.
+        var x = width * 0.5f;
+        for (var k = 0; k < segments; k++)
         {
-            var x = sign * width * 0.5f;
-            // The outer face carries the rim; the inner face is a plain tyre disc.
-            if (sign > 0f)
-            {
-                for (var k = 0; k < segments; k++)
-                {
-                    float a0 = MathF.Tau * k / segments, a1 = MathF.Tau * (k + 1) / segments;
-                    Vector3 P(float a, float r) => new(x, MathF.Sin(a) * r, MathF.Cos(a) * r);
-                    b.FlatQuad(1, P(a0, rimRadius), P(a1, rimRadius), P(a1, radius), P(a0, radius), Vector3.UnitX,
-                        new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1));
-                }
-                b.Disc(0, new Vector3(x - 0.01f, 0, 0), Vector3.UnitX, rimRadius, segments);
-                for (var k = 0; k < spokes; k++)
-                {
-                    var a = MathF.Tau * k / spokes;
-                    var dir = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
-                    var across = new Vector3(0, MathF.Cos(a), -MathF.Sin(a)) * rimRadius * 0.09f;
-                    var p = new Vector3(x - 0.005f, 0, 0);
-                    // Dark slots between the spokes read as a turning rim.
-                    b.FlatQuad(1, p + dir * rimRadius * 0.3f - across, p + dir * rimRadius * 0.3f + across,
-                        p + dir * rimRadius * 0.85f + across, p + dir * rimRadius * 0.85f - across, Vector3.UnitX);
-                }
-            }
-            else b.Disc(1, new Vector3(x, 0, 0), -Vector3.UnitX, radius, segments);
+            float a0 = MathF.Tau * k / segments, a1 = MathF.Tau * (k + 1) / segments;
+            Vector3 P(float a, float r) => new(x, MathF.Sin(a) * r, MathF.Cos(a) * r);
+            b.FlatQuad(1, P(a0, rimRadius), P(a1, rimRadius), P(a1, radius), P(a0, radius), Vector3.UnitX,
+                new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1));
+        }
+        b.Disc(0, new Vector3(x - 0.01f, 0, 0), Vector3.UnitX, rimRadius, segments);
+        for (var k = 0; k < spokes; k++)
+        {
+            var a = MathF.Tau * k / spokes;
+            var dir = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
+            var across = new Vector3(0, MathF.Cos(a), -MathF.Sin(a)) * rimRadius * 0.09f;
+            var p = new Vector3(x - 0.005f, 0, 0);
+            // Dark slots between the spokes read as a turning rim.
+            b.FlatQuad(1, p + dir * rimRadius * 0.3f - across, p + dir * rimRadius * 0.3f + across,
+                p + dir * rimRadius * 0.85f + across, p + dir * rimRadius * 0.85f - across, Vector3.UnitX);
         }
         return b.ToMesh(name);
     }

@@ -23,8 +23,12 @@ public static class CarDetailLevels
     public const string WheelMiddle = "Middle";
     public const string WheelFar = "Far";
 
-    /// <summary>Shares of the screen's height at which the car switches down: near, middle, far (then hidden).</summary>
-    public static readonly float[] ScreenHeights = { 0.16f, 0.05f, 0.012f };
+    /// <summary>
+    /// Shares of the screen's height at which the car switches down: near, middle, far (then hidden). With a
+    /// 55-degree view: near within about 11 m (the own car, behind which the chase camera rides), middle to about
+    /// 35 m, far to about 370 m.
+    /// </summary>
+    public static readonly float[] ScreenHeights = { 0.4f, 0.125f, 0.012f };
 
     public static void Build(CarModel m, CarBodyMeshes meshes)
     {
@@ -94,7 +98,7 @@ public static class CarDetailLevels
     {
         var drive = car.GetComponent<CarModel>()?.drivingObject;
         if (drive?.GetComponent<LodGroup>() is not { } group || group.LevelCount == 0) return;
-        group.AddRenderers(0, part.GetComponentsInChildren<Renderer>(includeInactive: true).ToArray());
+        group.AddRenderers(0, part.GetComponentsInChildren<Renderer>(includeInactive: true).Where(r => r.Object.Layer != ContentLayers.Minimap).ToArray());
     }
 
     private static SceneObject Part(SceneObject parent, string name, Mesh mesh, bool castShadows, params string[] materials)

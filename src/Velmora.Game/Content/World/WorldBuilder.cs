@@ -87,11 +87,20 @@ public static class WorldBuilder
         foreach (var (material, chunk, mesh) in g.Visuals.Meshes("World"))
         {
             var o = Group(statics, mesh.Name);
-            o.Layer = IsGround(material) ? ContentLayers.Ground
+            // Painted markings are flat detail: they go with the other small things at a distance.
+            o.Layer = material == M.RoadMarkings ? ContentLayers.Details
+                : IsGround(material) ? ContentLayers.Ground
                 : material is M.Bark or M.Foliage ? ContentLayers.Trees
                 : DetailMaterials.Contains(material) ? ContentLayers.Details
                 : ContentLayers.Default;
             Attach.Visual(o, mesh, CastsShadows(material), material);
+            // Container stacks are a few pixels tall well before the far clip: a whole chunk of them stops at a distance.
+            if (material == M.Container)
+            {
+                var group = o.AddComponent<LodGroup>();
+                group.SetLevels(new LodLevel(0f, new Renderer[] { o.GetComponent<Renderer>()! }));
+                group.CullDistance = ContainerReach;
+            }
             _ = chunk;
         }
         BuildTerrain(statics, g);
@@ -136,6 +145,9 @@ public static class WorldBuilder
     /// 400 m chunk and a 55-degree view, the middle grid from about 550 m to the chunk's centre, the far grid
     /// from about 1,100 m.
     /// </summary>
+    /// <summary>How far from a chunk's centre its containers are drawn.</summary>
+    public const float ContainerReach = 1000f;
+
     public static readonly float[] TerrainScreenHeights = { 0.7f, 0.35f, 0f };
 
     private static void BuildTerrain(SceneObject statics, WorldGeometry g)
@@ -170,7 +182,7 @@ public static class WorldBuilder
     }
 
     /// <summary>Materials of small scenery (trees, street lamps), gathered in small chunks and drawn only near the camera.</summary>
-    public static readonly IReadOnlySet<string> DetailMaterials = new HashSet<string> { M.Bark, M.Foliage, M.StreetLamp, M.LampGlow };
+    public static readonly IReadOnlySet<string> DetailMaterials = new HashSet<string> { M.Bark, M.Foliage, M.StreetLamp, M.LampGlow, M.RoadMarkings };
 
     private static bool IsGround(string material) => material is M.Terrain or M.Asphalt or M.DirtRoad or M.Pavement or M.Concrete or M.RoadMarkings or M.TrackKerb or M.FinishLine;
     private static bool CastsShadows(string material) => material is not (M.Terrain or M.Asphalt or M.DirtRoad or M.Pavement or M.RoadMarkings or M.TrackKerb or M.FinishLine or M.Water);

@@ -114,7 +114,7 @@ public sealed partial class WorldGeometry
             var roof = V(M.Metal, at, 48);
             var top = at + new Vector3(0, b.Height + b.UpperHeight, 0);
             var s = b.UpperHeight > 0f ? b.Size * b.UpperScale : b.Size;
-            roof.Box(0, top + new Vector3(s.X * 0.2f, 1f, -s.Y * 0.15f), new Vector3(MathF.Min(6f, s.X * 0.3f), 2f, MathF.Min(5f, s.Y * 0.3f)));
+            roof.Box(0, top + new Vector3(s.X * 0.2f, 1f, -s.Y * 0.15f), new Vector3(MathF.Min(6f, s.X * 0.3f), 2f, MathF.Min(5f, s.Y * 0.3f)), bottom: false);
         }
     }
 

@@ -47,20 +47,38 @@ public sealed partial class WorldGeometry
                 Mark(new Vector3(x, ay + 0.015f, z + 1.2f), new Vector2(18f, 1.8f), Color.FromRgba32(0xF2F2F2FF));
 
         // Containers, cranes.
+        var stacks = new Dictionary<(int, int), int>();
+        foreach (var (pos, _, stack, _) in _w.Containers) stacks[StackKey(pos)] = stack;
         foreach (var (pos, yaw, stack, color) in _w.Containers)
         {
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Rotation.Deg2Rad);
             var size = new Vector3(2.44f, 2.6f * stack, 12.2f);
             var b = V(M.Container, pos, 24);
             var n = b.VertexCount;
+            // A side that touches a stack at least as tall never shows (the gaps are a hand's width).
+            var faces = BoxFaces.Top;
+            foreach (var (face, local, spacing) in ContainerSides)
+            {
+                var neighbour = StackKey(pos + Vector3.Transform(local, rot) * spacing);
+                if (!stacks.TryGetValue(neighbour, out var other) || other < stack) faces |= face;
+            }
             // One box per stack; the texture repeats per box height so the stack shows its boxes.
-            b.Box(0, pos + new Vector3(0, size.Y * 0.5f, 0), size, rot, 1f / 2.6f, bottom: false);
+            b.Box(0, pos + new Vector3(0, size.Y * 0.5f, 0), size, rot, 1f / 2.6f, faces);
             b.TintFrom(n, color);
             SolidBoxes.Add((pos + new Vector3(0, size.Y * 0.5f, 0), new Vector3(size.Z, size.Y, size.X)));
         }
         foreach (var ship in _w.Ships) Ship(ship.Position, ship.Yaw, ship.Length);
         foreach (var (pos, _) in _w.Cranes) Crane(pos);
     }
+
+    /// <summary>A container's sides in its own axes, and how far the next stack stands that way (rows, then ends).</summary>
+    private static readonly (BoxFaces Face, Vector3 Local, float Spacing)[] ContainerSides =
+    {
+        (BoxFaces.PositiveX, Vector3.UnitX, 2.55f), (BoxFaces.NegativeX, -Vector3.UnitX, 2.55f),
+        (BoxFaces.PositiveZ, Vector3.UnitZ, 12.4f), (BoxFaces.NegativeZ, -Vector3.UnitZ, 12.4f),
+    };
+
+    private static (int, int) StackKey(Vector3 p) => ((int)MathF.Round(p.X * 20f), (int)MathF.Round(p.Z * 20f));
 
     private void QuayWall(Vector2 a, Vector2 b, Vector3 outward, bool beach = false)
     {

@@ -150,7 +150,7 @@ public sealed partial class WorldGeometry
                 var b = p[j] + rights[j] * (side * offset);
                 Beam(V(M.Barrier, a, 24), a, b, 0.45f, 0.9f, 0.12f);
                 if (i % 2 == 0) RailBoxes.Add((a, p[(i + 2) % n] + rights[(i + 2) % n] * (side * offset)));
-                if (i % 2 == 0) V(M.Metal, a, 24).Box(0, a + new Vector3(0, 0.4f, 0), new Vector3(0.1f, 0.8f, 0.1f));
+                if (i % 2 == 0) V(M.Metal, a, 24).Box(0, a + new Vector3(0, 0.4f, 0), new Vector3(0.1f, 0.8f, 0.1f), bottom: false);
             }
         }
     }
@@ -164,7 +164,9 @@ public sealed partial class WorldGeometry
         if (len < 0.01f) return;
         var yaw = MathF.Atan2(d.X, d.Z);
         var centre = (a + c) * 0.5f + new Vector3(0, (y0 + y1) * 0.5f, 0);
-        b.Box(0, centre, new Vector3(t, y1 - y0, len + 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), 1f, bottom: false);
+        // Lengths of a rail abut end to end: only the long sides and the top show.
+        b.Box(0, centre, new Vector3(t, y1 - y0, len + 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), 1f,
+            BoxFaces.PositiveX | BoxFaces.NegativeX | BoxFaces.Top);
     }
 
     private void BuildCityStreet(RoadPath road)
@@ -185,8 +187,18 @@ public sealed partial class WorldGeometry
                 ? new Vector3(fixedCoord + across, WorldLayout.RoadHeight, along)
                 : new Vector3(along, WorldLayout.RoadHeight, fixedCoord - across);
             var segment = new RoadPath(road.Name + "_" + k, new[] { P(s0, 0), P(s1, 0) }, road.Width, RoadSurface.Asphalt, Lanes: road.Lanes);
+            // A straight, level street is one long quad; only its markings follow the 10 m steps (for the dashes).
+            BuildRoadStrip(segment with { Markings = false });
             var points = Resample(segment.Points, 10f);
-            BuildRoadStrip(segment with { Points = points, Markings = true });
+            var rights = new Vector3[points.Length];
+            var dist = new float[points.Length + 1];
+            var right = Vector3.Normalize(new Vector3(points[^1].Z - points[0].Z, 0, points[0].X - points[^1].X));
+            for (var i = 0; i < points.Length; i++)
+            {
+                rights[i] = right;
+                if (i > 0) dist[i] = dist[i - 1] + Vector3.Distance(points[i - 1], points[i]);
+            }
+            RoadMarkings(segment with { Points = points }, points, rights, dist, points.Length - 1);
             // Zebra crossings at both ends.
             foreach (var (at, dir) in new[] { (s0 + 2.5f, 1f), (s1 - 2.5f, -1f) })
                 for (var x = -half + 1f; x < half - 0.6f; x += 1.2f)
