@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var startup = StartupTimes.Begin();
         var options = new HostOptions();
         string? scene = null;
         for (var i = 0; i < args.Length; i++)
@@ -42,6 +43,7 @@ public static class Program
             Console.Error.WriteLine($"No scene named '{scene}'.");
             return 2;
         }
+        startup?.SceneRequested();
         Scenes.Load(scene ?? GameScenes.First);
         return RaylibHost.Run(options);
     }

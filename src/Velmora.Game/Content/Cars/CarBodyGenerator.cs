@@ -177,8 +177,34 @@ public static partial class CarBodyGenerator
 
     private static float ArchRadius(BodyStyle s) => s.WheelRadius + 0.05f;
 
+    // The top line's key points of the style last asked about (a body is built style by style; the loft asks
+    // thousands of times), kept per thread since styles are built in parallel.
+    [ThreadStatic] private static BodyStyle? _topStyle;
+    [ThreadStatic] private static List<(float D, float Y, bool Straight)>? _topKeys;
+
     /// <summary>Height of the top centre line at distance d from the front.</summary>
     public static float TopAt(BodyStyle s, float d)
+    {
+        if (!ReferenceEquals(s, _topStyle) || _topKeys == null)
+        {
+            _topKeys = TopKeys(s);
+            _topStyle = s;
+        }
+        var keys = _topKeys;
+        if (d <= keys[0].D) return keys[0].Y;
+        for (var i = 0; i < keys.Count - 1; i++)
+        {
+            var (d0, y0, straight) = keys[i];
+            var (d1, y1, _) = keys[i + 1];
+            if (d > d1) continue;
+            var t = d1 - d0 < 1e-5f ? 1f : (d - d0) / (d1 - d0);
+            if (!straight) t = t * t * (3f - 2f * t);
+            return y0 + (y1 - y0) * t;
+        }
+        return keys[^1].Y;
+    }
+
+    private static List<(float D, float Y, bool Straight)> TopKeys(BodyStyle s)
     {
         var n = s.NoseHeight;
         var h = s.HoodHeight;
@@ -212,18 +238,7 @@ public static partial class CarBodyGenerator
                 break;
         }
         keys.Add((l, s.TailHeight, false));
-
-        if (d <= keys[0].D) return keys[0].Y;
-        for (var i = 0; i < keys.Count - 1; i++)
-        {
-            var (d0, y0, straight) = keys[i];
-            var (d1, y1, _) = keys[i + 1];
-            if (d > d1) continue;
-            var t = d1 - d0 < 1e-5f ? 1f : (d - d0) / (d1 - d0);
-            if (!straight) t = t * t * (3f - 2f * t);
-            return y0 + (y1 - y0) * t;
-        }
-        return keys[^1].Y;
+        return keys;
     }
 
     private static float BottomAt(BodyStyle s, float d)
@@ -662,7 +677,8 @@ public static partial class CarBodyGenerator
             var y0 = baseY + yLow;
             var y1 = baseY + yHigh;
             var centre = new Vector3((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, z + (front ? -0.02f : 0.02f));
-            b.Box(0, centre, new Vector3(MathF.Abs(x1 - x0), y1 - y0, 0.05f));
+            // The face against the body never shows.
+            b.Box(0, centre, new Vector3(MathF.Abs(x1 - x0), y1 - y0, 0.05f), Quaternion.Identity, 1f, BoxFaces.All & ~(front ? BoxFaces.NegativeZ : BoxFaces.PositiveZ));
         }
         return b.ToMesh(name);
     }
@@ -673,9 +689,9 @@ public static partial class CarBodyGenerator
         var sign = left ? -1f : 1f;
         var w = s.HalfWidth;
         var fy = s.NoseHeight - 0.14f;
-        b.Box(0, new Vector3(sign * w * 0.8f * (1f - s.EndTaper), fy, s.FrontEnd - 0.02f), new Vector3(w * 0.14f, 0.04f, 0.05f));
+        b.Box(0, new Vector3(sign * w * 0.8f * (1f - s.EndTaper), fy, s.FrontEnd - 0.02f), new Vector3(w * 0.14f, 0.04f, 0.05f), Quaternion.Identity, 1f, BoxFaces.All & ~BoxFaces.NegativeZ);
         var tail = MathF.Min(s.TailHeight, TopAt(s, s.Length - 0.02f));
-        b.Box(0, new Vector3(sign * w * 0.78f * (1f - s.EndTaper * 0.8f), tail - 0.17f, s.RearEnd + 0.016f), new Vector3(w * 0.16f, 0.035f, 0.05f));
+        b.Box(0, new Vector3(sign * w * 0.78f * (1f - s.EndTaper * 0.8f), tail - 0.17f, s.RearEnd + 0.016f), new Vector3(w * 0.16f, 0.035f, 0.05f), Quaternion.Identity, 1f, BoxFaces.All & ~BoxFaces.PositiveZ);
         // Side repeater on the front wing.
         var d = s.FrontOverhang + ArchRadius(s) + 0.12f;
         b.Box(0, new Vector3(sign * (HalfWidthAt(s, d) + 0.004f), s.BeltHeight - 0.12f, s.ZAt(d)), new Vector3(0.012f, 0.025f, 0.06f));
