@@ -152,7 +152,7 @@ public static partial class CarBodyGenerator
     private static float[] Stations(BodyStyle s)
     {
         var list = new List<float> { 0f, 0.015f, 0.045f, 0.09f, 0.15f };
-        for (var d = 0.22f; d < s.Length - 0.2f; d += 0.085f) list.Add(d);
+        for (var d = 0.22f; d < s.Length - 0.2f; d += 0.14f) list.Add(d);
         list.AddRange(new[] { s.Length - 0.15f, s.Length - 0.09f, s.Length - 0.045f, s.Length - 0.015f, s.Length });
         list.AddRange(new[] { s.WindshieldAt, s.RoofFrontAt, s.RoofRearAt, s.RearWindowAt });
         var ra = ArchRadius(s);
@@ -704,9 +704,10 @@ public static partial class CarBodyGenerator
         var b = new MeshBuilder(3);
         const int segments = 24;
         var rimRadius = radius * (kind is BodyKind.Suv or BodyKind.Pickup ? 0.6f : 0.68f);
-        // Tyre: tread plus two sidewalls.
+        // Tyre: tread plus the outer sidewall. The wheel's +x side faces out on every corner (the left wheels are
+        // turned round), so the inner side, which only ever faces the car, is left plain.
         b.Cylinder(1, Vector3.Zero, Vector3.UnitX, radius, width, segments, caps: false);
-        foreach (var sign in new[] { -1f, 1f })
+        foreach (var sign in new[] { 1f })
         {
             var x = sign * width * 0.5f;
             for (var k = 0; k < segments; k++)
@@ -720,7 +721,7 @@ public static partial class CarBodyGenerator
         // Rim: barrel, face disc and spokes, set slightly inside the tyre's outer face.
         var face = width * 0.5f - 0.02f;
         b.Cylinder(0, Vector3.Zero, Vector3.UnitX, rimRadius, width - 0.02f, segments, caps: false, inward: true);
-        foreach (var sign in new[] { -1f, 1f })
+        foreach (var sign in new[] { 1f })
         {
             b.Disc(0, new Vector3(sign * (face - 0.03f), 0, 0), new Vector3(sign, 0, 0), rimRadius * 0.22f, 12);
             var spokes = kind is BodyKind.Supercar or BodyKind.Coupe ? 10 : 5;

@@ -140,15 +140,15 @@ public static class WorldBuilder
         return root;
     }
 
+    /// <summary>How far from a chunk's centre its containers are drawn.</summary>
+    public const float ContainerReach = 1200f;
+
     /// <summary>
     /// Shares of the screen's height (of a chunk's side) at which terrain switches to its coarser grids: for a
-    /// 400 m chunk and a 55-degree view, the middle grid from about 550 m to the chunk's centre, the far grid
-    /// from about 1,100 m.
+    /// 400 m chunk and a 55-degree view, the middle grid from about 400 m to the chunk's centre (a chunk the
+    /// camera is over is always nearer), the far grid from about 900 m.
     /// </summary>
-    /// <summary>How far from a chunk's centre its containers are drawn.</summary>
-    public const float ContainerReach = 1000f;
-
-    public static readonly float[] TerrainScreenHeights = { 0.7f, 0.35f, 0f };
+    public static readonly float[] TerrainScreenHeights = { 0.95f, 0.42f, 0f };
 
     private static void BuildTerrain(SceneObject statics, WorldGeometry g)
     {
