@@ -102,14 +102,17 @@ public static partial class CarBodyGenerator
         return b.ToMesh("CarTrimMiddle");
     }
 
-    /// <summary>A dark block filling the cabin from the floor to just under the roof, seen through the glass.</summary>
+    /// <summary>
+    /// A dark block in the cabin, seen through the glass where seats and occupants would be: under the flat of the
+    /// roof only and up to mid-window, so it never pokes through sloping glass.
+    /// </summary>
     private static Mesh CabinBlock(BodyStyle s, CarLayout l, string name)
     {
         var b = new MeshBuilder();
-        var d0 = s.WindshieldAt + 0.2f;
-        var d1 = s.Rear == RearShape.Bed ? s.RoofRearAt - 0.05f : MathF.Min(s.RoofRearAt + 0.15f, s.Length - 0.35f);
+        var d0 = s.RoofFrontAt + 0.1f;
+        var d1 = MathF.Max(d0 + 0.3f, s.RoofRearAt - 0.1f);
         var bottom = s.BeltHeight - 0.1f;
-        var top = s.RoofHeight - 0.06f;
+        var top = s.BeltHeight + (s.RoofHeight - s.BeltHeight) * 0.55f;
         var halfWidth = s.HalfWidth * (1f - s.Tumblehome) * 0.9f;
         b.Box(0, new Vector3(0f, (bottom + top) * 0.5f, s.ZAt((d0 + d1) * 0.5f)), new Vector3(halfWidth * 2f, top - bottom, d1 - d0), bottom: false);
         _ = l;
