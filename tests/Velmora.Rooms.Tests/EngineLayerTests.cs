@@ -14,7 +14,6 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture()
     {
         Runtime.Reset();
-        Rooms.Reset();
         Me = Harness.AddPlayer("Me");
         Rooms.UseClient(Me.Client, Harness.Clock);
         Templates.Register("Car", () =>
@@ -38,7 +37,6 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        Rooms.Reset();
         Runtime.Reset();
         Harness.Dispose();
     }
@@ -101,6 +99,34 @@ public class EngineLayerTests : IDisposable
         Rooms.CreateRoom("R");
         _f.Frame();
         Assert.True(Rooms.InRoom);
+    }
+
+    private sealed class JoinRecorder : IRoomsCallbacks
+    {
+        public int Entered;
+        public void OnPlayerEntered(Player player) => Entered++;
+    }
+
+    [Fact]
+    public void An_engine_reset_drops_the_facade_client_and_its_registrations_by_itself()
+    {
+        MeCreates();
+        var recorder = new JoinRecorder();
+        Rooms.AddCallbackTarget(recorder);
+        Join("Before");
+        Assert.Equal(1, recorder.Entered);
+
+        Runtime.Reset();
+        Assert.Equal(ClientState.Disconnected, _f.Me.Client.State);
+        Assert.False(Rooms.InRoom);
+        Assert.NotSame(_f.Me.Client, Rooms.Client);
+        Rooms.UseClient(_f.Me.Client, _f.Harness.Clock);
+        _f.Me.Client.Connect(_f.Harness.ConnectSettings());
+        _f.Harness.Settle();
+        _f.Me.Client.JoinRoom("R");
+        _f.Harness.Settle();
+        Join("After");
+        Assert.Equal(1, recorder.Entered);
     }
 
     [Fact]
@@ -257,7 +283,6 @@ public class EngineLayerTests : IDisposable
     [Fact]
     public void Offline_mode_through_the_facade_runs_single_player_locally()
     {
-        Rooms.Reset();
         var client = new RoomsClient(_f.Harness.Clock);
         Rooms.UseClient(client, _f.Harness.Clock);
         Rooms.OfflineMode = true;

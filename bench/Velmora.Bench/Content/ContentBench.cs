@@ -37,9 +37,9 @@ public static class ContentBench
             Runtime.Reset();
             var before = GC.GetTotalMemory(true);
             ContentRegistry.RegisterAll();
-            Scenes.Register(Game.Content.GameScenes.World, () => WorldBuilder.Build());
+            Scenes.Register(Game.Foundation.SceneNames.World, () => WorldBuilder.Build());
             var watch = Stopwatch.StartNew();
-            Scenes.Load(Game.Content.GameScenes.World);
+            Scenes.Load(Game.Foundation.SceneNames.World);
             totals.Add(watch.Elapsed.TotalMilliseconds);
             parts.Add(WorldBuilder.LastTimings);
             if (run == 4)
@@ -155,7 +155,7 @@ public static class ContentBench
         {
             Runtime.Reset();
             Screen.SetSize(1280, 720);
-            Game.Content.GameScenes.RegisterAll();
+            Game.Composition.GameScenes.RegisterAll();
             Scenes.Load(view);
             Runtime.Step(0.02f);
             var high = PlannedTriangles(5);
@@ -190,7 +190,7 @@ public static class ContentBench
     private static ViewResult? Measure(string view, bool physics)
     {
         Runtime.Reset();
-        Game.Content.GameScenes.RegisterAll();
+        Game.Composition.GameScenes.RegisterAll();
         Scenes.Load(view);
         QualitySettings.SetLevel(5);
         var times = new List<double>();

@@ -1,10 +1,16 @@
 using Velmora.Engine;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Rooms;
 
 /// <summary>The game scene's start-up and the counters of one game.</summary>
-public sealed class GameNetworkSpawn : Component
+public sealed class GameNetworkSpawn : Component, IFarClipTable
 {
+    /// <summary>Scene data: one far-clip ratio per quality level (cameras see 300 m times the ratio).</summary>
+    public float[] farClipRatios { get; set; } = Array.Empty<float>();
+
+    IReadOnlyList<float> IFarClipTable.farClipRatios => farClipRatios;
+
     public static float gameStartTime { get; set; }
     public static int keysCollected { get; set; }
     public static int dragRacesEntered { get; set; }
@@ -20,6 +26,8 @@ public sealed class GameNetworkSpawn : Component
 
     /// <summary>Engine time since the game scene started.</summary>
     public static float GetSecondsSinceGameStart() => (float)Time.Now - gameStartTime;
+
+    static GameNetworkSpawn() => Runtime.Resetting += ResetCounters;
 
     internal static void ResetCounters()
     {

@@ -182,6 +182,13 @@ public static partial class CarBodyGenerator
     [ThreadStatic] private static BodyStyle? _topStyle;
     [ThreadStatic] private static List<(float D, float Y, bool Straight)>? _topKeys;
 
+    // A reset forgets the resetting thread's copy; the others only ever hold a cache of a pure function.
+    static CarBodyGenerator() => Runtime.Resetting += () =>
+    {
+        _topStyle = null;
+        _topKeys = null;
+    };
+
     /// <summary>Height of the top centre line at distance d from the front.</summary>
     public static float TopAt(BodyStyle s, float d)
     {

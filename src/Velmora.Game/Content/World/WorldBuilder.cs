@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Geometry;
+using Velmora.Game.Foundation;
 using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.Content.World;
@@ -60,6 +61,8 @@ public static class WorldBuilder
     /// <summary>How long the last build took, and its parts.</summary>
     public static (double PlanMs, double MeshMs, double SceneMs) LastTimings { get; private set; }
 
+    static WorldBuilder() => Runtime.Resetting += () => LastTimings = default;
+
     public static SceneObject Build() => Build(new PartsManifest());
 
     public static SceneObject Build(PartsManifest manifest)
@@ -112,8 +115,8 @@ public static class WorldBuilder
             {
                 case ColliderGroups.Ground: o.Layer = ContentLayers.Ground; Attach.MeshCollider(o, mesh); break;
                 case ColliderGroups.Dirt: o.Layer = ContentLayers.Ground; Attach.MeshCollider(o, mesh, physicsMaterial: WorldGeometry.DirtMaterial); break;
-                case ColliderGroups.Bowl: o.Layer = ContentLayers.Ground; o.Tag = WorldTags.SkateReverse; Attach.MeshCollider(o, mesh); break;
-                case ColliderGroups.Rails: o.Layer = ContentLayers.Default; o.Tag = WorldTags.CarCrashIgnore; Attach.MeshCollider(o, mesh); break;
+                case ColliderGroups.Bowl: o.Layer = ContentLayers.Ground; o.Tag = SceneTags.SkateReverse; Attach.MeshCollider(o, mesh); break;
+                case ColliderGroups.Rails: o.Layer = ContentLayers.Default; o.Tag = SceneTags.CarCrashIgnore; Attach.MeshCollider(o, mesh); break;
                 default: o.Layer = ContentLayers.Default; Attach.MeshCollider(o, mesh); break;
             }
         }
@@ -128,7 +131,7 @@ public static class WorldBuilder
             var d = to - from;
             d.Y = 0;
             if (d.LengthSquared() < 0.01f) continue;
-            var o = new SceneObject("Rail" + railIndex++, rails.Transform) { Tag = WorldTags.CarCrashIgnore, Layer = ContentLayers.Default };
+            var o = new SceneObject("Rail" + railIndex++, rails.Transform) { Tag = SceneTags.CarCrashIgnore, Layer = ContentLayers.Default };
             o.Transform.Position = (from + to) * 0.5f + new Vector3(0, 0.45f, 0);
             o.Transform.Rotation = Rotation.LookRotation(d);
             Attach.Box(o, Vector3.Zero, new Vector3(0.3f, 0.9f, d.Length() + 0.1f));
@@ -234,12 +237,12 @@ public static class WorldBuilder
 
         var petrol = Group(root, "Petrol");
         content.PetrolPosition = w.Anchors.Where(a => a.Name.StartsWith("PetrolPosition", StringComparison.Ordinal)).Select(a => Place(petrol, a)).ToArray();
-        content.petrolZones = w.Tagged(WorldTags.GetPetrol).Select(a => Place(petrol, a)).ToArray();
+        content.petrolZones = w.Tagged(SceneTags.GetPetrol).Select(a => Place(petrol, a)).ToArray();
 
         var race = Group(root, "Race");
-        content.raceZones = w.Tagged(WorldTags.Race).Select(a => Place(race, a)).ToArray();
+        content.raceZones = w.Tagged(SceneTags.Race).Select(a => Place(race, a)).ToArray();
         foreach (var a in w.Anchors.Where(a => a.Group == "Race" && a.Name.Contains('/'))) Place(race, a);
-        content.finishLines = w.Tagged(WorldTags.FinishLine).Select(a => Place(race, a)).ToArray();
+        content.finishLines = w.Tagged(SceneTags.FinishLine).Select(a => Place(race, a)).ToArray();
         content.driftArea = Place(race, w.Anchor("DriftArea"));
         content.raceHolograms = Group(race, "RaceHolograms");
         var holo = HologramMesh();
@@ -285,7 +288,7 @@ public static class WorldBuilder
 
         var radars = Group(root, "Radars");
         var post = RadarPostMesh();
-        content.radars = w.Tagged(WorldTags.SpeedRadar).Select(a =>
+        content.radars = w.Tagged(SceneTags.SpeedRadar).Select(a =>
         {
             var o = Place(radars, a);
             var visual = new SceneObject("Post", o.Transform);
@@ -295,11 +298,11 @@ public static class WorldBuilder
         }).ToArray();
 
         var jumps = Group(root, "Jumps");
-        content.jumps = w.Tagged(WorldTags.JumpChallenge).Select(a => Place(jumps, a)).ToArray();
+        content.jumps = w.Tagged(SceneTags.JumpChallenge).Select(a => Place(jumps, a)).ToArray();
 
         var keys = Group(root, "Keys");
         var keyMesh = KeyMesh();
-        content.hiddenKeys = w.Tagged(WorldTags.Key).Select(a =>
+        content.hiddenKeys = w.Tagged(SceneTags.Key).Select(a =>
         {
             var o = Place(keys, a);
             Attach.Visual(o, keyMesh, M.Hologram);
@@ -307,7 +310,7 @@ public static class WorldBuilder
         }).ToArray();
 
         var ads = Group(root, "Ads");
-        content.adZones = w.Tagged(WorldTags.Ad).Select(a => Place(ads, a)).ToArray();
+        content.adZones = w.Tagged(SceneTags.Ad).Select(a => Place(ads, a)).ToArray();
         content.adHolograms = Group(ads, "AdHolograms");
         foreach (var zone in content.adZones)
         {
@@ -339,7 +342,7 @@ public static class WorldBuilder
             var (mesh, size, mass, material) = meshes[p.Kind];
             var o = new SceneObject(p.Kind + counts[p.Kind].ToString(System.Globalization.CultureInfo.InvariantCulture), group.Transform)
             {
-                Tag = WorldTags.ObstaclePart,
+                Tag = SceneTags.ObstaclePart,
                 Layer = ContentLayers.Obstacles,
             };
             o.Transform.Position = p.Position;
@@ -367,11 +370,11 @@ public static class WorldBuilder
 
     private static void BuildHolders(WorldContent content)
     {
-        new SceneObject("Managers") { Tag = WorldTags.Managers };
-        new SceneObject("SpawnManager") { Tag = WorldTags.SpawnManager };
-        new SceneObject("AddressablesRemover") { Tag = WorldTags.AddressablesRemover };
-        new SceneObject("ResSet") { Tag = WorldTags.ResSet };
-        var main = new SceneObject("Mainlight") { Tag = WorldTags.Mainlight };
+        new SceneObject("Managers") { Tag = SceneTags.Managers };
+        new SceneObject("SpawnManager") { Tag = SceneTags.SpawnManager };
+        new SceneObject("AddressablesRemover") { Tag = SceneTags.AddressablesRemover };
+        new SceneObject("ResSet") { Tag = SceneTags.ResSet };
+        var main = new SceneObject("Mainlight") { Tag = SceneTags.Mainlight };
         content.sun = new SceneObject("Sun", main.Transform);
         content.sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
         Attach.Light(content.sun, LightKind.Directional, Color.FromRgba32(0xFFF1D9FF), 0.95f, shadows: true);
@@ -390,7 +393,7 @@ public static class WorldBuilder
         RenderSettings.FogStart = 350f;
         RenderSettings.FogEnd = 1900f;
 
-        content.helicopter = new SceneObject("Helicopter") { Tag = WorldTags.Helicopter };
+        content.helicopter = new SceneObject("Helicopter") { Tag = SceneTags.Helicopter };
         content.helicopter.Transform.Position = new Vector3(1500f, 120f, -800f);
         var body = new SceneObject("Body", content.helicopter.Transform);
         Attach.Visual(body, HelicopterMesh(), M.PaintedMetal, M.Glass);

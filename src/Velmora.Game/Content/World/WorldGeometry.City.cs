@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game.Foundation;
 using Velmora.Game.Content.Geometry;
 using M = Velmora.Game.Content.MaterialNames;
 
@@ -70,7 +71,7 @@ public sealed partial class WorldGeometry
     {
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s.Yaw * Rotation.Deg2Rad);
         Vector3 L(float x, float y, float z) => s.Position + Vector3.Transform(new Vector3(x, y, z), rot);
-        if (s.Area == WorldTags.Track || s.Area == WorldTags.Port)
+        if (s.Area == SceneTags.Track || s.Area == SceneTags.Port)
         {
             var pad = V(M.Concrete, s.Position, 8);
             pad.Box(0, L(0, -0.4f, 0), new Vector3(34f, 0.9f, 26f), rot, 1f / 4f, bottom: false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Content.World;
 
@@ -24,7 +25,7 @@ internal static partial class WorldPlanner
         foreach (var name in new[] { "SpawnPosition", "PortPosition", "RaceTrackPosition" })
         {
             var s = w.Anchor(name);
-            w.Anchors.Add(new Anchor("SpawnSafeZone_" + name, WorldTags.CloseCollider, s.Position, s.Yaw, new Vector3(14f, 6f, 24f), "Zones"));
+            w.Anchors.Add(new Anchor("SpawnSafeZone_" + name, SceneTags.CloseCollider, s.Position, s.Yaw, new Vector3(14f, 6f, 24f), "Zones"));
         }
 
         // Fuel stations: two in the city, one at the port, one at the track hub.
@@ -32,37 +33,37 @@ internal static partial class WorldPlanner
         var cityB = w.Blocks.Last(b => b.Use == BlockUse.FuelStation);
         var stations = new[]
         {
-            new FuelStation("PetrolCity1", Flat((cityA.Min + cityA.Max) * 0.5f), 0f, WorldTags.City),
-            new FuelStation("PetrolCity2", Flat((cityB.Min + cityB.Max) * 0.5f), 90f, WorldTags.City),
-            new FuelStation("PetrolPort", new Vector3(1160f, WorldLayout.SlabHeight, -520f), 0f, WorldTags.Port),
-            new FuelStation("PetrolTrack", new Vector3(-1340f, Y(-1340f, 760f), 760f), 60f, WorldTags.Track),
+            new FuelStation("PetrolCity1", Flat((cityA.Min + cityA.Max) * 0.5f), 0f, SceneTags.City),
+            new FuelStation("PetrolCity2", Flat((cityB.Min + cityB.Max) * 0.5f), 90f, SceneTags.City),
+            new FuelStation("PetrolPort", new Vector3(1160f, WorldLayout.SlabHeight, -520f), 0f, SceneTags.Port),
+            new FuelStation("PetrolTrack", new Vector3(-1340f, Y(-1340f, 760f), 760f), 60f, SceneTags.Track),
         };
         w.FuelStations.AddRange(stations);
         for (var i = 0; i < stations.Length; i++)
         {
             var s = stations[i];
             w.Anchors.Add(new Anchor("PetrolPosition" + (i + 1), "", s.Position + new Vector3(0, 0.1f, 0), s.Yaw, default, "Petrol"));
-            w.Anchors.Add(new Anchor("PetrolZone" + (i + 1), WorldTags.GetPetrol, s.Position + new Vector3(0, 2f, 0), s.Yaw, new Vector3(22f, 5f, 16f), "Petrol"));
+            w.Anchors.Add(new Anchor("PetrolZone" + (i + 1), SceneTags.GetPetrol, s.Position + new Vector3(0, 2f, 0), s.Yaw, new Vector3(22f, 5f, 16f), "Petrol"));
         }
 
         // Race zones: a drag race at the drag strip, a drift race on the apron, a drag race up the city avenue.
         var dragStart = drag[5];
         AddRaceZone(w, 0, dragStart, 0f, 9f);
         var finishDrag = drag.OrderBy(p => MathF.Abs(p.Z - (dragStart.Z + 402f))).First();
-        w.Anchors.Add(new Anchor("FinishLineDrag0", WorldTags.FinishLine, finishDrag + new Vector3(0, 2f, 0), 0f, new Vector3(24f, 5f, 2f), "Race"));
+        w.Anchors.Add(new Anchor("FinishLineDrag0", SceneTags.FinishLine, finishDrag + new Vector3(0, 2f, 0), 0f, new Vector3(24f, 5f, 2f), "Race"));
         AddRaceZone(w, 1, new Vector3(1250f, Road + 0.02f, -665f), 90f, 10f);
         var apron = w.Apron;
-        w.Anchors.Add(new Anchor("DriftArea", WorldTags.DriftArea, new Vector3((apron.Min.X + apron.Max.X) * 0.5f, Road + 3f, (apron.Min.Y + apron.Max.Y) * 0.5f), 0f,
+        w.Anchors.Add(new Anchor("DriftArea", SceneTags.DriftArea, new Vector3((apron.Min.X + apron.Max.X) * 0.5f, Road + 3f, (apron.Min.Y + apron.Max.Y) * 0.5f), 0f,
             new Vector3(apron.Max.X - apron.Min.X, 8f, apron.Max.Y - apron.Min.Y), "Race"));
         AddRaceZone(w, 2, new Vector3(0f, Road + 0.02f, -370f), 0f, 6f);
-        w.Anchors.Add(new Anchor("FinishLineDrag2", WorldTags.FinishLine, new Vector3(0f, Road + 2f, 32f), 0f, new Vector3(20f, 5f, 2f), "Race"));
+        w.Anchors.Add(new Anchor("FinishLineDrag2", SceneTags.FinishLine, new Vector3(0f, Road + 2f, 32f), 0f, new Vector3(20f, 5f, 2f), "Race"));
         var line = PointAlong(track, 40f, closed: true, out var lineYaw);
-        w.Anchors.Add(new Anchor("FinishLineCircuit", WorldTags.FinishLine, line + new Vector3(0, 2f, 0), lineYaw, new Vector3(16f, 5f, 2f), "Race"));
+        w.Anchors.Add(new Anchor("FinishLineCircuit", SceneTags.FinishLine, line + new Vector3(0, 2f, 0), lineYaw, new Vector3(16f, 5f, 2f), "Race"));
 
         // Time trials start at the plaza; their courses run through the city, the port and the circuit.
         var plaza = w.Blocks.First(b => b.Use == BlockUse.Plaza);
         var plazaCentre = Flat((plaza.Min + plaza.Max) * 0.5f);
-        w.Anchors.Add(new Anchor("TimeTrial", WorldTags.Event, plazaCentre + new Vector3(0, 3f, 0), 0f, new Vector3(30f, 6f, 30f), "Events"));
+        w.Anchors.Add(new Anchor("TimeTrial", SceneTags.Event, plazaCentre + new Vector3(0, 3f, 0), 0f, new Vector3(30f, 6f, 30f), "Events"));
         w.Anchors.Add(new Anchor("TimeTrialHologram", "", plazaCentre, 0f, default, "Events"));
         PlanTimeTrials(w);
 
@@ -97,7 +98,7 @@ internal static partial class WorldPlanner
         {
             var floor = 80f + 20f * t++;
             w.Radars.Add(new StarGate(name, p, yaw, new[] { floor, floor + 40f, floor + 80f }, new[] { 250, 500, 1000 }));
-            w.Anchors.Add(new Anchor(name, WorldTags.SpeedRadar, p + new Vector3(0, 3f, 0), yaw, new Vector3(24f, 6f, 3f), "Radars"));
+            w.Anchors.Add(new Anchor(name, SceneTags.SpeedRadar, p + new Vector3(0, 3f, 0), yaw, new Vector3(24f, 6f, 3f), "Radars"));
         }
 
         // Jump ramps.
@@ -116,7 +117,7 @@ internal static partial class WorldPlanner
             var top = foot + fwd * length + new Vector3(0, height + 1f, 0);
             var first = 12f + height * 4f;
             w.Jumps.Add(new StarGate(name, top, y, new[] { first, first * 1.6f, first * 2.3f }, new[] { 300, 600, 1200 }));
-            w.Anchors.Add(new Anchor(name, WorldTags.JumpChallenge, top, y, new Vector3(7f, 3f, 2f), "Jumps"));
+            w.Anchors.Add(new Anchor(name, SceneTags.JumpChallenge, top, y, new Vector3(7f, 3f, 2f), "Jumps"));
         }
 
         // Hidden keys: 33 spots off the main lines, spread over the three areas.
@@ -125,30 +126,30 @@ internal static partial class WorldPlanner
         foreach (var block in w.Blocks.Where(b => b.Use is BlockUse.Park or BlockUse.Buildings).Take(14))
         {
             var p = new Vector3(block.Max.X - 3f, WorldLayout.SlabHeight + 1f, block.Min.Y + 3f);
-            w.Anchors.Add(new Anchor("Key" + ++keys, WorldTags.Key, p, 0f, new Vector3(2f, 2f, 2f), "Keys"));
+            w.Anchors.Add(new Anchor("Key" + ++keys, SceneTags.Key, p, 0f, new Vector3(2f, 2f, 2f), "Keys"));
         }
         for (var i = 0; i < 7; i++)
         {
             var p = new Vector3(keyRng.Range(1120f, 1880f), Road + 1f, i % 2 == 0 ? -745f : -1175f);
-            w.Anchors.Add(new Anchor("Key" + ++keys, WorldTags.Key, p, 0f, new Vector3(2f, 2f, 2f), "Keys"));
+            w.Anchors.Add(new Anchor("Key" + ++keys, SceneTags.Key, p, 0f, new Vector3(2f, 2f, 2f), "Keys"));
         }
         var dirtPoints = w.Roads.First(r => r.Name == "DirtLoop").Points;
         while (keys < 33)
         {
             var p = dirtPoints[(keys * 37) % dirtPoints.Length];
-            w.Anchors.Add(new Anchor("Key" + ++keys, WorldTags.Key, p + new Vector3(0, 1f, 0), 0f, new Vector3(2f, 2f, 2f), "Keys"));
+            w.Anchors.Add(new Anchor("Key" + ++keys, SceneTags.Key, p + new Vector3(0, 1f, 0), 0f, new Vector3(2f, 2f, 2f), "Keys"));
         }
 
         // Ad holograms, one per area.
-        w.Anchors.Add(new Anchor("City_Plaza", WorldTags.Ad, plazaCentre + new Vector3(25f, 3f, 0f), 0f, new Vector3(10f, 6f, 10f), "Ads"));
-        w.Anchors.Add(new Anchor("Port_Gate", WorldTags.Ad, new Vector3(1250f, Road + 3f, -560f), 0f, new Vector3(10f, 6f, 10f), "Ads"));
-        w.Anchors.Add(new Anchor("Track_Hub", WorldTags.Ad, new Vector3(-1380f, Y(-1380f, 800f) + 3f, 800f), 0f, new Vector3(10f, 6f, 10f), "Ads"));
+        w.Anchors.Add(new Anchor("City_Plaza", SceneTags.Ad, plazaCentre + new Vector3(25f, 3f, 0f), 0f, new Vector3(10f, 6f, 10f), "Ads"));
+        w.Anchors.Add(new Anchor("Port_Gate", SceneTags.Ad, new Vector3(1250f, Road + 3f, -560f), 0f, new Vector3(10f, 6f, 10f), "Ads"));
+        w.Anchors.Add(new Anchor("Track_Hub", SceneTags.Ad, new Vector3(-1380f, Y(-1380f, 800f) + 3f, 800f), 0f, new Vector3(10f, 6f, 10f), "Ads"));
     }
 
     private static void AddRaceZone(WorldLayout w, int id, Vector3 start, float yaw, float laneGap)
     {
         var zone = "RaceZone" + id;
-        w.Anchors.Add(new Anchor(zone, WorldTags.Race, start + new Vector3(0, 3f, 0), yaw, new Vector3(26f, 6f, 26f), "Race"));
+        w.Anchors.Add(new Anchor(zone, SceneTags.Race, start + new Vector3(0, 3f, 0), yaw, new Vector3(26f, 6f, 26f), "Race"));
         var fwd = new Vector3(MathF.Sin(yaw * Rotation.Deg2Rad), 0, MathF.Cos(yaw * Rotation.Deg2Rad));
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         for (var slot = 0; slot < 4; slot++)
@@ -173,7 +174,7 @@ internal static partial class WorldPlanner
                 var prev = points[Math.Max(i - 1, 0)];
                 var d = next - prev;
                 var y = MathF.Atan2(d.X, d.Z) * Rotation.Rad2Deg;
-                cps[i] = new Anchor($"{name}/Checkpoint{i + 1}", WorldTags.Checkpoint, points[i] + new Vector3(0, 3f, 0), y, new Vector3(20f, 6f, 3f), "Events");
+                cps[i] = new Anchor($"{name}/Checkpoint{i + 1}", SceneTags.Checkpoint, points[i] + new Vector3(0, 3f, 0), y, new Vector3(20f, 6f, 3f), "Events");
             }
             w.TimeTrials.Add(new TimeTrialCourse(name, points[0] - new Vector3(0, 0, 12f), yaw, cps, three, three * 1.2f, three * 1.5f, coins));
             w.Anchors.AddRange(cps);

@@ -21,6 +21,17 @@ public static class Rooms
 
     internal static readonly ViewRegistry Views = new();
 
+    static Rooms()
+    {
+        // The rooms core has no engine; inside the game its messages go to the engine's log.
+        RoomsLog.Sink ??= ForwardToEngineLog;
+        // A reset engine has no objects left to network and no frame loop to service a client from.
+        Runtime.Resetting += Reset;
+    }
+
+    private static void ForwardToEngineLog(RoomsLogLevel level, string message) =>
+        Log.Write(level switch { RoomsLogLevel.Error => LogLevel.Error, RoomsLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Info }, message);
+
     /// <summary>The client behind the facade (created on first use).</summary>
     public static RoomsClient Client
     {
@@ -64,17 +75,9 @@ public static class Rooms
         _hooked = true;
         Runtime.FrameStarted += Service;
         Runtime.FrameEnded += EndOfFrame;
-        Runtime.Resetting += OnRuntimeReset;
     }
 
-    private static void OnRuntimeReset()
-    {
-        // Objects are gone; drop what referred to them. The connection itself is kept.
-        Views.Clear();
-        Targets.Clear();
-    }
-
-    /// <summary>Forgets the client and every registration (tests).</summary>
+    /// <summary>Forgets the client and every registration; runs by itself on <see cref="Runtime.Reset"/>.</summary>
     public static void Reset()
     {
         if (_client != null)

@@ -1,0 +1,22 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using Velmora.Game.Ads;
+using Velmora.Game.Foundation;
+using Velmora.Game.Rooms;
+
+namespace Velmora.Game.Composition;
+
+/// <summary>
+/// Plugs the upper layers into the foundation's hooks as soon as the game assembly loads, so the app,
+/// the tools and every test see the same wiring without a hand-made start-up call.
+/// </summary>
+internal static class GameWiring
+{
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The wiring must exist before any game code runs, in the app and in tests alike.")]
+    internal static void Install()
+    {
+        UpperLayers.Ads = AdManagerFacade.Instance;
+        UpperLayers.Session = GameSessionCounters.Instance;
+    }
+}
