@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var startup = StartupTimes.Begin();
         var options = new HostOptions();
         string? scene = null;
         string[] presses = Array.Empty<string>();
@@ -57,6 +58,7 @@ public static class Program
             Console.Error.Write(Listing());
             return 2;
         }
+        startup?.SceneRequested();
         Scenes.Load(resolved);
         if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses), "press");
         return RaylibHost.Run(options);
