@@ -23,6 +23,9 @@ switch (which)
     case "services":
         Velmora.Bench.Services.ServicesBench.Run();
         return 0;
+    case "menu":
+        Velmora.Bench.Menu.MenuBench.Run();
+        return 0;
     case "rooms":
         return rest.Length > 0 && rest[0] == "hostile"
             ? Velmora.Bench.Rooms.RoomsHostile.Run(rest[1..])
@@ -33,6 +36,6 @@ switch (which)
         Velmora.Bench.Physics.PhysicsBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|world|rooms [hostile] [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|world|rooms [hostile] [options]]");
         return 1;
 }

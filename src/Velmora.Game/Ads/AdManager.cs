@@ -56,6 +56,9 @@ public sealed class AdManager : Component
 
     private void ClearSceneLoadingWait() => SceneUtility.sceneLoadingWait = false;
 
+    /// <summary>Interstitial requests of this run, by trigger, oldest first.</summary>
+    internal static List<string> InterstitialRequests { get; } = new();
+
     /// <summary>Game seconds since the last interstitial was triggered, or -1 when none has been in this run.</summary>
     public static float GetSecondsSinceLastInterstitial() => -1f;
 
@@ -65,6 +68,7 @@ public sealed class AdManager : Component
     /// </summary>
     public static void ShowInterstitialAd(string trigger)
     {
+        InterstitialRequests.Add(trigger);
         if (InterstitialPresenter?.Invoke(trigger) == true) return;
         // Not shown: the game must not stay as it is while an ad is up (car closed to the others, brake held).
         ProcessInterstitialFailed();
@@ -123,5 +127,6 @@ public sealed class AdManager : Component
         InterstitialFinished = null;
         MrecShowRequests = 0;
         MrecHideRequests = 0;
+        InterstitialRequests.Clear();
     }
 }
