@@ -16,6 +16,7 @@ public static class Program
         var options = new HostOptions();
         string? scene = null;
         var list = false;
+        string[] presses = Array.Empty<string>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,10 +29,12 @@ public static class Program
                     scene = args[++i]; break;
                 case "--scene":
                     list = true; break;
+                case "--press" when i + 1 < args.Length:
+                    presses = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--data-dir DIR] [--remote-config FILE]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE]");
                     return 0;
             }
         }
@@ -55,6 +58,7 @@ public static class Program
             return 2;
         }
         Scenes.Load(resolved);
+        if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses), "press");
         return RaylibHost.Run(options);
     }
 

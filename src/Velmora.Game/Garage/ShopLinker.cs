@@ -1,0 +1,30 @@
+using Velmora.Engine;
+using Velmora.Game.Foundation;
+
+namespace Velmora.Game.Garage;
+
+/// <summary>
+/// The purchase button shared by the customisation screens. It will show the price of the chosen item,
+/// pay for it and tell the open screen to save it; for now it shows nothing and sells nothing, and
+/// records the menu's requests to put the button away.
+/// </summary>
+public sealed class ShopLinker : MenuScreenBase
+{
+    static ShopLinker() => Runtime.Resetting += () => _instance = null;
+
+    /// <summary>The menu's purchase button.</summary>
+    public static ShopLinker? _instance { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (!_instance.IsAlive()) _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Puts the purchase button of screen group <paramref name="type"/> away.</summary>
+    public void ExitPurchaseButton(int type) => Record(nameof(ExitPurchaseButton) + "(" + type + ")");
+}
