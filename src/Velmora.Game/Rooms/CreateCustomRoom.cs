@@ -43,6 +43,7 @@ public sealed class CreateCustomRoom : Component
         isPrivate = false;
         roomName = "";
         roomPassword = "";
+        Filter = WordFilter.Default;
     }
 
     public InputField? roomNameInputField { get; set; }

@@ -209,13 +209,15 @@ public sealed partial class NetworkConnection : RoomsBehaviour
     /// summary; a client that reached no region by ping (the game's own local region) has no summary,
     /// and then the region it connected to names it.
     /// </summary>
-    public static string RegionInUse()
+    public static string RegionInUse() =>
+        RegionCode(Velmora.Rooms.Rooms.Settings.FixedRegion, Velmora.Rooms.Rooms.BestRegionSummary, Velmora.Rooms.Rooms.CurrentRegion);
+
+    /// <summary>The region code from the fixed region, the best-region summary ("code;ping;codes") and the region connected to, in that order.</summary>
+    public static string RegionCode(string fixedRegion, string? bestRegionSummary, string? connectedRegion)
     {
-        var fixedRegion = Velmora.Rooms.Rooms.Settings.FixedRegion;
         if (fixedRegion.Length > 0) return fixedRegion;
-        var summary = Velmora.Rooms.Rooms.BestRegionSummary;
-        if (!string.IsNullOrEmpty(summary)) return summary.Split(';')[0];
-        return Velmora.Rooms.Rooms.CurrentRegion ?? "";
+        if (!string.IsNullOrEmpty(bestRegionSummary)) return bestRegionSummary.Split(';')[0];
+        return connectedRegion ?? "";
     }
 
     // ---- lobby ----

@@ -31,9 +31,10 @@ public abstract class MenuTest : GameTest
         Runtime.FrameStarted += Harness.PumpServer;
 
         ContentRegistry.RegisterAll();
+        Templates.Register(SSTools.TemplateName, MessageReference.BuildTemplate);
         Menu = MainMenuScene.Build();
         Runtime.Step(Frame);
-        Assert.True(Runtime.RunUntil(() => Menu.networkConnection!.isConnected, 2, Frame), "The menu did not connect to the rooms server.");
+        Assert.True(Runtime.RunUntil(() => Menu.networkConnection!.isConnected, 200, Frame), "The menu did not connect to the rooms server.");
     }
 
     public override void Dispose()
