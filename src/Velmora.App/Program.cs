@@ -15,8 +15,8 @@ public static class Program
     {
         var options = new HostOptions();
         string? scene = null;
-        var list = false;
         string[] presses = Array.Empty<string>();
+        var list = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,10 +27,10 @@ public static class Program
                     options.ScreenshotPath = args[++i]; break;
                 case "--scene" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
                     scene = args[++i]; break;
-                case "--scene":
-                    list = true; break;
                 case "--press" when i + 1 < args.Length:
                     presses = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--scene":
+                    list = true; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":

@@ -17,7 +17,9 @@ public sealed class AdManager : Component
     private bool _subscribedToScenes;
 
     /// <summary>The live ad manager, if one was created.</summary>
-    public static AdManager? Instance { get; private set; }
+    public static AdManager? Instance => Single.Current;
+
+    private static readonly SingleInstance<AdManager> Single = new();
 
     /// <summary>Raised when a medium-rectangle ad is shown.</summary>
     public static event Action? OnMrecAdShown;
@@ -32,13 +34,7 @@ public sealed class AdManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        Instance = this;
-        Object.Persist();
+        if (!Single.Claim(this)) return;
         Scenes.SceneLoaded += HandleSceneLoaded;
         _subscribedToScenes = true;
     }
@@ -47,7 +43,7 @@ public sealed class AdManager : Component
     {
         if (_subscribedToScenes) Scenes.SceneLoaded -= HandleSceneLoaded;
         _subscribedToScenes = false;
-        if (Instance == this) Instance = null;
+        Single.Release(this);
     }
 
     private void HandleSceneLoaded(Scene scene, SceneLoadMode mode)
@@ -100,9 +96,10 @@ public sealed class AdManager : Component
     /// <summary>Tells listeners that a medium rectangle is on screen (the mediation layer calls it).</summary>
     internal static void RaiseMrecShown() => OnMrecAdShown?.Invoke();
 
-    internal static void Reset()
+    static AdManager() => Runtime.Resetting += Reset;
+
+    private static void Reset()
     {
-        Instance = null;
         OnMrecAdShown = null;
         RewardedAvailability = null;
         RewardedPresenter = null;

@@ -16,7 +16,9 @@ public sealed class AdDiscountPanel : Component
     public const string TriggerSuffix = "_ad_discount_purchase";
 
     /// <summary>The panel of the current scene.</summary>
-    public static AdDiscountPanel? Instance { get; private set; }
+    public static AdDiscountPanel? Instance => Single.Current;
+
+    private static readonly SingleInstance<AdDiscountPanel> Single = new();
 
     /// <summary>The offer's object, hidden at start and after every answer.</summary>
     public SceneObject? panel { get; set; }
@@ -37,12 +39,7 @@ public sealed class AdDiscountPanel : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        Instance = this;
+        if (!Single.Claim(this, persist: false)) return;
     }
 
     protected override void OnStart()
@@ -54,7 +51,7 @@ public sealed class AdDiscountPanel : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Single.Release(this);
     }
 
     /// <summary>Stores the offer (replacing any other) and shows it.</summary>
@@ -108,8 +105,6 @@ public sealed class AdDiscountPanel : Component
     {
         if (panel.IsAlive()) panel!.SetActive(false);
     }
-
-    internal static void Reset() => Instance = null;
 
     /// <summary>
     /// Builds the panel with a default look under a canvas (or any UI parent) and wires its parts: the offer

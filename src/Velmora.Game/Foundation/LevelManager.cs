@@ -195,5 +195,7 @@ public sealed class LevelManager : Component
         }
     }
 
-    internal static void Reset() => _instance = null;
+    static LevelManager() => Runtime.Resetting += Reset;
+
+    private static void Reset() => _instance = null;
 }

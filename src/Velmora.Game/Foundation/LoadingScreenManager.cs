@@ -24,7 +24,9 @@ public sealed class LoadingScreenManager : Component
     private IAdFacade? _subscribedAds;
 
     /// <summary>The live overlay.</summary>
-    public static LoadingScreenManager? Instance { get; private set; }
+    public static LoadingScreenManager? Instance => Single.Current;
+
+    private static readonly SingleInstance<LoadingScreenManager> Single = new();
 
     /// <summary>The overlay's visible part.</summary>
     public SceneObject? content { get; set; }
@@ -98,13 +100,7 @@ public sealed class LoadingScreenManager : Component
     {
         // The first scene is no menu; a copy clears the flag too before it goes.
         IsMenuOrNot.IsMenu = false;
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        Instance = this;
-        Object.Persist();
+        if (!Single.Claim(this)) return;
         _subscribedAds = UpperLayers.Ads;
         _subscribedAds.OnMrecAdShown += HandleMrecShown;
         StartRoutine(ReadMrecSwitch());
@@ -114,7 +110,7 @@ public sealed class LoadingScreenManager : Component
     {
         if (_subscribedAds != null) _subscribedAds.OnMrecAdShown -= HandleMrecShown;
         _subscribedAds = null;
-        if (Instance == this) Instance = null;
+        Single.Release(this);
     }
 
     private IEnumerator ReadMrecSwitch()
@@ -159,5 +155,4 @@ public sealed class LoadingScreenManager : Component
         rotateDot.Rotate(Vector3.UnitZ, SpinnerDegreesPerSecond * Time.Delta, worldSpace: true);
     }
 
-    internal static void Reset() => Instance = null;
 }

@@ -226,5 +226,7 @@ public sealed partial class MarketManager : Component
     /// <summary>Thousands separators of the player's culture, no decimals.</summary>
     public static string Format(long value) => value.ToString("N0", CultureInfo.CurrentCulture);
 
-    internal static void Reset() => _instance = null;
+    static MarketManager() => Runtime.Resetting += Reset;
+
+    private static void Reset() => _instance = null;
 }

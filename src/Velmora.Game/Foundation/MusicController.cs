@@ -39,7 +39,9 @@ public sealed class MusicController : Component
     private static readonly Random Chooser = new();
 
     /// <summary>The one player (the first created).</summary>
-    public static MusicController? Instance { get; private set; }
+    public static MusicController? Instance => Single.Current;
+
+    private static readonly SingleInstance<MusicController> Single = new();
 
     // ---- scene data ----
 
@@ -92,13 +94,7 @@ public sealed class MusicController : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        Instance = this;
-        Object.Persist();
+        if (!Single.Claim(this)) return;
         PrepareSource(audioSource1, 1f);
         PrepareSource(audioSource2, 0f);
         activeAudioSource = audioSource1;
@@ -143,7 +139,7 @@ public sealed class MusicController : Component
     protected override void OnDestroy()
     {
         StopListening();
-        if (Instance == this) Instance = null;
+        Single.Release(this);
     }
 
     private void StopListening()
@@ -286,5 +282,4 @@ public sealed class MusicController : Component
         fadeCoroutine = null;
     }
 
-    internal static void ResetStatics() => Instance = null;
 }

@@ -8,7 +8,9 @@ namespace Velmora.Game.Foundation;
 /// </summary>
 public sealed class PersistentData : Component
 {
-    public static PersistentData? Instance { get; private set; }
+    public static PersistentData? Instance => Single.Current;
+
+    private static readonly SingleInstance<PersistentData> Single = new();
 
     /// <summary>Required level to car index, for the cars still locked when the run started.</summary>
     public Dictionary<int, int> carUnlockLevels { get; private set; } = new();
@@ -18,20 +20,14 @@ public sealed class PersistentData : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
+        if (!Single.Claim(this)) return;
         carUnlockLevels = new Dictionary<int, int>();
-        Instance = this;
-        Object.Persist();
         BuildUnlockTable();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Single.Release(this);
     }
 
     private void BuildUnlockTable()
@@ -47,5 +43,4 @@ public sealed class PersistentData : Component
         }
     }
 
-    internal static void Reset() => Instance = null;
 }

@@ -183,7 +183,9 @@ public sealed class ResolutionSet : Component
 
     protected override void OnFrame() => FollowWindowSize();
 
-    internal static void ResetStatics()
+    static ResolutionSet() => Runtime.Resetting += ResetStatics;
+
+    private static void ResetStatics()
     {
         screenResolution = new float[2];
         _lastRatio = 0;

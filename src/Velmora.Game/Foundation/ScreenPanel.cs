@@ -69,7 +69,7 @@ public sealed class ScreenPanel : Component
             case PanelPlacement.Dialog:
                 var dim = UiFactory.Image(root.Transform, "Dim", new Color(0f, 0f, 0f, 0.55f));
                 dim.Rect.Stretch();
-                frame = UiFactory.Panel(root.Transform, "Frame", Backdrop);
+                frame = UiFactory.Panel(root.Transform, "Frame", new Color(0.09f, 0.1f, 0.14f));
                 frame.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(620f, 420f), Vector2.Zero);
                 break;
             case PanelPlacement.Card:

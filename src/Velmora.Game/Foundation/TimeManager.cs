@@ -37,7 +37,9 @@ public sealed class TimeManager : Component
     public const float ProbeIntervalSeconds = 5f;
 
     /// <summary>The live instance.</summary>
-    public static TimeManager? _instance { get; private set; }
+    public static TimeManager? _instance => Single.Current;
+
+    private static readonly SingleInstance<TimeManager> Single = new();
 
     /// <summary>Host name of the public time server (a setting: <see cref="TimeServerSettings.Host"/>).</summary>
     public static string NTP_SERVER => TimeServerSettings.Host;
@@ -62,13 +64,7 @@ public sealed class TimeManager : Component
 
     protected override void OnCreate()
     {
-        if (_instance.IsAlive() && _instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        _instance = this;
-        Object.Persist();
+        if (!Single.Claim(this)) return;
     }
 
     protected override void OnStart()
@@ -78,7 +74,7 @@ public sealed class TimeManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Single.Release(this);
     }
 
     /// <summary>(<see cref="serverTime"/>, true) when the time came from the server, else (<see cref="DateTime.MinValue"/>, false).</summary>
@@ -232,5 +228,4 @@ public sealed class TimeManager : Component
         }
     }
 
-    internal static void ResetStatics() => _instance = null;
 }

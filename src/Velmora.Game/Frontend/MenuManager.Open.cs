@@ -233,7 +233,9 @@ public sealed partial class MenuManager
 
     /// <summary>
     /// The mode selection's buttons: 0 starts single-player in the world, 1 opens the online lobby once
-    /// the rooms service is connected (a toast says so while it is not).
+    /// the rooms service is connected (a toast says so while it is not). The full start will first release
+    /// the garage's cars, write the paint finishes for the world and switch the rooms client to its
+    /// offline mode; for now single-player loads the world behind the loading overlay.
     /// </summary>
     public void StartGame(int isMulti)
     {

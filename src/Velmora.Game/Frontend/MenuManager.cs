@@ -155,7 +155,10 @@ public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigati
         Time.TargetFrameRate = FpsList[Math.Clamp(selectedFps, 0, FpsList.Count - 1)];
     }
 
-    /// <summary>Frees what the closed screens left behind.</summary>
+    /// <summary>
+    /// Frees what the closed screens left behind. Loaded assets free themselves when their last handle is
+    /// released, so a full collection is all there is to run.
+    /// </summary>
     public void GCCollect() => GC.Collect();
 
     /// <summary>Enables or disables the back button (the car shop does around the first-car selection).</summary>

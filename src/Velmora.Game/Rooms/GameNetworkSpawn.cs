@@ -27,6 +27,8 @@ public sealed class GameNetworkSpawn : Component, IFarClipTable
     /// <summary>Engine time since the game scene started.</summary>
     public static float GetSecondsSinceGameStart() => (float)Time.Now - gameStartTime;
 
+    static GameNetworkSpawn() => Runtime.Resetting += ResetCounters;
+
     internal static void ResetCounters()
     {
         gameStartTime = 0;

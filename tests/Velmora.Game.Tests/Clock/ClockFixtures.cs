@@ -8,11 +8,20 @@ using Velmora.Services.Time;
 namespace Velmora.Game.Tests.Clock;
 
 /// <summary>How the loopback time server treats a query.</summary>
-public enum TimeServerBehaviour { Answers, AnswersShort, Silent }
+public enum TimeServerBehaviour
+{
+    Answers,
+    AnswersShort,
+    /// <summary>Holds every answer until <see cref="FakeTimeServer.AnswerHeld"/> (or its disposal).</summary>
+    Silent,
+    /// <summary>Nothing listens on the port, so a query is refused at once.</summary>
+    Closed,
+}
 
 /// <summary>
-/// A time server on 127.0.0.1 and a free port: it records each query and, unless silent, answers
-/// after <c>delay</c> with <c>time</c> in the transmit field (and a non-zero fraction).
+/// A time server on 127.0.0.1 and a free port: it records each query and answers after <c>delay</c>
+/// with <c>time</c> in the transmit field (and a non-zero fraction), or holds its answers while silent.
+/// A silent server answers what it holds when it goes, so no worker is left waiting on a socket time-out.
 /// </summary>
 public sealed class FakeTimeServer : IDisposable
 {
@@ -22,16 +31,21 @@ public sealed class FakeTimeServer : IDisposable
     private readonly DateTime _time;
     private readonly TimeSpan _delay;
     private int _queries;
+    private readonly List<IPEndPoint> _held = new();
+    private bool _answering;
 
     public FakeTimeServer(TimeServerBehaviour behaviour, DateTime time = default, TimeSpan delay = default)
     {
         _behaviour = behaviour;
         _time = time;
         _delay = delay;
-        Task.Run(ServeAsync);
+        Port = ((IPEndPoint)_udp.Client.LocalEndPoint!).Port;
+        _answering = behaviour != TimeServerBehaviour.Silent;
+        if (behaviour == TimeServerBehaviour.Closed) _udp.Dispose();
+        else Task.Run(ServeAsync);
     }
 
-    public int Port => ((IPEndPoint)_udp.Client.LocalEndPoint!).Port;
+    public int Port { get; }
     public int Queries => Volatile.Read(ref _queries);
     public byte[]? LastQuery { get; private set; }
 
@@ -64,9 +78,32 @@ public sealed class FakeTimeServer : IDisposable
             catch (Exception) { return; }
             LastQuery = query.Buffer;
             Interlocked.Increment(ref _queries);
-            if (_behaviour == TimeServerBehaviour.Silent) continue;
+            lock (_held)
+            {
+                if (!_answering)
+                {
+                    _held.Add(query.RemoteEndPoint);
+                    continue;
+                }
+            }
             var answer = Packet(_time, _behaviour == TimeServerBehaviour.AnswersShort ? 47 : 48);
             _ = AnswerLaterAsync(answer, query.RemoteEndPoint);
+        }
+    }
+
+    /// <summary>A silent server answers every held query now, and any later one at once.</summary>
+    public void AnswerHeld()
+    {
+        IPEndPoint[] held;
+        lock (_held)
+        {
+            _answering = true;
+            held = _held.ToArray();
+            _held.Clear();
+        }
+        foreach (var to in held)
+        {
+            try { _udp.Send(Packet(_time), to); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         }
     }
 
@@ -82,6 +119,7 @@ public sealed class FakeTimeServer : IDisposable
 
     public void Dispose()
     {
+        if (_behaviour == TimeServerBehaviour.Silent) AnswerHeld();
         _closing.Cancel();
         _udp.Dispose();
     }

@@ -38,7 +38,6 @@ public class ToastTests : GameTest
     public void An_executor_already_in_the_scene_is_used()
     {
         Runtime.Reset();
-        SSTools.Reset();
         var own = new SceneObject("own").AddComponent<CoroutineExecuter>();
         new SceneObject("toasts").AddComponent<ShowToast>();
         Assert.Same(own, SSTools.instance);

@@ -61,6 +61,8 @@ public static class WorldBuilder
     /// <summary>How long the last build took, and its parts.</summary>
     public static (double PlanMs, double MeshMs, double SceneMs) LastTimings { get; private set; }
 
+    static WorldBuilder() => Runtime.Resetting += () => LastTimings = default;
+
     public static SceneObject Build() => Build(new PartsManifest());
 
     public static SceneObject Build(PartsManifest manifest)
