@@ -21,12 +21,14 @@ switch (which)
         Velmora.Bench.Menu.MenuBench.Run();
         return 0;
     case "rooms":
-        return Velmora.Bench.Rooms.RoomsLoad.Run(rest);
+        return rest.Length > 0 && rest[0] == "hostile"
+            ? Velmora.Bench.Rooms.RoomsHostile.Run(rest[1..])
+            : Velmora.Bench.Rooms.RoomsLoad.Run(rest);
     case "all":
         CoreBench.Run();
         Velmora.Bench.Physics.PhysicsBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|content|menu|rooms [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|content|menu|rooms [hostile] [options]]");
         return 1;
 }

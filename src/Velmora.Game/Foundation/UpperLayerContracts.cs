@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmora.Engine;
 
 namespace Velmora.Game.Foundation;
 
@@ -79,7 +80,7 @@ public interface IMenuReferences
     IMenuNavigation? menuManager { get; }
     ICarShopNavigation? carShopManager { get; }
     PopUpManager? popUpManager { get; }
-    Velmora.Engine.SceneObject? loadingScreenForNavigation { get; }
+    SceneObject? loadingScreenForNavigation { get; }
 }
 
 /// <summary>The garage's car table as the car-unlock table reads it.</summary>

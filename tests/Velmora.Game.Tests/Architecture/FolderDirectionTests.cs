@@ -66,7 +66,9 @@ public sealed class FolderDirectionTests
         var unplaced = Game.GetTypes().Select(FolderOf).OfType<string>().Distinct().Where(f => !MayUse.ContainsKey(f)).ToList();
         Assert.Empty(unplaced);
         // The compiler's own helpers aside, no type sits outside a folder.
-        Assert.Empty(Game.GetTypes().Where(t => t.Namespace != null && FolderOf(t) == null).Select(t => t.FullName));
+        Assert.Empty(Game.GetTypes()
+            .Where(t => t.Namespace != null && FolderOf(t) == null && !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
+            .Select(t => t.FullName));
     }
 
     [Fact]

@@ -282,18 +282,27 @@ public sealed class CarModelTests : GameTest
     }
 
     [Fact]
-    public void The_car_root_template_carries_a_network_view_and_runs_its_installers()
+    public void The_car_root_template_carries_a_network_view_and_runs_its_installers_once_each_in_order()
     {
-        var seen = new List<SceneObject>();
-        ContentRegistry.CarRootInstallers.Add(seen.Add);
+        var seen = new List<string>();
         try
         {
+            ContentRegistry.CarRootInstallers.Set("test-first", _ => seen.Add("first"));
+            ContentRegistry.CarRootInstallers.Set("test-second", _ => seen.Add("second"));
+            // Registering again, as every registration pass does, replaces the step where it stands.
+            ContentRegistry.CarRootInstallers.Set("test-first", _ => seen.Add("first again"));
             ContentRegistry.RegisterAll();
+            ContentRegistry.RegisterAll();
+
             var root = SceneObject.Instantiate(ContentRegistry.CarRootTemplate);
             Assert.Equal("SpawnCar", root.Name);
-            Assert.NotNull(root.GetComponent<Velmora.Rooms.NetworkView>());
-            Assert.Equal(new[] { root }, seen);
+            Assert.Single(root.GetComponents<Velmora.Rooms.NetworkView>());
+            Assert.Equal(new[] { "first again", "second" }, seen);
         }
-        finally { ContentRegistry.CarRootInstallers.Remove(seen.Add); }
+        finally
+        {
+            ContentRegistry.CarRootInstallers.Remove("test-first");
+            ContentRegistry.CarRootInstallers.Remove("test-second");
+        }
     }
 }

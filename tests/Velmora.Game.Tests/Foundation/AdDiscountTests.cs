@@ -1,7 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Ads;
-using Velmora.Game.Content;
 using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
 

@@ -290,39 +290,31 @@ public class LevelTests : GameTest
     [InlineData(false, 0)]
     public void Online_the_new_level_is_sent_to_the_other_players(bool online, int calls)
     {
-        global::Velmora.Rooms.Rooms.Reset();
         using var harness = new RoomsTestHarness(HarnessNetwork.InMemory);
-        try
-        {
-            var me = harness.AddPlayer("Me");
-            global::Velmora.Rooms.Rooms.UseClient(me.Client, harness.Clock);
-            global::Velmora.Rooms.Rooms.CreateRoom("R");
-            harness.Settle();
-            Runtime.Step(Frame);
-            var other = harness.AddPlayer("Other");
-            other.Client.JoinRoom("R");
-            harness.Settle();
+        var me = harness.AddPlayer("Me");
+        global::Velmora.Rooms.Rooms.UseClient(me.Client, harness.Clock);
+        global::Velmora.Rooms.Rooms.CreateRoom("R");
+        harness.Settle();
+        Runtime.Step(Frame);
+        var other = harness.AddPlayer("Other");
+        other.Client.JoinRoom("R");
+        harness.Settle();
 
-            MultiplayerOrNot.MultiplayerOr = online;
-            var view = new SceneObject("car root").AddComponent<NetworkView>();
-            view.ViewId = global::Velmora.Rooms.Rooms.Client.AllocateViewId();
-            SavedLevel = 5;
-            Xp = 3500f;
-            var game = BuildGameLevel(view: view);
-            harness.Settle();
-            other.Rpcs.Clear();
+        MultiplayerOrNot.MultiplayerOr = online;
+        var view = new SceneObject("car root").AddComponent<NetworkView>();
+        view.ViewId = global::Velmora.Rooms.Rooms.Client.AllocateViewId();
+        SavedLevel = 5;
+        Xp = 3500f;
+        var game = BuildGameLevel(view: view);
+        harness.Settle();
+        other.Rpcs.Clear();
 
-            Xp = 3700f;
-            game.Levels.CheckLvl();
-            harness.Settle();
-            var sent = other.Rpcs.Where(r => r.Method == LevelManager.SendLevelCall).ToList();
-            Assert.Equal(calls, sent.Count);
-            if (calls > 0) Assert.Equal(new object?[] { 6 }, sent[0].Args);
-        }
-        finally
-        {
-            global::Velmora.Rooms.Rooms.Reset();
-        }
+        Xp = 3700f;
+        game.Levels.CheckLvl();
+        harness.Settle();
+        var sent = other.Rpcs.Where(r => r.Method == LevelManager.SendLevelCall).ToList();
+        Assert.Equal(calls, sent.Count);
+        if (calls > 0) Assert.Equal(new object?[] { 6 }, sent[0].Args);
     }
 
     private static Upgrade Garage(params int[] requiredLevels)

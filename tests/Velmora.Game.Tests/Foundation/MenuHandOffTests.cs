@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Game.Content;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Garage;

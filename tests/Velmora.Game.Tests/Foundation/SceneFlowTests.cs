@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Ads;
-using Velmora.Game.Content;
 using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Content;
 using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;

@@ -3,8 +3,8 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Geometry;
-using M = Velmora.Game.Content.MaterialNames;
 using Velmora.Game.Foundation;
+using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.Content.World;
 
