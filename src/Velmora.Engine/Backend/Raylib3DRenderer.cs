@@ -604,6 +604,9 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         _current = null;
     }
 
+    /// <summary>The GPU colour texture a render texture is drawn into (made when it does not exist yet).</summary>
+    public uint ColorTextureId(RenderTexture texture) => _res.Target(texture).Color;
+
     // ---- read-backs ----
 
     public (int Width, int Height, byte[] Data) ReadRenderTexture(RenderTexture texture)

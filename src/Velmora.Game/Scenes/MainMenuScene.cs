@@ -36,13 +36,15 @@ public static partial class MainMenuScene
         // The overlay is asked for before the menu exists: the menu's flag must be the last word.
         LoadingScreenManager.Create(GameScenes.LoadingTips);
         new SceneObject("ShowToast").AddComponent<ShowToast>();
-        new SceneObject("PersistentData").AddComponent<PersistentData>();
 
         var menuObject = new SceneObject("MenuManager") { Tag = SceneTags.MenuManager };
         var menu = menuObject.AddComponent<MenuManager>();
 
         var stage = BuildStage();
         var canvas = BuildCanvas(menu);
+        // The garage's car table: the unlock table is built from it once, when it is created.
+        using (Runtime.DeferActivation())
+            new SceneObject("PersistentData").AddComponent<PersistentData>().upgrade = canvas.Upgrade;
         Wire(menu, stage, canvas);
         return menu;
     }
