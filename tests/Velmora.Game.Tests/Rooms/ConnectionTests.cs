@@ -151,7 +151,9 @@ public class ConnectionTests : LobbyTest
         Assert.True(Connection.isConnected);
         Assert.False(Client.InLobby);
 
-        Connection.ChangeServer(Harness.Region.Code);
+        var regionButton = SceneObject.FindAll<global::Velmora.Engine.UI.Button>().Single(b => b.Name == "Region " + Harness.Region.Code);
+        regionButton.Press();
+        Assert.Equal(MenuScreen.Lobby, Menu.position);
         Assert.True(Runtime.RunUntil(() => On("GoLobby") && Client.InLobby, 200, Frame));
         Assert.Equal(Harness.Region.Code, Client.CurrentRegion);
         Assert.Equal(Harness.Region.Code, Connection.targetServer);

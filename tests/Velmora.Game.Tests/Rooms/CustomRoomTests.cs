@@ -39,6 +39,8 @@ public class CustomRoomTests : LobbyTest
         RunUntilGameRequestAnswered();
 
         Assert.True(Client.InRoom);
+        Assert.True(MultiplayerOrNot.MultiplayerOr);
+        Assert.True(IsMenuOrNot.HasPassedMenu);
         var room = Client.CurrentRoom!;
         Assert.True(room.IsLocked);
         Assert.Equal(16, room.MaxPlayers);
