@@ -206,6 +206,19 @@ public class CustomRoomTests : LobbyTest
     }
 
     [Fact]
+    public void A_creation_that_cannot_be_sent_toasts_and_returns_to_the_menu()
+    {
+        var menuLoaded = false;
+        Scenes.Register(SceneNames.MainMenu, () => menuLoaded = true);
+        Client.Disconnect();
+        RunSeconds(0.1);
+
+        CreateCustomRoom.CreateRoom();
+        Assert.Equal(CreateCustomRoom.CreationFailedToast, ToastText);
+        Assert.True(Runtime.RunUntil(() => menuLoaded, 50, Frame));
+    }
+
+    [Fact]
     public void Quick_join_in_an_empty_lobby_creates_a_public_room_even_after_private_was_chosen()
     {
         SecurePrefs.SetString(NetworkConnection.NickNameKey, "Ana");
