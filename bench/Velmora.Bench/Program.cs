@@ -17,11 +17,11 @@ switch (which)
     case "content":
         Velmora.Bench.Content.ContentBench.Run();
         return 0;
-    case "menu":
-        Velmora.Bench.Menu.MenuBench.Run();
-        return 0;
     case "services":
         Velmora.Bench.Services.ServicesBench.Run();
+        return 0;
+    case "menu":
+        Velmora.Bench.Menu.MenuBench.Run();
         return 0;
     case "rooms":
         return rest.Length > 0 && rest[0] == "hostile"

@@ -10,7 +10,7 @@ namespace Velmora.App;
 /// screen of a menu. A step "NAME=TEXT" types the text into the input field of that name, a toggle's
 /// name switches it on, and "wait=SECONDS" waits that long of game time (for a connection, say).
 /// </summary>
-internal static class ButtonPresses
+public static class ButtonPresses
 {
     private const int SettleFrames = 12;
     private const int GiveUpFrames = 600;

@@ -40,7 +40,7 @@ public static class MenuScreen
     };
 
     /// <summary>The customisation screen numbers kept in the menu's <c>specPos</c> (0: none open).</summary>
-    public static class Spec
+    public static class Section
     {
         public const float None = 0f;
         public const float BodyPaint = 1f;
@@ -62,7 +62,7 @@ public interface IMenuScreens
     /// <summary>The open screen's code (<see cref="MenuScreen"/>).</summary>
     float position { get; set; }
 
-    /// <summary>The open customisation screen (<see cref="MenuScreen.Spec"/>).</summary>
+    /// <summary>The open customisation screen (<see cref="MenuScreen.Section"/>).</summary>
     float specPos { get; }
 
     /// <summary>Closes the open screen.</summary>

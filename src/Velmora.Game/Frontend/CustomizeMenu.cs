@@ -26,7 +26,7 @@ public sealed class CustomizeMenu : MenuPanel
             var spec = i + 1f;
             var button = ScreenPanel.MenuButton(column.Transform, ButtonNames[i], () => screen.menu?.GoColor(spec), "Customize " + (i + 1), null, 22f);
             button.GetComponent<UiRect>()!.SizeDelta = new Vector2(0f, 60f);
-            if (spec == MenuScreen.Spec.Spoilers) screen.spoilerButton = button.Object;
+            if (spec == MenuScreen.Section.Spoilers) screen.spoilerButton = button.Object;
         }
         screen.buttons = column.Object;
         return screen;

@@ -12,7 +12,7 @@ public sealed partial class MenuManager
     /// <summary>Closes the open screen; on the main menu it only logs a warning.</summary>
     public void GoBack()
     {
-        specPos = MenuScreen.Spec.None;
+        specPos = MenuScreen.Section.None;
         carColor?.SpecialPaintPurchased?.SetActive(false);
 
         switch (position)

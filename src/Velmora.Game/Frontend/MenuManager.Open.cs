@@ -59,37 +59,37 @@ public sealed partial class MenuManager
     public void GoColor(float spec)
     {
         if (position != MenuScreen.Customize) return;
-        cancelButton?.SetActive(spec == MenuScreen.Spec.BodyPaint);
+        cancelButton?.SetActive(spec == MenuScreen.Section.BodyPaint);
         carColor?.UpdateCustomTexture(false);
         switch (spec)
         {
-            case MenuScreen.Spec.BodyPaint:
+            case MenuScreen.Section.BodyPaint:
                 Enter(spec, MenuScreen.BodyPaint, "GoDecal", color, ColorParameter);
                 carColor?.Enter();
                 liveryCreator?.EnterLiveryCreator();
                 break;
-            case MenuScreen.Spec.Rims:
+            case MenuScreen.Section.Rims:
                 Enter(spec, MenuScreen.Rims, "ItemCustomizing", color, ColorParameter);
                 wheelColor?.Enter();
                 menuCameraRotate?.AnimateCamera(4);
                 break;
-            case MenuScreen.Spec.WindowTint:
+            case MenuScreen.Section.WindowTint:
                 Enter(spec, MenuScreen.WindowTint, "ItemCustomizing", color, ColorParameter);
                 glassColor?.Enter();
                 break;
-            case MenuScreen.Spec.Plates:
+            case MenuScreen.Section.Plates:
                 Enter(spec, MenuScreen.Plates, "ItemCustomizing", plateAnimator, PlateParameter);
                 carPlate?.Enter();
                 menuCameraRotate?.AnimateCamera(2);
                 break;
-            case MenuScreen.Spec.Tuning:
+            case MenuScreen.Section.Tuning:
                 Enter(spec, MenuScreen.Tuning, "ItemCustomizing", tuningAnimator, TuningParameter);
                 break;
-            case MenuScreen.Spec.Spoilers:
+            case MenuScreen.Section.Spoilers:
                 Enter(spec, MenuScreen.Spoilers, "GoSpoiler", null, null);
                 spoilerManager?.Enter();
                 break;
-            case MenuScreen.Spec.Neon:
+            case MenuScreen.Section.Neon:
                 Enter(spec, MenuScreen.Neon, "ItemCustomizing", color, ColorParameter);
                 neonColor?.Enter();
                 break;

@@ -10,20 +10,15 @@ namespace Velmora.Game.Garage;
 /// </summary>
 public sealed class ShopLinker : MenuScreenBase
 {
-    static ShopLinker() => Runtime.Resetting += () => _instance = null;
-
     /// <summary>The menu's purchase button.</summary>
-    public static ShopLinker? _instance { get; private set; }
+    public static ShopLinker? _instance => Single.Current;
 
-    protected override void OnCreate()
-    {
-        if (!_instance.IsAlive()) _instance = this;
-    }
+    private static readonly SingleInstance<ShopLinker> Single = new();
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    // One per menu scene: it goes with the scene.
+    protected override void OnCreate() => Single.Claim(this, persist: false);
+
+    protected override void OnDestroy() => Single.Release(this);
 
     /// <summary>Puts the purchase button of screen group <paramref name="type"/> away.</summary>
     public void ExitPurchaseButton(int type) => Record(nameof(ExitPurchaseButton) + "(" + type + ")");

@@ -34,7 +34,9 @@ public sealed partial class NetworkConnection : RoomsBehaviour
     static NetworkConnection() => Runtime.Resetting += ResetStatics;
 
     /// <summary>The live connection of the menu scene.</summary>
-    public static NetworkConnection? _instance { get; private set; }
+    public static NetworkConnection? _instance => Single.Current;
+
+    private static readonly SingleInstance<NetworkConnection> Single = new();
 
     /// <summary>Name of the room the game scene joins once it has loaded.</summary>
     public static string targetRoom { get; set; } = "";
@@ -57,7 +59,6 @@ public sealed partial class NetworkConnection : RoomsBehaviour
 
     private static void ResetStatics()
     {
-        _instance = null;
         targetRoom = "";
         isRoomCreate = false;
         isLocked = false;
@@ -108,17 +109,12 @@ public sealed partial class NetworkConnection : RoomsBehaviour
     public static List<Regions> ServiceRegions() =>
         Velmora.Rooms.Rooms.Settings.Regions.Select(r => new Regions(r.Code, r.Name)).ToList();
 
-    protected override void OnCreate()
-    {
-        if (!_instance.IsAlive()) _instance = this;
-    }
+    // One per menu scene: it goes with the scene.
+    protected override void OnCreate() => Single.Claim(this, persist: false);
 
     protected override void OnStart() => PrepareService();
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => Single.Release(this);
 
     protected override void OnFrame()
     {

@@ -70,9 +70,9 @@ public static partial class MainMenuScene
         menu.liveryCreator = LiveryCreator.BuildPanel(root);
         panels.Bind(menu.liveryCreator.Object, () => M("GoDecal"));
         menu.wheelColor = WheelColor.BuildPanel(root);
-        panels.Bind(menu.wheelColor.Object, () => M("ItemCustomizing") && menu.specPos == MenuScreen.Spec.Rims);
+        panels.Bind(menu.wheelColor.Object, () => M("ItemCustomizing") && menu.specPos == MenuScreen.Section.Rims);
         menu.glassColor = GlassColor.BuildPanel(root);
-        panels.Bind(menu.glassColor.Object, () => M("ItemCustomizing") && menu.specPos == MenuScreen.Spec.WindowTint);
+        panels.Bind(menu.glassColor.Object, () => M("ItemCustomizing") && menu.specPos == MenuScreen.Section.WindowTint);
         menu.carPlate = CarPlate.BuildPanel(root);
         panels.Bind(menu.carPlate.Object, () => menu.plateAnimator.GetBool(MenuManager.PlateParameter));
         menu.tuning = Tuning.BuildPanel(root);
@@ -80,11 +80,11 @@ public static partial class MainMenuScene
         menu.spoilerManager = SpoilerManager.BuildPanel(root);
         panels.Bind(menu.spoilerManager.Object, () => M("GoSpoiler"));
         menu.neonColor = NeonColor.BuildPanel(root);
-        panels.Bind(menu.neonColor.Object, () => M("ItemCustomizing") && menu.specPos == MenuScreen.Spec.Neon);
+        panels.Bind(menu.neonColor.Object, () => M("ItemCustomizing") && menu.specPos == MenuScreen.Section.Neon);
 
         var colors = ColorPanel.BuildPanel(root);
         panels.Bind(colors.Object, () => menu.color.GetBool(MenuManager.ColorParameter));
-        panels.Bind(colors.placementObject!, () => menu.specPos == MenuScreen.Spec.Rims);
+        panels.Bind(colors.placementObject!, () => menu.specPos == MenuScreen.Section.Rims);
         menu.colorTypePanel = colors.colorTypePanel;
         menu.colorMaterial = colors.colorMaterial;
         menu.pickerPanel = colors.pickerPanel;

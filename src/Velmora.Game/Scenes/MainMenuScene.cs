@@ -36,15 +36,11 @@ public static partial class MainMenuScene
         // The overlay is asked for before the menu exists: the menu's flag must be the last word.
         LoadingScreenManager.Create(GameScenes.LoadingTips);
         new SceneObject("ShowToast").AddComponent<ShowToast>();
-
         var menuObject = new SceneObject("MenuManager") { Tag = SceneTags.MenuManager };
         var menu = menuObject.AddComponent<MenuManager>();
 
         var stage = BuildStage();
         var canvas = BuildCanvas(menu);
-        // The garage's car table: the unlock table is built from it once, when it is created.
-        using (Runtime.DeferActivation())
-            new SceneObject("PersistentData").AddComponent<PersistentData>().upgrade = canvas.Upgrade;
         Wire(menu, stage, canvas);
         return menu;
     }
@@ -148,6 +144,10 @@ public static partial class MainMenuScene
     {
         var shop = canvas.Shop;
         var upgrade = canvas.Upgrade;
+        // The garage's car table: the unlock table is built from it once, when it is created.
+        upgrade.carProperties = CarCatalogue.CarPropertiesList();
+        using (Runtime.DeferActivation())
+            new SceneObject("PersistentData").AddComponent<PersistentData>().upgrade = upgrade;
         stage.CameraRotate.carShopManager = shop;
         stage.CameraRotate.upgrade = upgrade;
         menu.carShopManager = shop;

@@ -138,6 +138,34 @@ public class MenuSceneTests : MenuTest
         Assert.Equal(reached, Menu.position);
     }
 
+    private void ClickOn(string buttonName)
+    {
+        Runtime.RunSeconds(Fade, Frame);
+        var button = SceneObject.FindAll<Button>().Single(b => b.Name == buttonName);
+        var center = button.GetComponent<UiRect>()!.ScreenBounds().Center;
+        InputDriver.SetMousePosition(center);
+        InputDriver.HoldMouseButton();
+        Runtime.Step(Frame);
+        InputDriver.ReleaseMouseButton();
+        Runtime.Step(Frame);
+    }
+
+    [Fact]
+    public void Clicks_with_the_mouse_reach_the_buttons_of_the_shown_screen_through_the_hidden_ones()
+    {
+        Screen.SetSize(1280, 720);
+        ClickOn("GarageButton");
+        Assert.Equal(MenuScreen.Garage, Menu.position);
+        ClickOn("CustomizeButton");
+        ClickOn("Customize 2");
+        Assert.Equal(MenuScreen.Rims, Menu.position);
+        ClickOn("CalipersTab");
+        Assert.Equal(1, Menu.wheelColor!.paintPlacement);
+
+        ClickOn("BackButton"); // the rims screen's own: the only back button shown
+        Assert.Equal(MenuScreen.Customize, Menu.position);
+    }
+
     [Fact]
     public void The_private_toggle_selects_a_private_room()
     {
