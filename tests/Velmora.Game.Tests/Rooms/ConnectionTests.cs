@@ -19,6 +19,8 @@ public class ConnectionTests : LobbyTest
         Assert.Equal(id, Client.AuthUserId);
 
         // A later start of the menu, with the id already stored.
+        SceneObject.Destroy(Connection.Object);
+        Runtime.Step(Frame);
         Client.AuthUserId = null;
         var again = new SceneObject("NetworkConnection").AddComponent<NetworkConnection>();
         Runtime.Step(Frame);
