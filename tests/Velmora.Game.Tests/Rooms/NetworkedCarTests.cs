@@ -35,7 +35,7 @@ public abstract class NetworkedCarTest : GameStartTest
     protected (TestPlayer Player, int View) Join(string name, bool withCar = true)
     {
         var player = Harness.AddPlayer(name);
-        player.Client.JoinRoom("R");
+        player.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
         Harness.Settle();
         if (!withCar) return (player, 0);
         var view = player.Client.AllocateViewId();
