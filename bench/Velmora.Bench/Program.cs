@@ -20,6 +20,9 @@ switch (which)
     case "services":
         Velmora.Bench.Services.ServicesBench.Run();
         return 0;
+    case "menu":
+        Velmora.Bench.Menu.MenuBench.Run();
+        return 0;
     case "rooms":
         return rest.Length > 0 && rest[0] == "hostile"
             ? Velmora.Bench.Rooms.RoomsHostile.Run(rest[1..])
@@ -30,6 +33,6 @@ switch (which)
         Velmora.Bench.Physics.PhysicsBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|rooms [hostile] [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|rooms [hostile] [options]]");
         return 1;
 }

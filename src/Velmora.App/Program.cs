@@ -15,6 +15,7 @@ public static class Program
     {
         var options = new HostOptions();
         string? scene = null;
+        string[] presses = Array.Empty<string>();
         var list = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -26,12 +27,14 @@ public static class Program
                     options.ScreenshotPath = args[++i]; break;
                 case "--scene" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
                     scene = args[++i]; break;
+                case "--press" when i + 1 < args.Length:
+                    presses = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--scene":
                     list = true; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--data-dir DIR] [--remote-config FILE]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE]");
                     return 0;
             }
         }
@@ -55,6 +58,7 @@ public static class Program
             return 2;
         }
         Scenes.Load(resolved);
+        if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses), "press");
         return RaylibHost.Run(options);
     }
 

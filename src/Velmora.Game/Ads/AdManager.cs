@@ -54,6 +54,15 @@ public sealed class AdManager : Component
 
     private void ClearSceneLoadingWait() => SceneUtility.sceneLoadingWait = false;
 
+    /// <summary>Interstitial requests of this run, by trigger, oldest first.</summary>
+    internal static List<string> InterstitialRequests { get; } = new();
+
+    /// <summary>
+    /// Asks for an interstitial ad for <paramref name="trigger"/>. The eligibility rules and the showing
+    /// come with the mediation layer; until then no interstitial is ever shown.
+    /// </summary>
+    public static void ShowInterstitialAd(string trigger) => InterstitialRequests.Add(trigger);
+
     /// <summary>Game seconds since the last interstitial was triggered, or -1 when none has been in this run.</summary>
     public static float GetSecondsSinceLastInterstitial() => -1f;
 
@@ -96,5 +105,6 @@ public sealed class AdManager : Component
         RewardedPresenter = null;
         MrecShowRequests = 0;
         MrecHideRequests = 0;
+        InterstitialRequests.Clear();
     }
 }
