@@ -252,6 +252,23 @@ public sealed partial class MenuManager
         SceneUtility.LoadSceneAsync(gameSceneToLoad);
     }
 
+    /// <summary>
+    /// The garage has unloaded for a game start. Online: the rooms client leaves its offline mode, the
+    /// game is marked online and the game scene loads; the room is joined or created there.
+    /// </summary>
+    public void StartGameComplete(int isMulti)
+    {
+        if (isMulti != 1)
+        {
+            StartGame(0);
+            return;
+        }
+        Velmora.Rooms.Rooms.OfflineMode = false;
+        MultiplayerOrNot.MultiplayerOr = true;
+        IsMenuOrNot.HasPassedMenu = true;
+        SceneUtility.LoadSceneAsync(gameSceneToLoad);
+    }
+
     private static void Interstitial(string trigger)
     {
         if (IsMenuOrNot.MenuEnterCount >= 2) AdManager.ShowInterstitialAd(trigger);

@@ -14,8 +14,12 @@ public abstract class MenuTest : GameTest
 
     protected MenuManager Menu { get; }
 
-    protected MenuTest()
+    protected MenuTest() : this(ownsFirstCar: true) { }
+
+    /// <summary>By default the player already owns car 0; a new player (none owned) lands in first-car selection.</summary>
+    protected MenuTest(bool ownsFirstCar)
     {
+        if (ownsFirstCar) CarShopManager.UnlockCarStatic(0);
         ContentRegistry.RegisterAll();
         Menu = MainMenuScene.Build();
         Runtime.Step(Frame);
