@@ -103,6 +103,7 @@ public sealed partial class CarShopManager
             if (ShownCar.IsAlive()) SceneObject.Destroy(ShownCar!);
             car.carReferance = handle;
             ShownCar = SceneObject.Instantiate(model, Vector3.Zero, Quaternion.Identity, spawnParent);
+            ShownCar.Name = "ShownCar";
             StartRoutine(InitializeCar());
             if (isGameStart && (menuCharacterSelector?.isElligibleToStart ?? false))
             {

@@ -293,6 +293,7 @@ public sealed partial class CarShopManager
     /// <summary>Opens the garage on car <paramref name="carId"/> (deep links and remote navigation).</summary>
     public void NavigateToSpecificCar(int carId)
     {
+        Record(nameof(NavigateToSpecificCar));
         if (carId < 0 || carId >= CarCount)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "Invalid car ID: {0}. Valid range is 0-{1}", carId, CarCount - 1));

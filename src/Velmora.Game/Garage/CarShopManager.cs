@@ -27,7 +27,11 @@ public sealed partial class CarShopManager : MenuScreenBase, ICarShopNavigation
     /// <summary>The buy-panel tint while the player owns no car.</summary>
     public static readonly Color FirstCarColor = new(0.57254905f, 0.8784314f, 0f, 1f);
 
-    static CarShopManager() => Runtime.Resetting += () => Instance = null;
+    static CarShopManager() => Runtime.Resetting += () =>
+    {
+        Instance = null;
+        _selected = null;
+    };
 
     /// <summary>The car shop of the menu scene.</summary>
     public static CarShopManager? Instance { get; private set; }

@@ -23,6 +23,8 @@ public abstract class MenuTest : GameTest
         ContentRegistry.RegisterAll();
         Menu = MainMenuScene.Build();
         Runtime.Step(Frame);
+        // The turntable's first car loads on a later frame; tests start once it stands there.
+        Assert.True(Runtime.RunUntil(() => Menu.carShopManager!.isSpawned && !Menu.carShopManager.spawningCar, 50, Frame));
     }
 
     /// <summary>What every screen was asked, as "screen.operation" lines, oldest first per screen.</summary>
