@@ -77,19 +77,17 @@ public sealed partial class CarShopManager
         var secondText = UiFactory.Label(second.Transform, "", 22f, TextAlign.Center, UiTheme.Text, "Text");
         secondText.Rect.Place(new Vector2(0.5f, 1f), new Vector2(360f, 34f), new Vector2(0f, -8f));
         shop.purchaseButton2Text = secondText;
-        shop.buyKeysPanel = Badge(second.Transform, "BuyKeysPanel", "FIND THE HIDDEN KEYS IN THE WORLD");
-        var adPanel = Badge(second.Transform, "BuyAdPanel", "");
+        (shop.buyKeysPanel, _) = Badge(second.Transform, "BuyKeysPanel", "FIND THE HIDDEN KEYS IN THE WORLD");
+        var (adPanel, adText) = Badge(second.Transform, "BuyAdPanel", "");
         shop.buyAdPanel = adPanel;
-        shop.buyAdText = adPanel.GetComponentInChildren<Label>();
+        shop.buyAdText = adText;
         var fillBack = UiFactory.Image(adPanel.Transform, "FillBack", UiTheme.Track, UiSprites.Rounded, ImageType.Sliced);
         fillBack.Rect.Place(new Vector2(0.5f, 0f), new Vector2(340f, 12f), new Vector2(0f, -14f));
         var fill = UiFactory.Image(fillBack.Transform, "Fill", ScreenPanel.Accent, type: ImageType.Filled);
         fill.Rect.Stretch();
         fill.FillAmount = 0f;
         shop.buyAdFillImage = fill;
-        var locked = Badge(second.Transform, "BuyLockedPanel", "");
-        shop.buyLockedPanel = locked;
-        shop.buyPanelRequiredLevelText = locked.GetComponentInChildren<Label>();
+        (shop.buyLockedPanel, shop.buyPanelRequiredLevelText) = Badge(second.Transform, "BuyLockedPanel", "");
         second.Object.SetActive(false);
 
         // The confirmation of a purchase.
@@ -113,14 +111,14 @@ public sealed partial class CarShopManager
         return shop;
     }
 
-    private static SceneObject Badge(Transform parent, string name, string text)
+    private static (SceneObject Panel, Label Text) Badge(Transform parent, string name, string text)
     {
         var rect = UiFactory.Rect(parent, name);
         rect.Place(new Vector2(0.5f, 0f), new Vector2(360f, 60f), new Vector2(0f, 10f));
         var label = UiFactory.Label(rect.Transform, text, 18f, TextAlign.Center, ScreenPanel.Muted, "Text");
         label.Rect.Stretch();
         rect.Object.SetActive(false);
-        return rect.Object;
+        return (rect.Object, label);
     }
 
     /// <summary>The horizontal car list: one entry per display position, in display order.</summary>

@@ -17,9 +17,10 @@ public abstract class MenuTest : GameTest
     protected MenuTest() : this(ownsFirstCar: true) { }
 
     /// <summary>By default the player already owns car 0; a new player (none owned) lands in first-car selection.</summary>
-    protected MenuTest(bool ownsFirstCar)
+    protected MenuTest(bool ownsFirstCar, Action? beforeBuild = null)
     {
         if (ownsFirstCar) CarShopManager.UnlockCarStatic(0);
+        beforeBuild?.Invoke();
         ContentRegistry.RegisterAll();
         Menu = MainMenuScene.Build();
         Runtime.Step(Frame);
