@@ -139,7 +139,7 @@ public sealed partial class CarShopManager
             purchaseButton2?.SetActive(true);
             buyLockedPanel?.SetActive(true);
             if (buyPanelRequiredLevelText != null)
-                buyPanelRequiredLevelText.Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + " REQUIRED";
+                buyPanelRequiredLevelText.Text = "LEVEL " + d.requiredLevel.ToString(CultureInfo.InvariantCulture) + " REQUIRED";
         }
     }
 
