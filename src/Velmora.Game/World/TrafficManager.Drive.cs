@@ -256,10 +256,11 @@ public sealed partial class TrafficManager
         _choices.Clear();
         var node = lane.ToNode;
         var outgoing = Roads!.Graph.Outgoing(node);
+        // Index loops: a foreach over the read-only list would box its enumerator every time.
         for (var pass = 0; pass < 3 && _choices.Count == 0; pass++)
-            foreach (var e in outgoing)
+            for (var k = 0; k < outgoing.Count; k++)
             {
-                var next = Roads.Lanes[Roads.Graph.Edge(e).Tag];
+                var next = Roads.Lanes[Roads.Graph.Edge(outgoing[k]).Tag];
                 if (!Drivable(next)) continue;
                 var uTurn = next.Section == lane.Section && next.Forward != lane.Forward;
                 if (pass < 2 && uTurn) continue;
