@@ -13,8 +13,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var startup = StartupTimes.Begin();
         var options = new HostOptions();
         string? scene = null;
+        string[] presses = Array.Empty<string>();
         var list = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -26,12 +28,14 @@ public static class Program
                     options.ScreenshotPath = args[++i]; break;
                 case "--scene" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
                     scene = args[++i]; break;
+                case "--press" when i + 1 < args.Length:
+                    presses = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--scene":
                     list = true; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--data-dir DIR] [--remote-config FILE]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE]");
                     return 0;
             }
         }
@@ -54,7 +58,9 @@ public static class Program
             Console.Error.Write(Listing());
             return 2;
         }
+        startup?.SceneRequested();
         Scenes.Load(resolved);
+        if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses), "press");
         return RaylibHost.Run(options);
     }
 
@@ -83,7 +89,7 @@ public static class Program
     {
         [SceneNames.First] = "start-up: the app-wide services, then on to the main menu",
         [SceneNames.MainMenu] = "the main menu",
-        [SceneNames.World] = "the world to drive in",
+        [SceneNames.World] = "the world to drive in; started directly, a single-player game with the saved car",
         [WorldTour.Tour] = "a camera flight over the world and a row of every body style",
         [WorldTour.CityView] = "the world seen from a fixed point over the city",
         [WorldTour.PortView] = "the world seen from a fixed point over the port",

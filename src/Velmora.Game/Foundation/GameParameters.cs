@@ -120,7 +120,9 @@ public sealed partial class GameParameters : Component
         CheckDebugUser(GetString("DebugUser"));
     }
 
-    private static float AtLeastOne(float value) => value < 1f ? 1f : value;
+    // NaN fails every comparison and would pass "below one"; it and infinity would then turn every
+    // multiplied reward into 0 or the integer maximum, so a non-finite value reads as 1 too.
+    private static float AtLeastOne(float value) => !float.IsFinite(value) || value < 1f ? 1f : value;
 
     /// <summary>Real seconds since the instance was created.</summary>
     public static float GetTimeSinceGameStart() => (float)Time.RealTime - gameStartTime;

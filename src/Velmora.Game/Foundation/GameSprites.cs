@@ -6,7 +6,8 @@ namespace Velmora.Game.Foundation;
 
 /// <summary>
 /// The app's built-in icons, painted once in code: the toast icons by toast type, the loading spinner,
-/// the rank badges and the inline sprites of rich text ("&lt;sprite=1&gt;" emeralds, 2 money, 6 discount).
+/// the rank badges and the inline sprites of rich text ("&lt;sprite=1&gt;" emeralds, 2 money, 3 fuel, 4 alert,
+/// 6 discount).
 /// </summary>
 public static class GameSprites
 {
@@ -72,6 +73,24 @@ public static class GameSprites
                 var r = MathF.Sqrt(x * x + y * y);
                 var groove = MathF.Abs(r - 0.66f) < 0.06f ? 0.7f : 1f;
                 return new Color(0.98f * groove, 0.74f * groove, 0.18f * groove, Edge(0.9f - r));
+            }));
+            atlas.Set(3, Paint("fuel", (x, y) =>
+            {
+                // A fuel drop: a circle drawn out to a point at the top, with a light glint.
+                var body = 0.62f - Distance(x, y, 0f, -0.22f);
+                var tip = MathF.Min(0.9f - y, 0.5f - MathF.Abs(x) - 0.55f * (y + 0.1f));
+                var drop = MathF.Max(body, y > -0.22f ? tip : float.MinValue);
+                var glint = Edge(0.1f - Distance(x, y, -0.22f, -0.3f));
+                return Color.Lerp(new Color(0.98f, 0.62f, 0.1f), Color.White, glint).WithAlpha(Edge(drop));
+            }));
+            atlas.Set(4, Paint("alert", (x, y) =>
+            {
+                // A warning triangle with an exclamation mark.
+                var triangle = MathF.Min(y + 0.72f, 0.8f - y - 1.7f * MathF.Abs(x));
+                var bar = MathF.Min(0.08f - MathF.Abs(x), 0.22f - MathF.Abs(y - 0.02f));
+                var dot = 0.09f - Distance(x, y, 0f, -0.44f);
+                var mark = Edge(MathF.Max(bar, dot));
+                return Color.Lerp(new Color(0.98f, 0.8f, 0.12f), new Color(0.12f, 0.1f, 0.08f), mark).WithAlpha(Edge(triangle));
             }));
             atlas.Set(6, Paint("discount", (x, y) =>
                 Badge(x, y, new Color(0.92f, 0.2f, 0.32f), Edge(0.09f - SegmentDistance(x, y, -0.35f, -0.35f, 0.35f, 0.35f)))));

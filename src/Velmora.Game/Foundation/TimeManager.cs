@@ -130,6 +130,9 @@ public sealed class TimeManager : Component
             // A worker still waiting ends by its own socket time-out; its result is not used.
             Log.Error(string.Format(CultureInfo.InvariantCulture,
                 "Failed to fetch time from {0} after {1:F2}ms: Timeout or network error", server, GetLastFetchDurationMS()));
+            // The device clock stands in, but it is not server time: after an earlier good query
+            // the flag would otherwise vouch for it (and deadlines built on it).
+            isFetched = false;
             serverTime = DateTime.UtcNow;
             Notify(serverTime);
         }

@@ -29,7 +29,7 @@ public static class GameScenes
         SpriteAtlas.Default = GameSprites.InlineSprites;
         Templates.Register(SSTools.TemplateName, MessageReference.BuildTemplate);
         Scenes.Register(SceneNames.First, StartScene.Build);
-        Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
+        Scenes.Register(SceneNames.MainMenu, () => MainMenuScene.Build());
         ContentRegistry.RegisterAll();
         Scenes.Register(SceneNames.World, WorldScene.Build);
         WorldTour.Register();

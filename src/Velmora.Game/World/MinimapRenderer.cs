@@ -14,7 +14,7 @@ namespace Velmora.Game.World;
 /// what its <see cref="Camera"/> sees; a blank rect when that camera is off. Drawing a few hundred flat
 /// triangles costs far less than a second world camera. Taps and drags on it are reported in world terms.
 /// </summary>
-public sealed class MinimapRenderer : Graphic, IClickReceiver, IDragBeginReceiver, IDragReceiver
+public sealed partial class MinimapRenderer : Graphic, IClickReceiver, IDragBeginReceiver, IDragReceiver
 {
     /// <summary>The small minimap of the game scene (the first renderer made; the big map makes its own).</summary>
     public static MinimapRenderer? Instance { get; private set; }

@@ -82,7 +82,9 @@ public sealed partial class RoomsClient
     private void StartOffline()
     {
         _offlineNetwork = new InMemoryNetwork();
-        _offlineServer = new RoomsServerCore(_offlineNetwork.Server, new RoomsServerOptions { AppVersion = null, RegionCode = "offline" }, _clock);
+        // Alone in this process: nobody to defend against, and a single player may idle at a menu for as long as it likes.
+        _offlineServer = new RoomsServerCore(_offlineNetwork.Server,
+            new RoomsServerOptions { AppVersion = null, RegionCode = "offline", UnansweredPeerTimeoutMs = 0, IdlePeerTimeoutMs = 0 }, _clock);
         _transport = _offlineNetwork.CreateClient();
         CurrentRegion = "offline";
         State = ClientState.Connecting;
@@ -188,9 +190,15 @@ public sealed partial class RoomsClient
         lock (_incomingGate) _incoming.Add(new Incoming(2, packet.ToArray(), default));
     }
 
-    private static void OnConnected()
+    private void OnConnected()
     {
-        // Nothing yet: the server's welcome message completes the connection.
+        // The server counts and welcomes a connection only once it answers (a forged request from a
+        // spoofed address never does): the answer is a first ping, sent reliably so it cannot be lost.
+        var now = _clock.Milliseconds;
+        _lastPingSent = now;
+        var w = Begin(OpCode.Ping);
+        w.Int32(unchecked((int)now));
+        Send(w);
     }
 
     private void OnTransportLost(TransportDisconnect reason, byte[] data)

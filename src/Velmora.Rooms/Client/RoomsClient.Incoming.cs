@@ -41,6 +41,10 @@ public sealed partial class RoomsClient
                 break;
             case OpCode.RoomList: HandleRoomList(ref r); break;
             case OpCode.Joined: HandleJoined(ref r); break;
+            case OpCode.JoinComplete:
+                r.ExpectEnd();
+                CompleteJoin();
+                break;
             case OpCode.Left:
                 ExitRoom();
                 State = ClientState.ConnectedToMaster;
@@ -218,8 +222,15 @@ public sealed partial class RoomsClient
         InLobby = false;
         _roomList.Clear();
         _nextViewIndex = 1;
+        // The room's history follows; the join succeeds when all of it is here.
+        _joinCreated = created;
+    }
+
+    private void CompleteJoin()
+    {
+        if (CurrentRoom == null || State != ClientState.Joining) return;
         State = ClientState.InRoom;
-        if (created) Dispatch(t => t.OnCreatedRoom());
+        if (_joinCreated) Dispatch(t => t.OnCreatedRoom());
         Dispatch(t => t.OnJoinedRoom());
     }
 

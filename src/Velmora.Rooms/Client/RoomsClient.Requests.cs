@@ -134,7 +134,14 @@ public sealed partial class RoomsClient
         var targets = options.TargetActors ?? Array.Empty<int>();
         w.VarUInt((uint)targets.Count);
         foreach (var t in targets) w.VarInt(t);
+        var contentStart = w.Length;
         ValueCodec.Write(w, content, Limits);
+        if (!reliable && (w.Length > Limits.MaxUnreliableBytes || w.Length - contentStart > Limits.MaxUnreliableEventBytes))
+        {
+            // An unreliable event travels as one datagram; a larger one could never arrive.
+            RoomsLog.Warning($"The unreliable event {code} is {w.Length - contentStart} bytes, over the limit of {Limits.MaxUnreliableEventBytes}; not sent (send it reliably).");
+            return false;
+        }
         Send(w, reliable ? Delivery.ReliableOrdered : Delivery.UnreliableSequenced);
         return true;
     }
@@ -192,6 +199,7 @@ public sealed partial class RoomsClient
         if (!InRoom) return false;
         if (encodedValues.Length > Limits.MaxStateBytes)
         {
+            // A state record travels as one datagram, after the relay's header; a larger one could never arrive.
             RoomsLog.Warning($"The state of view {viewId} is {encodedValues.Length} bytes, over the limit of {Limits.MaxStateBytes}; not sent.");
             return false;
         }

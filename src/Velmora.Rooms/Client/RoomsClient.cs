@@ -49,6 +49,7 @@ public sealed partial class RoomsClient : IClientTransportSink, IDisposable
     private int _sampleCount, _sampleNext;
     private long _timeOffset;
     private int _nextViewIndex = 1;
+    private bool _joinCreated;
     private Timer? _keepAlive;
 
     private readonly record struct Incoming(int Kind, byte[] Data, TransportDisconnect Reason);
@@ -142,10 +143,15 @@ public sealed partial class RoomsClient : IClientTransportSink, IDisposable
             _offline = value;
             if (!value) return;
             StartOffline();
-            // Offline, the connection is ready at once, so a room can be requested right away.
-            _offlineServer!.Pump();
-            _transport!.Poll(this);
-            DispatchIncoming();
+            // Offline, the connection is ready at once, so a room can be requested right away:
+            // one round for the connection, one for its answer and the welcome.
+            for (var round = 0; round < 2; round++)
+            {
+                _offlineServer!.Pump();
+                _transport!.Poll(this);
+                DispatchIncoming();
+                _transport.Flush();
+            }
         }
     }
 

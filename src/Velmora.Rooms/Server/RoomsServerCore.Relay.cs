@@ -27,7 +27,11 @@ public sealed partial class RoomsServerCore
         w.Raw(args);
 
         if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
-            AddToCache(room, new CacheEntry { Kind = CacheKind.Rpc, ViewId = viewId, SenderActor = p.Actor, Message = w.ToArray() });
+        {
+            // A refused item is not delivered either: joiners and members never disagree about what happened.
+            if (!AddToCache(p, OpCode.Rpc, room, new CacheEntry { Kind = CacheKind.Rpc, ViewId = viewId, SenderActor = p.Actor, Message = w.ToArray() }))
+                return;
+        }
 
         switch (target)
         {
@@ -62,8 +66,17 @@ public sealed partial class RoomsServerCore
         w.VarInt(p.Actor);
         w.Byte(code);
         w.Raw(content);
+        if (delivery != Delivery.ReliableOrdered && w.Length > Limits.MaxUnreliableBytes)
+        {
+            // An unreliable event travels as one datagram; the client checks this, a hostile one may not.
+            Interlocked.Increment(ref Stats.oversized);
+            return;
+        }
         if (caching == EventCaching.AddToRoomCache)
-            AddToCache(room, new CacheEntry { Kind = CacheKind.Event, SenderActor = p.Actor, EventCode = code, Message = w.ToArray() });
+        {
+            if (!AddToCache(p, OpCode.RaiseEvent, room, new CacheEntry { Kind = CacheKind.Event, SenderActor = p.Actor, EventCode = code, Message = w.ToArray() }))
+                return;
+        }
 
         switch (receivers)
         {
@@ -101,7 +114,7 @@ public sealed partial class RoomsServerCore
         w.Raw(pose);
         w.Int32(ServerTime);
         w.Raw(data);
-        if (!AddToCache(room, new CacheEntry { Kind = CacheKind.Instantiate, ViewId = viewId, SenderActor = p.Actor, Message = w.ToArray() }))
+        if (!AddToCache(p, OpCode.Instantiate, room, new CacheEntry { Kind = CacheKind.Instantiate, ViewId = viewId, SenderActor = p.Actor, Message = w.ToArray() }))
             return;
         room.InstantiatedViews.Add(viewId);
         Broadcast(room, w, except: p);
@@ -151,14 +164,21 @@ public sealed partial class RoomsServerCore
         Broadcast(room, w, except: p, delivery: Delivery.UnreliableSequenced);
     }
 
-    private bool AddToCache(ServerRoom room, CacheEntry entry)
+    /// <summary>Keeps an item for joiners within the room's item count and byte budget and the server's
+    /// byte budget; past any of them the item is refused as a whole (counted, and the sender told).</summary>
+    private bool AddToCache(ServerPeer sender, OpCode op, ServerRoom room, CacheEntry entry)
     {
-        if (room.LiveCacheCount >= Options.MaxCachedItemsPerRoom)
+        string? refusal = null;
+        if (room.LiveCacheCount >= Options.MaxCachedItemsPerRoom) refusal = $"The room keeps at most {Options.MaxCachedItemsPerRoom} items for joiners.";
+        else if (room.CacheBytes + entry.Message.Length > Options.MaxCacheBytesPerRoom) refusal = $"The room keeps at most {Options.MaxCacheBytesPerRoom} bytes for joiners.";
+        else if (_cacheBudget.Bytes + entry.Message.Length > Options.MaxCacheBytesPerServer) refusal = "The server keeps no more items for joiners.";
+        if (refusal != null)
         {
             Interlocked.Increment(ref Stats.cacheFull);
+            Fail(sender, op, RoomErrorCode.LimitReached, refusal);
             return false;
         }
-        room.Cache.Add(entry);
+        room.AddCache(entry);
         return true;
     }
 }

@@ -38,9 +38,16 @@ public sealed partial class RoomsServerCore
             Fail(p, OpCode.CreateRoom, RoomErrorCode.LimitReached, "Too many properties.");
             return;
         }
+        if (lobbyKeys.Length > 0 && ListedBytes(props, lobbyKeys) > Options.MaxListedPropertyBytes)
+        {
+            Interlocked.Increment(ref Stats.listingRefused);
+            Fail(p, OpCode.CreateRoom, RoomErrorCode.LimitReached, $"The listed properties take more than {Options.MaxListedPropertyBytes} bytes.");
+            return;
+        }
         if (name.Length == 0) name = GenerateRoomName();
         var room = new ServerRoom
         {
+            Budget = _cacheBudget,
             Name = name,
             MaxPlayers = maxPlayers == 0 ? Options.MaxPlayersPerRoom : maxPlayers,
             Open = flags.HasFlag(RoomFlags.Open),
@@ -48,7 +55,7 @@ public sealed partial class RoomsServerCore
             CleanupOnLeave = flags.HasFlag(RoomFlags.CleanupOnLeave),
             Password = password,
             PlayerTtlMs = Math.Max(0, playerTtl),
-            EmptyRoomTtlMs = Math.Max(0, emptyTtl),
+            EmptyRoomTtlMs = Math.Clamp(emptyTtl, 0, Options.MaxEmptyRoomTtlMs),
             LobbyKeys = lobbyKeys,
             Order = ++_roomOrder,
         };
@@ -70,7 +77,24 @@ public sealed partial class RoomsServerCore
             Fail(p, OpCode.JoinRoom, RoomErrorCode.RoomNotFound, $"The room \"{name}\" does not exist.");
             return;
         }
-        if (!string.Equals(room.Password, password, StringComparison.Ordinal))
+        if (room.IsLocked)
+        {
+            // Guessing is slowed to a few tries a second per connection; while throttled, nothing is checked.
+            RefillPasswordTokens(p);
+            if (p.PasswordTokens < 1)
+            {
+                Interlocked.Increment(ref Stats.passwordThrottled);
+                Fail(p, OpCode.JoinRoom, RoomErrorCode.LimitReached, "Too many wrong passwords; wait a moment before trying again.");
+                return;
+            }
+            if (!string.Equals(room.Password, password, StringComparison.Ordinal))
+            {
+                p.PasswordTokens -= 1;
+                Fail(p, OpCode.JoinRoom, RoomErrorCode.WrongPassword, "The password does not match the room's password.");
+                return;
+            }
+        }
+        else if (password.Length > 0)
         {
             Fail(p, OpCode.JoinRoom, RoomErrorCode.WrongPassword, "The password does not match the room's password.");
             return;
@@ -123,6 +147,7 @@ public sealed partial class RoomsServerCore
             p.InLobby = false;
             _lobbyCount--;
         }
+        p.IdleSince = -1;
         p.Room = room;
         p.Actor = room.NextActor++;
         p.Properties = new Dictionary<string, byte[]>();
@@ -157,9 +182,12 @@ public sealed partial class RoomsServerCore
         }
         SendTo(p, w);
 
-        // The room's history follows at once, in the order it happened.
+        // The room's history follows in the order it happened, paced to what the joiner's connection
+        // takes (SendShared); live traffic of the room queues behind it. The join is complete, for the
+        // joiner, only when all of it has arrived.
         foreach (var entry in room.Cache)
-            if (!entry.Removed) SendRaw(p, entry.Message, Delivery.ReliableOrdered);
+            if (!entry.Removed) SendShared(p, entry.Message);
+        SendTo(p, Begin(OpCode.JoinComplete));
 
         var joined = Begin(OpCode.PlayerJoined);
         joined.VarInt(p.Actor);
@@ -176,6 +204,7 @@ public sealed partial class RoomsServerCore
         p.Room = null;
         p.Actor = 0;
         p.Properties = new Dictionary<string, byte[]>();
+        p.IdleSince = _clock.Milliseconds;
         room.ListingDirty = true;
         if (notify) SendTo(p, Begin(OpCode.Left));
 
@@ -203,10 +232,19 @@ public sealed partial class RoomsServerCore
         }
     }
 
+    private void RefillPasswordTokens(ServerPeer p)
+    {
+        var now = _clock.Milliseconds;
+        if (now <= p.PasswordRefill) return;
+        p.PasswordTokens = Math.Min(Options.PasswordAttemptsBurst, p.PasswordTokens + (now - p.PasswordRefill) * Options.PasswordAttemptsPerSecond / 1000.0);
+        p.PasswordRefill = now;
+    }
+
     private void CloseRoom(ServerRoom room)
     {
         room.Closed = true;
         _rooms.Remove(room.Name);
+        room.ReleaseCache();
         if (room.Visible) _removedListings.Add(room);
     }
 
@@ -219,7 +257,9 @@ public sealed partial class RoomsServerCore
                 (expired ??= new()).Add(room);
         if (expired != null)
             foreach (var room in expired) CloseRoom(room);
-        FlushLobby();
+        SweepPeers(now);
+        DrainOutboxes();
+        FlushLobby(now);
     }
 
     private string GenerateRoomName()
@@ -251,6 +291,13 @@ public sealed partial class RoomsServerCore
         {
             var member = room.Member(target);
             if (member == null) { Fail(p, OpCode.SetProperties, RoomErrorCode.InvalidRequest, $"No player {target} in the room."); return; }
+            // A player's properties are written by that player or by the master client, nobody else.
+            if (target != p.Actor && p.Actor != room.MasterActor)
+            {
+                Interlocked.Increment(ref Stats.notAllowed);
+                Fail(p, OpCode.SetProperties, RoomErrorCode.NotAllowed, "Only that player or the master client can write a player's properties.");
+                return;
+            }
             table = member.Properties;
         }
         if (!Matches(table, expected))
@@ -262,6 +309,13 @@ public sealed partial class RoomsServerCore
         if (table.Count + added > Options.MaxPropertiesPerTable)
         {
             Fail(p, OpCode.SetProperties, RoomErrorCode.LimitReached, "Too many properties.");
+            return;
+        }
+        if (target == 0 && room.LobbyKeys.Length > 0 && props.Any(x => Array.IndexOf(room.LobbyKeys, x.Key) >= 0)
+            && ListedBytes(props, room.LobbyKeys, room.Properties) > Options.MaxListedPropertyBytes)
+        {
+            Interlocked.Increment(ref Stats.listingRefused);
+            Fail(p, OpCode.SetProperties, RoomErrorCode.LimitReached, $"The listed properties would take more than {Options.MaxListedPropertyBytes} bytes.");
             return;
         }
         var listedChanged = false;

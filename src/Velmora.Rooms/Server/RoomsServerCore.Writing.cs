@@ -27,7 +27,75 @@ public sealed partial class RoomsServerCore
 
     private void SendRaw(ServerPeer p, ReadOnlySpan<byte> packet, Delivery delivery)
     {
+        if (delivery == Delivery.ReliableOrdered && MustWait(p))
+        {
+            Enqueue(p, packet.ToArray());
+            return;
+        }
         if (_transport.Send(p.Id, packet, delivery)) Interlocked.Increment(ref Stats.messagesOut);
+    }
+
+    /// <summary>Sends a packet the server keeps anyway (a cached item) without copying it when it has to wait.</summary>
+    private void SendShared(ServerPeer p, byte[] packet)
+    {
+        if (MustWait(p))
+        {
+            Enqueue(p, packet);
+            return;
+        }
+        if (_transport.Send(p.Id, packet, Delivery.ReliableOrdered)) Interlocked.Increment(ref Stats.messagesOut);
+    }
+
+    // Reliable messages keep their order: once one waits, every later one waits behind it.
+    private bool MustWait(ServerPeer p) => p.Outbox.Count > 0 || _transport.ReliableBacklog(p.Id) >= Options.PacedBacklogPackets;
+
+    private void Enqueue(ServerPeer p, byte[] packet)
+    {
+        if (p.Closing) return;
+        p.OutboxBytes += packet.Length;
+        if (p.OutboxBytes > Options.MaxQueuedBytesPerPeer)
+        {
+            // A peer that takes nothing would make the server hold without bound for it.
+            p.Closing = true;
+            p.Outbox.Clear();
+            p.OutboxBytes = 0;
+            _closing.Add(p);
+            return;
+        }
+        p.Outbox.Enqueue(packet);
+        _queued.Add(p);
+    }
+
+    /// <summary>Hands waiting messages to the transport as fast as each peer takes them.</summary>
+    private void DrainOutboxes()
+    {
+        if (_queued.Count > 0)
+        {
+            List<ServerPeer>? done = null;
+            foreach (var p in _queued)
+            {
+                while (p.Outbox.Count > 0 && _transport.ReliableBacklog(p.Id) < Options.PacedBacklogPackets)
+                {
+                    var packet = p.Outbox.Dequeue();
+                    p.OutboxBytes -= packet.Length;
+                    if (_transport.Send(p.Id, packet, Delivery.ReliableOrdered)) Interlocked.Increment(ref Stats.messagesOut);
+                }
+                if (p.Outbox.Count == 0) (done ??= new()).Add(p);
+            }
+            if (done != null) foreach (var p in done) _queued.Remove(p);
+        }
+        if (_closing.Count == 0) return;
+        var closing = _closing.ToArray();
+        _closing.Clear();
+        foreach (var p in closing)
+            if (_peers.ContainsKey(p.Id)) DropPeer(p, ref Stats.slowDropped, "Closed for not taking its messages.");
+    }
+
+    private void DropOutbox(ServerPeer p)
+    {
+        p.Outbox.Clear();
+        p.OutboxBytes = 0;
+        _queued.Remove(p);
     }
 
     private void SendToActor(ServerRoom room, int actor, WireWriter w, Delivery delivery = Delivery.ReliableOrdered)
@@ -41,7 +109,7 @@ public sealed partial class RoomsServerCore
     private void Broadcast(ServerRoom room, WireWriter w, ServerPeer? except = null, Delivery delivery = Delivery.ReliableOrdered)
     {
         var any = false;
-        // A peer dropped for backlog is removed later, on its disconnect event, so indexing is safe.
+        // A peer dropped for backlog is removed later (its disconnect event, or the end of the pump), so indexing is safe.
         var members = room.Members;
         for (var i = 0; i < members.Count; i++)
         {

@@ -17,8 +17,14 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> _removedListings = new();
     private readonly WireWriter _w = new(1024);
+    private readonly Queue<ServerPeer> _pendingOrder = new();
+    private readonly HashSet<ServerPeer> _queued = new();
+    private readonly List<ServerPeer> _closing = new();
+    private readonly CacheBudget _cacheBudget = new();
     private long _roomOrder;
     private int _lobbyCount;
+    private int _pendingCount;
+    private long _nextSweep;
 
     public RoomsServerCore(IServerTransport transport, RoomsServerOptions? options = null, IRoomsClock? clock = null)
     {
@@ -30,8 +36,13 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
     public RoomsServerOptions Options { get; }
     public RoomsServerStats Stats { get; } = new();
     public IServerTransport Transport => _transport;
+    /// <summary>Connections, answered or not.</summary>
     public int PeerCount => _peers.Count;
+    /// <summary>Accepted connections that have not sent anything back yet.</summary>
+    public int PendingPeerCount => _pendingCount;
     public int RoomCount => _rooms.Count;
+    /// <summary>Bytes held by the caches of every room.</summary>
+    public long CachedBytes => _cacheBudget.Bytes;
 
     /// <summary>Milliseconds since the server started, shared by every member of every room.</summary>
     public int ServerTime => unchecked((int)_clock.Milliseconds);
@@ -54,6 +65,9 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
     /// <summary>Cached items of a room in replay order (tests).</summary>
     public int CachedItemCount(string room) => _rooms.TryGetValue(room, out var r) ? r.LiveCacheCount : 0;
 
+    /// <summary>Bytes cached by one room.</summary>
+    public long CachedBytesOf(string room) => _rooms.TryGetValue(room, out var r) ? r.CacheBytes : 0;
+
     public void Dispose() => _transport.Dispose();
 
     // ---------------------------------------------------------------- connections
@@ -75,8 +89,11 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
         if (Options.AppVersion != null && hello.AppVersion != Options.AppVersion)
             return Refuse(RoomErrorCode.VersionMismatch,
                 $"This server accepts application version \"{Options.AppVersion}\" only; the client has \"{hello.AppVersion}\".");
-        if (_peers.Count >= Options.MaxPeers)
+        // Only peers that have answered count: forged requests from spoofed addresses never answer,
+        // so they wait among the pending ones and cannot lock real players out.
+        if (_peers.Count - _pendingCount >= Options.MaxPeers)
             return Refuse(RoomErrorCode.ServerFull, "The server is full.");
+        if (_pendingCount >= Options.MaxPendingPeers) DropOldestPending();
         return ConnectDecision.Accepted(hello);
     }
 
@@ -88,10 +105,17 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
 
     void IServerTransportSink.OnPeerConnected(int peer, object? state)
     {
-        var p = new ServerPeer(peer, (HelloInfo)state!, _clock.Milliseconds, Options.MessageBurstPerPeer);
+        var p = new ServerPeer(peer, (HelloInfo)state!, _clock.Milliseconds, Options.MessageBurstPerPeer, Options.PasswordAttemptsBurst);
         _peers[peer] = p;
+        _pendingCount++;
+        _pendingOrder.Enqueue(p);
+        // Nothing is sent yet: a silent peer costs the server nothing to keep resending.
+    }
+
+    private void Welcome(ServerPeer p)
+    {
         var w = Begin(OpCode.Welcome);
-        w.VarInt(peer);
+        w.VarInt(p.Id);
         w.Int32(ServerTime);
         w.String(Options.RegionCode);
         SendTo(p, w);
@@ -100,8 +124,49 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
     void IServerTransportSink.OnPeerDisconnected(int peer)
     {
         if (!_peers.Remove(peer, out var p)) return;
+        if (!p.Answered) _pendingCount--;
         if (p.InLobby) _lobbyCount--;
         if (p.Room != null) LeaveRoom(p, notify: false);
+        DropOutbox(p);
+    }
+
+    private void DropOldestPending()
+    {
+        while (_pendingOrder.TryDequeue(out var oldest))
+        {
+            if (oldest.Answered || !_peers.ContainsKey(oldest.Id)) continue;
+            DropPeer(oldest, ref Stats.unansweredDropped, "No answer from this connection.");
+            return;
+        }
+    }
+
+    /// <summary>Ends a connection on the server's side at once: it counts for nothing from here on.</summary>
+    private void DropPeer(ServerPeer p, ref long counter, string reason)
+    {
+        Interlocked.Increment(ref counter);
+        if (p.Answered) _transport.Disconnect(p.Id, new RejectInfo(RoomErrorCode.NotAllowed, reason).Encode());
+        else _transport.Abandon(p.Id);
+        ((IServerTransportSink)this).OnPeerDisconnected(p.Id);
+    }
+
+    /// <summary>Drops connections that never answered and connections that stay out of the lobby and every room.</summary>
+    private void SweepPeers(long now)
+    {
+        if (now < _nextSweep) return;
+        _nextSweep = now + 100;
+        while (_pendingOrder.TryPeek(out var oldest))
+        {
+            if (oldest.Answered || !_peers.ContainsKey(oldest.Id)) { _pendingOrder.Dequeue(); continue; }
+            if (Options.UnansweredPeerTimeoutMs <= 0 || now - oldest.ConnectedAt < Options.UnansweredPeerTimeoutMs) break;
+            _pendingOrder.Dequeue();
+            DropPeer(oldest, ref Stats.unansweredDropped, "No answer from this connection.");
+        }
+        if (Options.IdlePeerTimeoutMs <= 0) return;
+        List<ServerPeer>? idle = null;
+        foreach (var p in _peers.Values)
+            if (p.Answered && p.IdleSince >= 0 && now - p.IdleSince >= Options.IdlePeerTimeoutMs) (idle ??= new()).Add(p);
+        if (idle == null) return;
+        foreach (var p in idle) DropPeer(p, ref Stats.idleDropped, "Closed for joining neither the lobby nor a room.");
     }
 
     // ---------------------------------------------------------------- receive
@@ -110,6 +175,13 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
     {
         Interlocked.Increment(ref Stats.messagesIn);
         if (!_peers.TryGetValue(peerId, out var peer)) return;
+        if (!peer.Answered)
+        {
+            // The peer's first packet answers the connection: from here it is real, counted and welcomed.
+            peer.Answered = true;
+            _pendingCount--;
+            Welcome(peer);
+        }
         if (packet.Length > Limits.MaxPacketBytes)
         {
             Interlocked.Increment(ref Stats.oversized);

@@ -14,8 +14,11 @@ public sealed class RoomsServerHost : IDisposable
     private volatile bool _stop;
     private int _nativeThreadId;
 
+    private readonly LiteNetServerTransport _transport;
+
     private RoomsServerHost(LiteNetServerTransport transport, RoomsServerOptions options)
     {
+        _transport = transport;
         _core = new RoomsServerCore(transport, options);
         Port = transport.Port;
         _thread = new Thread(Run) { IsBackground = true, Name = $"Rooms server :{Port}" };
@@ -23,7 +26,8 @@ public sealed class RoomsServerHost : IDisposable
 
     public static RoomsServerHost Start(string host, int port, RoomsServerOptions? options = null)
     {
-        var server = new RoomsServerHost(new LiteNetServerTransport(host, port), options ?? new RoomsServerOptions());
+        options ??= new RoomsServerOptions();
+        var server = new RoomsServerHost(new LiteNetServerTransport(host, port, maxPacketBytes: options.Limits.MaxPacketBytes, flushIntervalMs: options.FlushIntervalMs), options);
         server._thread.Start();
         return server;
     }
@@ -31,6 +35,15 @@ public sealed class RoomsServerHost : IDisposable
     public int Port { get; }
     public RoomsServerStats Stats => _core.Stats;
     public RoomsServerOptions Options => _core.Options;
+
+    /// <summary>Accepted connections not yet answered (read from another thread: a moment old).</summary>
+    public int PendingPeerCount => _core.PendingPeerCount;
+
+    /// <summary>Datagrams sent by the server's socket (read from another thread: a moment old).</summary>
+    public long DatagramsSent => _transport.DatagramsSent;
+
+    /// <summary>Bytes held by every room's cache (read from another thread: a moment old).</summary>
+    public long CachedBytes => _core.CachedBytes;
 
     private void Run()
     {

@@ -161,9 +161,14 @@ public sealed class InMemoryNetwork : IClientNetwork
         public void Disconnect(int peer, ReadOnlySpan<byte> reason)
         {
             var client = ClientOf(peer);
+            if (client == null) return;
             Drop(peer);
-            client?.StageFromServer(InMemoryClientTransport.Incoming.Closed(reason.ToArray()));
+            // No longer a client of this server, so it is released here, not by the next flush.
+            client.StageFromServer(InMemoryClientTransport.Incoming.Closed(reason.ToArray()));
+            client.ReleaseFromServer(net.DueAt);
         }
+
+        public void Abandon(int peer) => Drop(peer);
 
         public void Flush()
         {
@@ -176,6 +181,8 @@ public sealed class InMemoryNetwork : IClientNetwork
         }
 
         public TrafficCounters CountersOf(int peer) => _counters.TryGetValue(peer, out var c) ? c : default;
+
+        public int ReliableBacklog(int peer) => ClientOf(peer)?.StagedReliable ?? 0;
 
         public void Dispose()
         {
@@ -264,8 +271,15 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     internal void StageFromServer(Incoming item)
     {
-        lock (_gate) _fromServerStaged.Add(item);
+        lock (_gate)
+        {
+            _fromServerStaged.Add(item);
+            if (item.Kind == Kind.Packet && item.Delivery == Delivery.ReliableOrdered) StagedReliable++;
+        }
     }
+
+    /// <summary>Reliable packets the server has queued for this client since its last flush.</summary>
+    internal int StagedReliable { get; private set; }
 
     internal void ReleaseFromServer(long dueAt)
     {
@@ -273,6 +287,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         {
             foreach (var item in _fromServerStaged) _inbox.Enqueue((item, dueAt));
             _fromServerStaged.Clear();
+            StagedReliable = 0;
         }
     }
 
@@ -360,6 +375,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         {
             _inbox.Clear();
             _fromServerStaged.Clear();
+            StagedReliable = 0;
             if (wasConnected) _inbox.Enqueue((new Incoming(Kind.Ended, Array.Empty<byte>(), Delivery.ReliableOrdered), _net.Now));
         }
     }

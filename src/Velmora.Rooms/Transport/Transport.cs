@@ -72,10 +72,17 @@ public interface IServerTransport : IDisposable
     bool Send(int peer, ReadOnlySpan<byte> packet, Delivery delivery);
 
     void Disconnect(int peer, ReadOnlySpan<byte> reason);
+
+    /// <summary>Forgets a peer at once without telling it (it never answered, so nothing would reach it).</summary>
+    void Abandon(int peer);
+
     void Flush();
 
     /// <summary>Counters of one connected peer (zero for unknown peers).</summary>
     TrafficCounters CountersOf(int peer);
+
+    /// <summary>Reliable packets (fragments included) queued for one peer and not yet taken by the network.</summary>
+    int ReliableBacklog(int peer);
 }
 
 /// <summary>Unconnected round-trip probes, used to measure regions before connecting to one.</summary>

@@ -114,7 +114,7 @@ public sealed class FolderDirectionTests
     [Theory]
     [InlineData(typeof(Velmora.Game.Composition.StartScene), "Ads")]          // only through a generic call in a method body
     [InlineData(typeof(Velmora.Game.Foundation.LevelManager), null)]          // Foundation: nothing
-    [InlineData(typeof(Velmora.Game.Frontend.MenuPlaceholder), "Foundation")] // through the fields it fills
+    [InlineData(typeof(Velmora.Game.Frontend.MenuManager), "Foundation")]     // through the flags it sets
     public void The_scan_sees_uses_inside_method_bodies(Type type, string? expectedFolder)
     {
         var folders = TypeReferences.Of(type, Game).Select(FolderOf).OfType<string>().Where(f => f != FolderOf(type)).ToHashSet();

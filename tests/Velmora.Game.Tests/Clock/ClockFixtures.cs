@@ -12,6 +12,8 @@ public enum TimeServerBehaviour
 {
     Answers,
     AnswersShort,
+    /// <summary>Answers with a transmit time of all zeros, as a server that never synchronised.</summary>
+    AnswersZero,
     /// <summary>Holds every answer until <see cref="FakeTimeServer.AnswerHeld"/> (or its disposal).</summary>
     Silent,
     /// <summary>Nothing listens on the port, so a query is refused at once.</summary>
@@ -27,7 +29,7 @@ public sealed class FakeTimeServer : IDisposable
 {
     private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
     private readonly CancellationTokenSource _closing = new();
-    private readonly TimeServerBehaviour _behaviour;
+    private volatile TimeServerBehaviour _behaviour;
     private readonly DateTime _time;
     private readonly TimeSpan _delay;
     private int _queries;
@@ -44,6 +46,9 @@ public sealed class FakeTimeServer : IDisposable
         if (behaviour == TimeServerBehaviour.Closed) _udp.Dispose();
         else Task.Run(ServeAsync);
     }
+
+    /// <summary>How the next queries are treated (a server can go bad between two queries).</summary>
+    public TimeServerBehaviour Behaviour { get => _behaviour; set => _behaviour = value; }
 
     public int Port { get; }
     public int Queries => Volatile.Read(ref _queries);
@@ -69,6 +74,14 @@ public sealed class FakeTimeServer : IDisposable
         return packet;
     }
 
+    /// <summary>The answer of a server that never synchronised: a full packet whose transmit time is all zeros.</summary>
+    public static byte[] Unsynchronised()
+    {
+        var packet = new byte[48];
+        packet[0] = 0xE4; // leap 3 (clock not synchronised), version 4, mode 4
+        return packet;
+    }
+
     private async Task ServeAsync()
     {
         while (true)
@@ -86,7 +99,9 @@ public sealed class FakeTimeServer : IDisposable
                     continue;
                 }
             }
-            var answer = Packet(_time, _behaviour == TimeServerBehaviour.AnswersShort ? 47 : 48);
+            var answer = _behaviour == TimeServerBehaviour.AnswersZero
+                ? Unsynchronised()
+                : Packet(_time, _behaviour == TimeServerBehaviour.AnswersShort ? 47 : 48);
             _ = AnswerLaterAsync(answer, query.RemoteEndPoint);
         }
     }
@@ -158,6 +173,14 @@ public sealed class FakeWebServer : IDisposable
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         return port;
+    }
+
+    /// <summary>The answer of a server that never synchronised: a full packet whose transmit time is all zeros.</summary>
+    public static byte[] Unsynchronised()
+    {
+        var packet = new byte[48];
+        packet[0] = 0xE4; // leap 3 (clock not synchronised), version 4, mode 4
+        return packet;
     }
 
     private async Task ServeAsync()

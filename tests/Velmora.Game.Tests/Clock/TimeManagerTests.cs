@@ -21,13 +21,14 @@ public sealed class TimeManagerTests : GameTest
         return clock;
     }
 
-    // Server behaviour -> outcome of the start-up query. A failed query (a short answer, a refused
-    // one) uses the device time; an answer that comes too late is the fast-stepped test below, and
+    // Server behaviour -> outcome of the start-up query. A failed query (a short answer, an all-zero
+    // transmit time, a refused one) uses the device time; an answer that comes too late is the fast-stepped test below, and
     // the socket's own time-out is the time client's (services tests).
     [Theory]
     [InlineData(TimeServerBehaviour.Answers, 0, true)]
-    [InlineData(TimeServerBehaviour.Answers, 1000, true)]
+    [InlineData(TimeServerBehaviour.Answers, 200, true)]
     [InlineData(TimeServerBehaviour.AnswersShort, 0, false)]
+    [InlineData(TimeServerBehaviour.AnswersZero, 0, false)]
     [InlineData(TimeServerBehaviour.Closed, 0, false)]
     public void Start_up_query_against_a_loopback_time_server(TimeServerBehaviour behaviour, int delayMs, bool fetched)
     {
@@ -67,9 +68,32 @@ public sealed class TimeManagerTests : GameTest
             var line = Assert.Single(Logs.Errors, e => FailureLine.IsMatch(e));
             var loggedMs = double.Parse(FailureLine.Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
             Assert.Equal(clock.GetLastFetchDurationMS(), loggedMs, 0.01);
-            // Both fail at once, well before the socket's time-out.
+            // All fail at once, well before the socket's time-out.
             Assert.InRange(clock.lastFetchDuration, 0f, 2f);
         }
+    }
+
+    // After a good query, a second one that fails must not leave the device clock passing as server time.
+    [Theory]
+    [InlineData(TimeServerBehaviour.AnswersShort)]
+    [InlineData(TimeServerBehaviour.AnswersZero)]
+    public void A_failed_second_query_clears_the_fetched_time(TimeServerBehaviour second)
+    {
+        using var server = new FakeTimeServer(TimeServerBehaviour.Answers, NewYear2024).Use();
+        var clock = CreateClock();
+        RealTimeFrames.StepUntil(() => _notices.Count > 0);
+        Assert.Equal((NewYear2024, true), clock.GetServerTime());
+
+        server.Behaviour = second;
+        var before = DateTime.UtcNow;
+        clock.FetchNTPTime();
+        RealTimeFrames.StepUntil(() => _notices.Count > 1);
+
+        Assert.False(clock.isFetched);
+        Assert.Equal((DateTime.MinValue, false), clock.GetServerTime());
+        Assert.InRange(clock.serverTime, before, DateTime.UtcNow);
+        Assert.Equal(clock.serverTime, _notices[1].Time);
+        Assert.False(_notices[1].FetchedInside);
     }
 
     [Fact]

@@ -64,13 +64,37 @@ public class LevelTests : GameTest
         Assert.Equal(k, levels.CalculateLevelWithXp(xp));
     }
 
-    [Fact]
-    public void A_huge_experience_total_is_answered_at_once()
+    // Totals whose level lies far up the curve (walking up to them would take up to 2^31 steps):
+    // the answer is the level whose bounds hold the total, near the curve's inverse.
+    [Theory]
+    [InlineData(1e9f)]
+    [InlineData(1e12f)]
+    [InlineData(1e15f)]
+    [InlineData(1e18f)]
+    [InlineData(5e20f)]
+    public void A_huge_experience_total_gets_the_level_whose_bounds_hold_it(float xp)
     {
         var levels = new SceneObject("levels").AddComponent<LevelManager>();
-        var level = levels.CalculateLevelWithXp(3e38f);
-        Assert.True(level > 1_000_000);
-        Assert.True(levels.levelTopXP > 3e38f || level == int.MaxValue);
+        var level = levels.CalculateLevelWithXp(xp);
+
+        Assert.InRange(xp, levels.levelBottomXP, levels.levelTopXP);
+        Assert.True(xp < levels.levelTopXP);
+        Assert.Equal(levels.GetXPForLevel(level - 2), levels.levelBottomXP);
+        Assert.Equal(levels.GetXPForLevel(level - 1), levels.levelTopXP);
+        // The curve is worked in floats, whose steps grow with the level: allow a millionth.
+        var inverse = Math.Sqrt((xp - 400.0) / 200.0) + 2;
+        var slack = Math.Max(2, inverse * 1e-6);
+        Assert.InRange(level, inverse - slack, inverse + slack);
+        Assert.InRange(levels.currentLevelProgress, 0f, 1f);
+    }
+
+    [Fact]
+    public void A_total_beyond_the_last_level_stops_at_the_last_level()
+    {
+        var levels = new SceneObject("levels").AddComponent<LevelManager>();
+        Assert.Equal(int.MaxValue, levels.CalculateLevelWithXp(3e38f));
+        Assert.Equal(levels.GetXPForLevel(int.MaxValue - 2), levels.levelBottomXP);
+        Assert.True(levels.levelBottomXP < 3e38f);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Ads;
+using Velmora.Game.Content.Cars;
 using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
@@ -70,6 +71,21 @@ public class SceneFlowTests : GameTest
         Scenes.Load(SceneNames.MainMenu);
         Assert.True(IsMenuOrNot.IsMenu);
         Assert.Single(SceneObject.FindAll<LoadingScreenManager>(includeInactive: true));
+    }
+
+    [Fact]
+    public void The_real_menu_fills_the_unlock_table_from_the_car_catalogue()
+    {
+        Prefs.SetInt(LevelManager.LevelKey, 1);
+        Scenes.Load(SceneNames.MainMenu);
+
+        var unlocks = PersistentData.Instance!.carUnlockLevels;
+        Assert.NotEmpty(unlocks);
+        // The first catalogue car locked at level 1 is the one its level unlocks.
+        var cars = CarCatalogue.Entries;
+        var first = Enumerable.Range(0, cars.Count).First(i => cars[i].Data.requiredLevel > 1);
+        Assert.Equal(first, unlocks[cars[first].Data.requiredLevel]);
+        Assert.All(unlocks, pair => Assert.Equal(pair.Key, cars[pair.Value].Data.requiredLevel));
     }
 
     [Fact]
