@@ -26,6 +26,7 @@ public sealed partial class TrafficManager
     private int[] _junctionCars = Array.Empty<int>();
     private int[] _junctionSection = Array.Empty<int>();
     private float _spawnWait;
+    private SceneObject? _workshop;
 
     private static bool Drivable(LaneEdge lane) => lane.Surface == RoadSurface.Asphalt;
 
@@ -119,9 +120,17 @@ public sealed partial class TrafficManager
         }
         var template = _loaded!.Draw(Random);
         if (template == null) return null;
-        var copy = Instantiate(template);
+        // Copied under an inactive holder, so the model's behaviour never wakes before it is stripped.
+        if (_workshop == null || !_workshop.IsAlive)
+        {
+            _workshop = new SceneObject("TrafficWorkshop");
+            _workshop.SetActive(false);
+        }
+        var copy = Instantiate(template, _workshop.Transform);
         copy.Name = "Traffic_" + template.Name;
         var made = TrafficCar.Prepare(copy, this);
+        copy.SetActive(false);
+        copy.Transform.SetParent(null, true);
         made.ResetForDriving();
         made.SetLights(LightsOn);
         return made;

@@ -104,7 +104,15 @@ public sealed class TrafficTests : GameTest
             Assert.Equal(TrafficCar.AICarTag, c.Object.Tag);
             Assert.True(c.GetComponent<RigidBody>()!.IsKinematic);
             Assert.NotNull(c.Object.Find(TrafficCar.SideTriggerTag)?.GetComponent<BoxCollider>());
+            // The catalogue's models carry the player's car behaviour; none of it is left on a traffic car.
+            var foreign = c.Transform.Root.Object.GetComponentsInChildren<Component>(true)
+                .Select(x => x.GetType().Namespace ?? "")
+                .Where(ns => !ns.StartsWith("Velmora.Engine", StringComparison.Ordinal) && !ns.StartsWith("Velmora.Game.Content", StringComparison.Ordinal)
+                             && !ns.StartsWith("Velmora.Game.World", StringComparison.Ordinal));
+            Assert.Empty(foreign);
         });
+        // The models do carry it, so the check above means something.
+        Assert.Contains(ContentRegistry.BuildCar(0).GetComponentsInChildren<Component>(true), x => x.GetType().Namespace == "Velmora.Game.Vehicle");
     }
 
     [Fact]
