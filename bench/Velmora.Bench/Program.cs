@@ -17,6 +17,9 @@ switch (which)
     case "content":
         Velmora.Bench.Content.ContentBench.Run();
         return 0;
+    case "world":
+        Velmora.Bench.World.WorldBench.Run();
+        return 0;
     case "rooms":
         return Velmora.Bench.Rooms.RoomsLoad.Run(rest);
     case "all":
@@ -24,6 +27,6 @@ switch (which)
         Velmora.Bench.Physics.PhysicsBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|content|rooms [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|content|world|rooms [options]]");
         return 1;
 }

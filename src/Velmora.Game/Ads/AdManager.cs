@@ -27,6 +27,8 @@ public sealed class AdManager : Component
     // Stand-ins for the mediation service, so code paths that need a ready ad can be exercised.
     internal static Func<bool>? RewardedAvailability { get; set; }
     internal static Action<string, string, Action<bool>>? RewardedPresenter { get; set; }
+    /// <summary>Shows an interstitial for a trigger and says whether it was shown.</summary>
+    internal static Func<string, bool>? InterstitialPresenter { get; set; }
 
     /// <summary>Medium-rectangle shows and hides asked for in this run.</summary>
     internal static int MrecShowRequests { get; private set; }
@@ -56,6 +58,29 @@ public sealed class AdManager : Component
 
     /// <summary>Game seconds since the last interstitial was triggered, or -1 when none has been in this run.</summary>
     public static float GetSecondsSinceLastInterstitial() => -1f;
+
+    /// <summary>
+    /// Offers an interstitial for the trigger. Without the mediation service nothing can be shown; a
+    /// stand-in presenter (tests) receives the trigger instead. The caller does not wait.
+    /// </summary>
+    public static void ShowInterstitialAd(string trigger)
+    {
+        if (InterstitialPresenter?.Invoke(trigger) == true) return;
+        // Not shown: the game must not stay as it is while an ad is up (car closed to the others, brake held).
+        ProcessInterstitialFailed();
+    }
+
+    /// <summary>
+    /// Raised when an interstitial has closed or could not be shown: whatever the game held back for
+    /// the ad (the car closed to the others, the brake) is let go.
+    /// </summary>
+    public static event Action? InterstitialFinished;
+
+    /// <summary>The interstitial has closed.</summary>
+    public static void ProcessInterstitialClosed() => InterstitialFinished?.Invoke();
+
+    /// <summary>The interstitial could not be shown: handled as if it had closed at once.</summary>
+    internal static void ProcessInterstitialFailed() => InterstitialFinished?.Invoke();
 
     /// <summary>True when the mediation service is set up and holds a loaded rewarded ad.</summary>
     public static bool IsRewardedAdAvailable() => RewardedAvailability?.Invoke() ?? false;
@@ -94,6 +119,8 @@ public sealed class AdManager : Component
         OnMrecAdShown = null;
         RewardedAvailability = null;
         RewardedPresenter = null;
+        InterstitialPresenter = null;
+        InterstitialFinished = null;
         MrecShowRequests = 0;
         MrecHideRequests = 0;
     }

@@ -24,6 +24,14 @@ public static class CarCatalogue
     public const int KeyCarIndex = 24;
     public const int PoliceCarIndex = 11;
 
+    /// <summary>
+    /// Everyday cars: bought with money and without police, taxi or hidden-key roles (what a city's
+    /// traffic looks like).
+    /// </summary>
+    public static IEnumerable<int> EverydayCarIndices() => Entries
+        .Where(e => e.Data.priceUnit == 0 && !e.Data.isKeyCar && e.Index != PoliceCarIndex && e.Data.carPrice < 300000f)
+        .Select(e => e.Index);
+
     public static string ModelAddress(int carIndex) => "Cars" + (carIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static IReadOnlyList<CarEntry>? _entries;
