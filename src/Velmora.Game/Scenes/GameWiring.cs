@@ -23,8 +23,7 @@ internal static class GameWiring
         UpperLayers.Ads = AdManagerFacade.Instance;
         UpperLayers.Session = GameSessionCounters.Instance;
         CarSetup.Install();
-        Action<SceneObject, CarModel> frontendParts = InstallFrontendCarParts;
-        if (!ContentRegistry.CarModelInstallers.Contains(frontendParts)) ContentRegistry.CarModelInstallers.Add(frontendParts);
+        ContentRegistry.CarModelInstallers.Set(nameof(InstallFrontendCarParts), InstallFrontendCarParts);
     }
 
     /// <summary>The car's parts that belong to the front end: the info panel of the car's player.</summary>
