@@ -265,11 +265,26 @@ public sealed partial class CarDriver : Component, IDriverState
     /// <summary>Set while the car is held braked (an interstitial is shown); cleared by <see cref="BrakeRelease"/>.</summary>
     public bool isBraking { get; set; }
 
-    /// <summary>Levels reported by <see cref="LevelUp"/>, oldest first.</summary>
-    internal List<int> LevelUps { get; } = new();
+    /// <summary>The player reached a new level: its money and emeralds are paid and the popup shows them.</summary>
+    public void LevelUp(int level)
+    {
+        var (money, emeralds) = LevelReward(level);
+        MarketManager.AddMoney(false, money, 0, false);
+        MarketManager.AddMoney(false, emeralds, 1, false);
+        var popup = (gameReferences ?? carReferences?.gameReferences)?.gameNetworkSpawn?.levelUp;
+        if (popup.IsAlive()) popup!.ShowLevelUp(level, money, emeralds);
+    }
 
-    /// <summary>The player reached a new level.</summary>
-    public void LevelUp(int level) => LevelUps.Add(level);
+    /// <summary>
+    /// The reward for reaching a level: money (50 L)^1.27 / 100 rounded, times 100, plus 500; emeralds
+    /// L^0.84 rounded, plus 2 (halves round to even).
+    /// </summary>
+    public static (int Money, int Emeralds) LevelReward(int level)
+    {
+        var money = (int)Math.Round(Math.Pow(50.0 * level, 1.27) / 100.0, MidpointRounding.ToEven) * 100 + 500;
+        var emeralds = (int)Math.Round(Math.Pow(level, 0.84), MidpointRounding.ToEven) + 2;
+        return (money, emeralds);
+    }
 
     /// <summary>Lets go of the brake.</summary>
     public void BrakeRelease()

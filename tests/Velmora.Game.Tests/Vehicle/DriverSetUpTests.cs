@@ -166,4 +166,27 @@ public class DriverSetUpTests : DriverTest
         Assert.Empty(driver.gearSpeeds);
         Assert.Equal(0f, driver.maxSpeed);
     }
+
+    [Theory]
+    [InlineData(1, 600, 3)]
+    [InlineData(2, 800, 4)]
+    [InlineData(3, 1100, 5)]
+    [InlineData(5, 1600, 6)]
+    [InlineData(10, 3200, 9)]
+    [InlineData(20, 7000, 14)]
+    [InlineData(30, 11300, 19)]
+    [InlineData(50, 21200, 29)]
+    [InlineData(100, 50400, 50)]
+    public void A_new_level_pays_money_and_emeralds_and_shows_the_popup(int level, int money, int emeralds)
+    {
+        Assert.Equal((money, emeralds), CarDriver.LevelReward(level));
+        var driver = Spawn(Petrol);
+        var popup = Game!.Spawn.levelUp = Game.Hub.Object.AddComponent<LevelUp>();
+        var before = (MarketManager.GetCurrentMoney(0), MarketManager.GetCurrentMoney(1));
+        var xp = Prefs.GetFloat(MarketManager.XPKey);
+        driver.LevelUp(level);
+        Assert.Equal((before.Item1 + money, before.Item2 + emeralds), (MarketManager.GetCurrentMoney(0), MarketManager.GetCurrentMoney(1)));
+        Assert.Equal(xp, Prefs.GetFloat(MarketManager.XPKey));
+        Assert.Equal((level, money, emeralds), popup.shown);
+    }
 }
