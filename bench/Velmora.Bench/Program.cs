@@ -20,13 +20,17 @@ switch (which)
     case "world":
         Velmora.Bench.World.WorldBench.Run();
         return 0;
+    case "driving":
+        Velmora.Bench.Driving.DrivingBench.Run();
+        return 0;
     case "rooms":
         return Velmora.Bench.Rooms.RoomsLoad.Run(rest);
     case "all":
         CoreBench.Run();
         Velmora.Bench.Physics.PhysicsBench.Run();
+        Velmora.Bench.Driving.DrivingBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|content|world|rooms [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|content|world|driving|rooms [options]]");
         return 1;
 }
