@@ -331,7 +331,7 @@ public static class CarModelBuilder
     private static readonly Velmora.Engine.Physics.WheelFriction TyreForward = new(0.2f, 0.38f, 0.8f, 0.3f);
     // The rear's forward grip builds over a longer slip, as normal grip sets it, so that the rear brakes
     // do not lock first.
-    private static readonly Velmora.Engine.Physics.WheelFriction TyreForwardRear = new(1.5f, 0.38f, 2.5f, 0.3f);
+    private static readonly Velmora.Engine.Physics.WheelFriction TyreForwardRear = new(1.5f, 0.5f, 2.5f, 0.38f);
     private static readonly Velmora.Engine.Physics.WheelFriction TyreSideways = new(0.2f, 0.4f, 0.66f, 0.32f);
     // The rear holds a little more than the front, so that the car runs wide before it spins.
     private static readonly Velmora.Engine.Physics.WheelFriction TyreSidewaysRear = new(0.2f, 0.48f, 0.66f, 0.38f);
