@@ -308,7 +308,7 @@ public sealed partial class RpcGet
             var refs = carReferences!;
             if (refs.carData is { isElectric: true })
             {
-                if (Alive(refs.ecs) is { } electric) electric.speedThreshold = topSpeed;
+                if (Alive(refs.ecs) is { } electric) electric.topSpeedThreshold = topSpeed;
             }
             else if (Alive(refs.res) is { } engine)
             {
@@ -323,7 +323,7 @@ public sealed partial class RpcGet
         if (!FromOwner(CarCalls.SyncAudioIsReverse, info)) return;
         ToTarget(Target.CarReferences, CarCalls.SyncAudioIsReverse, () =>
         {
-            if (Alive(carReferences!.res) is { } engine) engine.isReverse = reversing;
+            if (Alive(carReferences!.res) is { } engine) engine.isReversing = reversing;
         });
     }
 
