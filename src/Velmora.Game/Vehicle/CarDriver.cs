@@ -13,7 +13,7 @@ namespace Velmora.Game.Vehicle;
 /// at start: it becomes the current driver, takes the chase camera as the camera in use and, in the
 /// game scene, runs the scene's start-up chain once.
 /// </summary>
-public sealed class CarDriver : Component, IDriverState
+public sealed partial class CarDriver : Component, IDriverState
 {
     static CarDriver() => Runtime.Resetting += () =>
     {
