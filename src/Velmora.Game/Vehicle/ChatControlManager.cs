@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Rooms;
@@ -38,6 +39,31 @@ public sealed class ChatControlManager : Component
     public void TextSent(string text)
     {
         if (OwnChat(Hub) is { } chat) chat.TextSent(text);
+    }
+
+    /// <summary>The chat panel: eight lines above a one-line input (Enter sends), and the latest line's preview.</summary>
+    public static ChatControlManager BuildPanel(Transform parent)
+    {
+        var panel = UiFactory.Panel(parent, "ChatPanel", new Color(0f, 0f, 0f, 0.45f));
+        panel.Rect.Place(new Vector2(0f, 1f), new Vector2(520f, 300f), new Vector2(16f, -16f));
+        var chat = panel.Object.AddComponent<ChatControlManager>();
+        for (var i = 0; i < chat.Texts.Length; i++)
+        {
+            var line = UiFactory.Label(panel.Transform, "", 18f, TextAlign.Left, Color.White, "Line" + i);
+            line.Rect.Place(new Vector2(0f, 1f), new Vector2(500f, 28f), new Vector2(10f, -8f - i * 30f));
+            line.Wrap = false;
+            chat.Texts[i] = line;
+        }
+        var input = chat.input = UiFactory.InputField(panel.Transform, "Type /help", name: "ChatInput");
+        input.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(500f, 34f), new Vector2(10f, 8f));
+        input.Submit.Add(text => chat.TextSent(text));
+        var button = UiFactory.Image(parent, "ChatButton", chat.ownColor);
+        button.Rect.Place(new Vector2(0f, 1f), new Vector2(24f, 24f), new Vector2(16f, -324f));
+        chat.chatButtonImage = button;
+        var last = chat.lastChatText = UiFactory.Label(parent, "", 16f, TextAlign.Left, Color.White, "LastChatText");
+        last.Rect.Place(new Vector2(0f, 1f), new Vector2(480f, 24f), new Vector2(48f, -324f));
+        last.Wrap = false;
+        return chat;
     }
 
     /// <summary>The answer to the teleport request waiting here.</summary>
