@@ -158,7 +158,7 @@ public sealed partial class ChatManager
         }
         SendThroughOwnCar(CarCalls.MoneyGive, receiver, Velmora.Rooms.Rooms.NickName, amount);
         ScrolBottom();
-        addMessage("You have sent " + RichText.Escape(money) + " dollars to " + RichText.Escape(playerNick), ownColor);
+        addMessage("You have sent " + money.Trim() + " dollars to " + RichText.Escape(playerNick), ownColor);
     }
 
     /// <summary>A gift from this car's player, credited within the transfer limit and shown under the sender's name in the room.</summary>

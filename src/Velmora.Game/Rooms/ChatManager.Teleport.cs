@@ -42,7 +42,7 @@ public sealed partial class ChatManager
     public void TPReq(string whoAmI, string whoWill)
     {
         if (IsOwnChat || Owner is not { } requester) return;
-        var hub = gameReferences ?? Hub();
+        var hub = Scene;
         if (hub?.chatControlManager is { } hud && hud.IsAlive()) hud.targetChatManager = this;
         otherG = Object;
         TPRequest = true;
@@ -80,7 +80,7 @@ public sealed partial class ChatManager
     /// </summary>
     public void AcceptTPReq(string pm)
     {
-        if (IsOwnChat || OwnChat is not { } own) return;
+        if (IsOwnChat || OwnChat is not { } own || own.willbeTeleported is null) return;
         if (!own.willbeTeleported.IsAlive())
         {
             own.addMessage("Player is out of game!", joinColor);

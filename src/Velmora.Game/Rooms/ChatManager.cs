@@ -70,12 +70,19 @@ public sealed partial class ChatManager : RoomsBehaviour
     private static WordFilter Filter => WordFilter.Default;
 
     /// <summary>The player whose car this is; in single-player (or before the room knows it) the local player.</summary>
-    private Player? Owner => PV.IsAlive() ? PV!.Owner : null;
+    private Player? Owner => View?.Owner;
+
+    // Calls can reach a copy's chat before its start hook has run: the references are found on first use.
+    private NetworkView? View => PV.IsAlive() ? PV : PV = GetComponentInParent<NetworkView>(includeInactive: true);
+
+    private GameReferences? Scene => gameReferences.IsAlive()
+        ? gameReferences
+        : gameReferences = (carReferences ??= GetComponent<CarReferences>())?.gameReferences ?? Hub();
 
     private string OwnerNickName => Owner?.NickName ?? Velmora.Rooms.Rooms.NickName;
 
     /// <summary>This is the chat of this client: always in single-player, on the own car online.</summary>
-    public bool IsOwnChat => !MultiplayerOrNot.MultiplayerOr || (PV.IsAlive() && PV!.IsMine);
+    public bool IsOwnChat => !MultiplayerOrNot.MultiplayerOr || View is { IsMine: true };
 
     /// <summary>The chat of the own car, where every line of this client shows.</summary>
     public ChatManager? OwnChat
@@ -83,7 +90,7 @@ public sealed partial class ChatManager : RoomsBehaviour
         get
         {
             if (IsOwnChat) return this;
-            var own = (gameReferences ?? Hub())?.gameNetworkSpawn?.carReferences?.chatManager;
+            var own = Scene?.gameNetworkSpawn?.carReferences?.chatManager;
             return own.IsAlive() ? own : null;
         }
     }
@@ -94,8 +101,8 @@ public sealed partial class ChatManager : RoomsBehaviour
     {
         base.OnStart();
         carReferences ??= GetComponent<CarReferences>();
-        gameReferences = carReferences?.gameReferences ?? Hub();
-        PV = GetComponentInParent<NetworkView>(includeInactive: true);
+        _ = Scene;
+        _ = View;
         if (!TPPosition.IsAlive())
         {
             // Beside the driver's door of the moving part of the car, so it follows the car everywhere.
@@ -197,6 +204,9 @@ public sealed partial class ChatManager : RoomsBehaviour
         }
     }
 
+    /// <summary>The history of the room this client is in.</summary>
+    public static IReadOnlyList<ChatHistoryEntry> RoomHistory => History;
+
     public static void StoreMessage(string nickname, string message)
     {
         if (string.IsNullOrWhiteSpace(message)) return;
@@ -208,11 +218,11 @@ public sealed partial class ChatManager : RoomsBehaviour
     /// <summary>The master's own car passes the room's last lines to each player who joins.</summary>
     public override void OnPlayerEntered(Player player)
     {
-        if (!MultiplayerOrNot.MultiplayerOr || !Velmora.Rooms.Rooms.IsMasterClient || !PV.IsAlive() || !PV!.IsMine) return;
+        if (!MultiplayerOrNot.MultiplayerOr || !Velmora.Rooms.Rooms.IsMasterClient || View is not { IsMine: true } view) return;
         var history = History;
         var nicknames = history.Select(e => e.Nickname).ToArray();
         var lines = history.Select(e => e.Message).ToArray();
-        PV.Rpc(CarCalls.ReceiveChatHistoryChunk, player, nicknames, lines);
+        view.Rpc(CarCalls.ReceiveChatHistoryChunk, player, nicknames, lines);
     }
 
     // ---------------------------------------------------------------- received lines
@@ -223,7 +233,7 @@ public sealed partial class ChatManager : RoomsBehaviour
     /// </summary>
     public void SetRemoteMessage(string nickname, string message)
     {
-        var spawn = (gameReferences ?? Hub())?.gameNetworkSpawn;
+        var spawn = Scene?.gameNetworkSpawn;
         if (IsOwnChat || !spawn.IsAlive() || Owner is not { } sender) return;
         ShowAndStore(sender.NickName, message);
     }
