@@ -108,10 +108,12 @@ public static class GameSprites
         Paint("emoji-surprise", (x, y) => Face(x, y, Edge(0.16f - Distance(x, y, 0f, -0.38f)))),
         Paint("emoji-heart", (x, y) =>
         {
-            var lobes = MathF.Min(Distance(x, y, -0.3f, 0.25f), Distance(x, y, 0.3f, 0.25f)) - 0.36f;
-            var point = MathF.Abs(x) * 0.9f - (y + 0.75f) * 0.75f;
-            var inside = MathF.Min(-lobes, y > 0.25f ? -lobes : MathF.Max(-lobes, -point));
-            return new Color(0.93f, 0.2f, 0.3f).WithAlpha(Edge(inside));
+            // The classic heart curve: (x² + y² - 1)³ - x² y³ is negative inside.
+            var hx = x * 1.25f;
+            var hy = y * 1.25f + 0.15f;
+            var r = hx * hx + hy * hy - 1f;
+            var f = r * r * r - hx * hx * hy * hy * hy;
+            return new Color(0.93f, 0.2f, 0.3f).WithAlpha(Edge(-f * 0.5f));
         }),
     };
 

@@ -39,6 +39,8 @@ public sealed class EmojiManager : Component
             var moving = carReferences?.smoothSync?.Target ?? (Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform);
             var holder = new SceneObject("Emoji", moving);
             holder.Transform.LocalPosition = new Vector3(0f, Height, 0f);
+            // About a metre across, so it reads from a few cars away.
+            holder.Transform.LocalScale = new Vector3(2.2f);
             emojiRenderer = holder.AddComponent<SpriteRenderer>();
             emojiRenderer.Enabled = false;
         }
