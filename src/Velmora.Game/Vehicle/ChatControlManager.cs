@@ -46,6 +46,8 @@ public sealed class ChatControlManager : Component
     {
         var panel = UiFactory.Panel(parent, "ChatPanel", new Color(0f, 0f, 0f, 0.45f));
         panel.Rect.Place(new Vector2(0f, 1f), new Vector2(520f, 300f), new Vector2(16f, -16f));
+        // Long lines stay inside the panel.
+        panel.Object.AddComponent<Mask>();
         var chat = panel.Object.AddComponent<ChatControlManager>();
         for (var i = 0; i < chat.Texts.Length; i++)
         {

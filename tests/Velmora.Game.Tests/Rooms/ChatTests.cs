@@ -276,6 +276,24 @@ public class ChatLineAndHistoryTests : ChatTest
     }
 
     [Fact]
+    public void Another_players_line_is_filtered_here_too_and_one_left_empty_shows_nothing()
+    {
+        var (_, chat) = ChatUp();
+        var (bo, view) = Join("Bo");
+        WiredRelayOf(view);
+        Send(bo, view, CarCalls.SetRemoteMessage, "Bo", "what a shit car");
+        Frame();
+        Assert.Equal(Line("Bo", WordFilter.Default.ReplaceAll("what a shit car")), chat.messages[^1]);
+        Assert.DoesNotContain("shit", chat.messages[^1], StringComparison.Ordinal);
+
+        var count = chat.messages.Count;
+        Send(bo, view, CarCalls.SetRemoteMessage, "Bo", "   ");
+        Frame();
+        Assert.Equal(count, chat.messages.Count);
+        Assert.DoesNotContain(ChatManager.RoomHistory, e => string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
     public void Markup_in_another_players_line_and_nickname_is_shown_as_text()
     {
         var (_, chat) = ChatUp();
