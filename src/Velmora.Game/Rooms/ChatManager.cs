@@ -82,7 +82,7 @@ public sealed partial class ChatManager : RoomsBehaviour
     private string OwnerNickName => Owner?.NickName ?? Velmora.Rooms.Rooms.NickName;
 
     /// <summary>This is the chat of this client: always in single-player, on the own car online.</summary>
-    public bool IsOwnChat => !MultiplayerOrNot.MultiplayerOr || View is { IsMine: true };
+    public bool IsOwnChat => View is { } view && (!MultiplayerOrNot.MultiplayerOr || view.IsMine);
 
     /// <summary>The chat of the own car, where every line of this client shows.</summary>
     public ChatManager? OwnChat
@@ -100,6 +100,8 @@ public sealed partial class ChatManager : RoomsBehaviour
     protected override void OnStart()
     {
         base.OnStart();
+        // The garage's cars and the traffic are built from the same models: they have no chat.
+        if (IsMenuOrNot.IsMenu || !CarReferences.IsPlayersCar(this)) return;
         carReferences ??= GetComponent<CarReferences>();
         _ = Scene;
         _ = View;

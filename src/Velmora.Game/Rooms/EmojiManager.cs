@@ -31,6 +31,8 @@ public sealed class EmojiManager : Component
 
     protected override void OnStart()
     {
+        // The garage's cars and the traffic are built from the same models: they show no emojis.
+        if (IsMenuOrNot.IsMenu || !CarReferences.IsPlayersCar(this)) return;
         carReferences ??= GetComponent<CarReferences>();
         gameReferences = carReferences?.gameReferences
             ?? SceneObject.FindWithTag(SceneTags.Managers)?.GetComponent<GameReferences>();
