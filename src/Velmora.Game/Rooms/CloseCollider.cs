@@ -52,9 +52,12 @@ public sealed class CloseCollider : RoomsBehaviour
     /// <summary>Requesters holding the car closed, in the order they asked.</summary>
     public IReadOnlyList<int> Requesters => _closeRequests;
 
+    // Only the own car in a room listens to the room (for players who enter); copies and traffic never do.
+    private bool _listening;
+
     protected override void OnEnable()
     {
-        base.OnEnable();
+        if (_listening) base.OnEnable();
         // A copy shown again takes up the layer its owner last reported; the own car keeps its own state.
         SetLayer(isMine ? isColliderClosed : isRemoteDisabled);
     }
@@ -68,6 +71,11 @@ public sealed class CloseCollider : RoomsBehaviour
         isMine = photonView.IsMine;
         if (!isMine) return;
         _instance = this;
+        if (MultiplayerOrNot.MultiplayerOr)
+        {
+            _listening = true;
+            base.OnEnable();
+        }
         // The own car starts closed, until it first leaves a zone or teleports.
         isClosedForTrigger = true;
         isColliderClosed = false;

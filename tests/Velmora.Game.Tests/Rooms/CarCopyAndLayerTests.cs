@@ -80,6 +80,38 @@ public class CarCopyAndLayerTests : NetworkedCarTest
         Assert.Equal(Vector3.One, drive.Transform.LocalScale);
     }
 
+    [Fact]
+    public void The_own_cars_teleport_reaches_the_others_once_and_a_request_for_anothers_car_hides_its_copy_until_placed()
+    {
+        var scene = OwnCarUp();
+        var (bo, view) = Join("Bo");
+        var refs = WiredRelayOf(view).carReferences!;
+        var ownView = OwnView(scene);
+        Frame(30);
+        var before = Received(bo, ownView, CarCalls.RpcTeleport);
+
+        var target = new Vector3(12f, 3f, 400f);
+        scene.Spawn.carReferences!.smoothSync!.teleportAnyObject(target, Rotation.Euler(0f, 30f, 0f), Vector3.One);
+        AssertNear(target, scene.Spawn.carTransform!.Position);
+        FramesUntil(() => Received(bo, ownView, CarCalls.RpcTeleport) > before);
+        Frame(30);
+        var sent = bo.Rpcs.Where(r => r.ViewId == ownView && r.Method == CarCalls.RpcTeleport).Skip(before).ToList();
+        AssertNear(target, (Vector3)Assert.Single(sent).Args[0]!);
+
+        // Asking to move Bo's car: the copy hides at once and the request goes to Bo.
+        SendPose(bo, view, 10f, new Vector3(5f, 0f, 5f));
+        Frame(2);
+        var root = refs.spawnCar!;
+        Assert.True(root.carActiveState);
+        refs.smoothSync!.teleportAnyObject(new Vector3(1f, 0f, 1f), Quaternion.Identity, Vector3.One);
+        Assert.False(root.carActiveState);
+        FramesUntil(() => Received(bo, view, CarCalls.RpcNonServerOwnedTeleportFromServer) == 1);
+        // Bo places its car where it wants: the copy shows there.
+        Send(bo, view, CarCalls.RpcTeleport, new Vector3(5f, 0f, 5f), Vector3.Zero, Vector3.One, 10.5f);
+        Frame();
+        Assert.True(root.carActiveState);
+    }
+
     public static TheoryData<int, float, float, float> SyncModes => new()
     {
         { 0, CarNetworking.NormalBackTime, CarNetworking.NormalTimeCorrection, CarNetworking.NormalLerp },
