@@ -98,6 +98,7 @@ public static class Program
         [Velmora.Game.World.WorldTrafficScene.Day] = "single-player traffic in the city behind one of its cars, the minimap with a route, an afternoon sky",
         [Velmora.Game.World.WorldTrafficScene.Dusk] = "the traffic scene at dusk",
         [Velmora.Game.World.WorldTrafficScene.Night] = "the traffic scene at night, lamps lit",
+        [Velmora.Game.Composition.ChatRoomScene.Name] = "an online game against an in-process server with a scripted second player: chat, a gift each way and emojis",
     };
 
     /// <summary>Every registered scene with what it shows, grouped: game scenes, samples, panels.</summary>

@@ -45,7 +45,7 @@ public sealed partial class GameNetworkSpawn
             refs.carDriveMode.handbrakeAnimator = handBrakeManager.handbrakeAnimator;
         }
 
-        if (chatControlManager.IsAlive() && refs?.chatManager != null) refs.chatManager.chatControlManager = chatControlManager;
+        if (chatControlManager.IsAlive() && refs?.chatManager != null) refs.chatManager.TakeHud(chatControlManager!);
 
         if (carDriverControlManager.IsAlive() && refs?.carLightMode != null)
         {

@@ -38,6 +38,7 @@ public static class WorldScene
         spawn.gameReferences = hub;
         spawn.dynamicTickManager = tick;
         spawn.farClipRatios = FarClipRatios.ToArray();
+        ChatHud.Install(hub, spawn);
         if (content == null) return;
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
         spawn.PortPosition = content.PortPosition?.Transform;

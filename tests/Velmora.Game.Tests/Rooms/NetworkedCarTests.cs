@@ -3,6 +3,7 @@ using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Game.Characters;
+using Velmora.Game.Foundation;
 using Velmora.Game.Modes;
 using Velmora.Game.Rooms;
 using Velmora.Game.Vehicle;
@@ -218,7 +219,7 @@ public class CarRelayTests : NetworkedCarTest
             (CarCalls.CloseColliderRemote, Array.Empty<object?>(), () => refs.closeCollider!.isRemoteDisabled),
             (CarCalls.RPCSyncTaxiSign, new object?[] { true }, () => refs.isTaxiSignEnabled),
             (CarCalls.SetHorn, new object?[] { true }, () => refs.carNetworking!.multiplayerHorn!.isOn),
-            (CarCalls.SetEmoji, new object?[] { 4 }, () => refs.emojiManager!.remoteEmoji == 4),
+            (CarCalls.SetEmoji, new object?[] { 4 }, () => refs.emojiManager!.emojiEnabled),
             (CarCalls.RpcTeleport, new object?[] { jump, Vector3.Zero, Vector3.One, 50f },
                 () => Vector3.Distance(refs.closeCollider!.Transform.Position, jump) < 0.01f),
         };
@@ -247,6 +248,7 @@ public class CarRelayTests : NetworkedCarTest
         var chat = relay.chatManager!;
         var boPlayer = Velmora.Rooms.Rooms.CurrentRoom!.GetPlayer(bo.Actor)!;
         var cyPlayer = Velmora.Rooms.Rooms.CurrentRoom!.GetPlayer(cy.Actor)!;
+        var money = MarketManager.GetCurrentMoney(0);
 
         Send(bo, view, CarCalls.SetName, (object)new object?[] { cyView, "Cy", 1 });
         Send(bo, view, CarCalls.ChangeBrake, (object)new object?[] { cyView, true, false });
@@ -262,7 +264,8 @@ public class CarRelayTests : NetworkedCarTest
         Frame(3);
 
         Assert.Empty(events.Received);
-        Assert.Empty(chat.Received);
+        Assert.Equal(money, MarketManager.GetCurrentMoney(0));
+        Assert.False(chat.TPRequest);
         Assert.Equal(-1, RaceManager._instance!.pendingInviteRaceId);
         Assert.Empty(relay.getTimeManager!.Requests);
         Assert.Null(scene.Hub.playerStatistics!.shownStats);
@@ -274,7 +277,7 @@ public class CarRelayTests : NetworkedCarTest
         Send(bo, view, CarCalls.InvitePlayerToRace, (object)new object?[] { 4, boPlayer });
         Frame(3);
         Assert.Equal("SetName", events.Received.Single().Call);
-        Assert.Equal(new object?[] { "Bo", 5000 }, chat.Received.Single().Args);
+        Assert.Equal(money + 5000, MarketManager.GetCurrentMoney(0));
         Assert.Equal(4, RaceManager._instance.pendingInviteRaceId);
         Assert.Equal(bo.Actor, RaceManager._instance.pendingInviter!.ActorNumber);
     }
