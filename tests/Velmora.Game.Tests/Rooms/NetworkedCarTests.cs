@@ -35,7 +35,8 @@ public abstract class NetworkedCarTest : GameStartTest
     protected (TestPlayer Player, int View) Join(string name, bool withCar = true)
     {
         var player = Harness.AddPlayer(name);
-        player.Client.JoinRoom("R");
+        // A created room is listed under its display name; it is joined by the name the server gave it.
+        player.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
         Harness.Settle();
         if (!withCar) return (player, 0);
         var view = player.Client.AllocateViewId();
@@ -222,7 +223,7 @@ public class CarRelayTests : NetworkedCarTest
         Assert.Empty(events.Received);
         Assert.Empty(chat.Received);
         Assert.Equal(-1, RaceManager._instance!.pendingInviteRaceId);
-        Assert.Empty(relay.getTimeManager!.Requests);
+        Assert.Contains(Logs.Warnings, w => w.StartsWith($"Dropped \"{CarCalls.GameTimeUpdate}\" from player {bo.Actor}", StringComparison.Ordinal));
         Assert.Null(scene.Hub.playerStatistics!.shownStats);
         AssertNear(own, scene.Spawn.carTransform.Position, 0.5f);
         Assert.Equal(8, Logs.Warnings.Count(w => w.StartsWith("Dropped \"", StringComparison.Ordinal)));
