@@ -35,7 +35,6 @@ public abstract class NetworkedCarTest : GameStartTest
     protected (TestPlayer Player, int View) Join(string name, bool withCar = true)
     {
         var player = Harness.AddPlayer(name);
-        // A created room is listed under its display name; it is joined by the name the server gave it.
         player.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
         Harness.Settle();
         if (!withCar) return (player, 0);
@@ -113,6 +112,48 @@ public class CarRelayTests : NetworkedCarTest
         Frame(3);
         Assert.Equal(new[] { "OpenLightRPC", "SetName", "CloseLightRPC", "FrontRpc" }, refs.carEvents.Received.Select(r => r.Call));
         Assert.Single(refs.carColors.ReceivedLooks);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_late_joiner_sees_an_existing_car_at_its_pose_with_every_kept_call_applied_once()
+    {
+        // Bo is in the room first, with a car that has sent its kept calls and is driving.
+        var bo = Harness.AddPlayer("Bo");
+        bo.Client.CreateRoom("Early");
+        Harness.Settle();
+        var view = bo.Client.AllocateViewId();
+        bo.Client.SendInstantiate(view, GameNetworkSpawn.ContentRootTemplate, Vector3.Zero, Quaternion.Identity, 0, new object?[] { 5, 0, 1, 1 });
+        bo.Client.SendRpc(view, CarCalls.ChangeColor, RpcTarget.OthersBuffered, 0, new object?[] { "{\"Paint\":3}" });
+        bo.Client.SendRpc(view, CarCalls.SetName, RpcTarget.OthersBuffered, 0, new object?[] { new object?[] { view, "Bo", 2 } });
+        bo.Client.SendRpc(view, CarCalls.SendLevel, RpcTarget.OthersBuffered, 0, new object?[] { 9 });
+        bo.Client.SendRpc(view, CarCalls.RPCSyncTaxiSign, RpcTarget.AllBuffered, 0, new object?[] { true });
+        Harness.Settle();
+
+        var scene = BuildScene(online: true);
+        NetworkConnection.isRoomCreate = false;
+        NetworkConnection.targetRoom = "Early";
+        FramesUntil(() => Velmora.Rooms.Rooms.InRoom && Velmora.Rooms.Rooms.FindView(view) != null);
+        var relay = RelayOf(view);
+        FramesUntil(() => relay.IsWired);
+        var pose = new Vector3(60f, 1f, -20f);
+        SendPose(bo, view, 30f, pose);
+        Frame(2);
+
+        var refs = relay.carReferences!;
+        // Made while the room's history was replayed, Bo's car is still Bo's: not a second own car.
+        Assert.False(refs.spawnCar!.isMine);
+        Assert.False(refs.carNetworking!.isMine);
+        Assert.Equal(Me!.Actor, Our.PhotonView!.OwnerActorNumber);
+        Assert.Same(scene.Spawn.otherPlayerCars.Values.Single(), refs.Object);
+        Assert.True(refs.spawnCar.carActiveState);
+        AssertNear(pose, refs.closeCollider!.Transform.Position, 0.01f);
+        Assert.Equal(new[] { "{\"Paint\":3}" }, refs.carColors!.ReceivedLooks);
+        Assert.Equal("SetName", refs.carEvents!.Received.Single().Call);
+        Assert.Equal(9, refs.playerInfo!.lvl);
+        Assert.True(refs.isTaxiSignEnabled);
+        Assert.True(refs.taxiSign!.ActiveSelf);
+        Assert.Equal(0, relay.HeldCount);
         Assert.Empty(Logs.Errors);
     }
 
