@@ -16,6 +16,9 @@ public sealed class AdManager : Component
 
     private bool _subscribedToScenes;
 
+    /// <summary>From handing an interstitial to the ad service until it closes (no interstitial is shown yet).</summary>
+    public bool isWatchingInterstitialAd;
+
     /// <summary>The live ad manager, if one was created.</summary>
     public static AdManager? Instance => Single.Current;
 

@@ -267,7 +267,7 @@ public class CarRelayTests : NetworkedCarTest
         Assert.Equal(money, MarketManager.GetCurrentMoney(0));
         Assert.False(chat.TPRequest);
         Assert.Equal(-1, RaceManager._instance!.pendingInviteRaceId);
-        Assert.Empty(relay.getTimeManager!.Requests);
+        Assert.Contains(Logs.Warnings, w => w.StartsWith($"Dropped \"{CarCalls.GameTimeUpdate}\" from player {bo.Actor}", StringComparison.Ordinal));
         Assert.Null(scene.Hub.playerStatistics!.shownStats);
         AssertNear(own, scene.Spawn.carTransform.Position, 0.5f);
         Assert.Equal(8, Logs.Warnings.Count(w => w.StartsWith("Dropped \"", StringComparison.Ordinal)));
