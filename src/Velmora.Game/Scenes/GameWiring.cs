@@ -18,5 +18,6 @@ internal static class GameWiring
     {
         UpperLayers.Ads = AdManagerFacade.Instance;
         UpperLayers.Session = GameSessionCounters.Instance;
+        AdLayers.Game = AdGameState.Instance;
     }
 }

@@ -1,0 +1,25 @@
+using Velmora.Engine;
+using Velmora.Game.Foundation;
+
+namespace Velmora.Game.Modes;
+
+/// <summary>The races of the game scene; until the races are built it only says whether the player is in one.</summary>
+public sealed class RaceManager : Component, IRaceProgress
+{
+    static RaceManager() => Runtime.Resetting += () => _instance = null;
+
+    public static RaceManager? _instance { get; private set; }
+
+    /// <summary>The local player has joined a race (from the invitation until it is over).</summary>
+    public bool joinedRace { get; set; }
+
+    /// <summary>The local player's race has started and is not finished.</summary>
+    public bool raceStarted { get; set; }
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+}
