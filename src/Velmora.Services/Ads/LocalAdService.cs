@@ -98,6 +98,9 @@ public sealed class LocalAdService
     public float AdaptiveBannerHeightDp { get; set; } = 50f;
     public float ScreenDensity { get; set; } = 1f;
 
+    /// <summary>A load request arrived (before it is answered).</summary>
+    public event Action<AdFormat>? LoadRequested;
+
     /// <summary>Raised when the layer is ready, with the user's consent geography.</summary>
     public event Action<ConsentGeography>? Initialized;
     public event Action<AdFormat, string>? Loaded;
@@ -141,6 +144,7 @@ public sealed class LocalAdService
         var state = _formats[format];
         var request = ++state.Generation;
         state.Pending = true;
+        LoadRequested?.Invoke(format);
         if (!IsInitialized)
         {
             After(0, () => Answer(format, adUnitId, request, false, NotInitializedMessage));
