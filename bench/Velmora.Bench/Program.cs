@@ -17,6 +17,9 @@ switch (which)
     case "content":
         Velmora.Bench.Content.ContentBench.Run();
         return 0;
+    case "world":
+        Velmora.Bench.World.WorldBench.Run();
+        return 0;
     case "services":
         Velmora.Bench.Services.ServicesBench.Run();
         return 0;
@@ -33,6 +36,6 @@ switch (which)
         Velmora.Bench.Physics.PhysicsBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|rooms [hostile] [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|world|rooms [hostile] [options]]");
         return 1;
 }

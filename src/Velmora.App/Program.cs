@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var startup = StartupTimes.Begin();
         var options = new HostOptions();
         string? scene = null;
         string[] presses = Array.Empty<string>();
@@ -63,6 +64,7 @@ public static class Program
             Console.Error.Write(Listing());
             return 2;
         }
+        startup?.SceneRequested();
         Scenes.Load(resolved);
         if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses), "press");
         return RaylibHost.Run(options);
@@ -93,12 +95,15 @@ public static class Program
     {
         [SceneNames.First] = "start-up: the app-wide services, then on to the main menu",
         [SceneNames.MainMenu] = "the main menu",
-        [SceneNames.World] = "the world to drive in",
+        [SceneNames.World] = "the world to drive in; started directly, a single-player game with the saved car",
         [WorldTour.Tour] = "a camera flight over the world and a row of every body style",
         [WorldTour.CityView] = "the world seen from a fixed point over the city",
         [WorldTour.PortView] = "the world seen from a fixed point over the port",
         [WorldTour.TrackView] = "the world seen from a fixed point over the race track",
         [WorldTour.CarsView] = "the parked cars seen close up",
+        [Velmora.Game.World.WorldTrafficScene.Day] = "single-player traffic in the city behind one of its cars, the minimap with a route, an afternoon sky",
+        [Velmora.Game.World.WorldTrafficScene.Dusk] = "the traffic scene at dusk",
+        [Velmora.Game.World.WorldTrafficScene.Night] = "the traffic scene at night, lamps lit",
     };
 
     /// <summary>Every registered scene with what it shows, grouped: game scenes, samples, panels.</summary>

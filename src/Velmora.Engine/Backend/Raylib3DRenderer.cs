@@ -88,7 +88,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
     private static Camera? PostCamera()
     {
         Camera? best = null;
-        foreach (var c in Camera.AllCameras)
+        foreach (var c in Camera.Live)
         {
             if (c.TargetTexture is { IsAlive: true } || !c.IsActiveAndEnabled) continue;
             var fx = c.GetComponent<PostProcessEffect>();

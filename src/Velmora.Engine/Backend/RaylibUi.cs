@@ -178,9 +178,21 @@ public static class RaylibUiFonts
 
     public static void EnsureLoaded()
     {
-        foreach (var font in Fonts.All)
-            foreach (var face in font.Faces)
-                if (!face.LoadAttempted) Load(face);
+        // Runs every frame: the faces are looked at one by one rather than through an enumerator.
+        var fonts = Fonts.All;
+        for (var i = 0; i < fonts.Count; i++)
+        {
+            var font = fonts[i];
+            LoadOnce(font.Regular);
+            LoadOnce(font.Bold);
+            LoadOnce(font.Italic);
+            LoadOnce(font.BoldItalic);
+        }
+    }
+
+    private static void LoadOnce(FontFace? face)
+    {
+        if (face != null && !face.LoadAttempted) Load(face);
     }
 
     private static int[] Codepoints()

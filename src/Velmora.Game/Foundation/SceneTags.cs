@@ -27,6 +27,10 @@ public static class SceneTags
     public const string DrivingObject = "_Car";
     /// <summary>The car's own trigger that asks for a respawn.</summary>
     public const string RespawnAuto = "RespawnAuto";
+    /// <summary>A traffic car's root and driving object.</summary>
+    public const string AICar = "AICar";
+    /// <summary>The close-pass zone beside a traffic car.</summary>
+    public const string SideTrigger = "SideTrigger";
 
     // World areas, zones and objects.
     public const string City = "City";

@@ -114,6 +114,7 @@ public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigati
         // Until the car shop takes the overlay down after loading the garage car, the menu does it.
         var overlay = LoadingScreenManager.Instance;
         if (overlay.IsAlive()) overlay!.Hide();
+        networkConnection?.StartConnection();
     }
 
     protected override void OnFrame()

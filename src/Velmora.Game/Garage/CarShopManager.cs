@@ -27,6 +27,24 @@ public sealed class CarShopManager : MenuScreenBase, ICarShopNavigation
         yield break;
     }
 
+    /// <summary>Set once a game start has begun unloading the garage.</summary>
+    public bool gameStart { get; private set; }
+
+    /// <summary>
+    /// Starts a game from the menu (a routine its caller runs): the loading overlay shows, the garage
+    /// lets go of what it shows, then the menu loads the game (online when <paramref name="isMulti"/>).
+    /// The garage holds no car models yet, so there is nothing to release before the menu goes on.
+    /// </summary>
+    public IEnumerator UnloadAll(bool isMulti)
+    {
+        Record(nameof(UnloadAll) + "(" + (isMulti ? "true" : "false") + ")");
+        gameStart = true;
+        var overlay = LoadingScreenManager.Instance;
+        if (overlay.IsAlive()) overlay!.Show();
+        yield return null;
+        menuManager?.StartGameComplete(isMulti ? 1 : 0);
+    }
+
     /// <summary>Shows the selected owned car again when the garage closes.</summary>
     public void RevertOwnedCar() => Record(nameof(RevertOwnedCar));
 

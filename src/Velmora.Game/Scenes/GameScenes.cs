@@ -33,5 +33,6 @@ public static class GameScenes
         ContentRegistry.RegisterAll();
         Scenes.Register(SceneNames.World, WorldScene.Build);
         WorldTour.Register();
+        Velmora.Game.World.WorldTrafficScene.Register();
     }
 }

@@ -1,6 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using Velmora.Engine;
 using Velmora.Game.Ads;
+using Velmora.Game.Content;
+using Velmora.Game.Content.Cars;
+using Velmora.Game.Frontend;
 using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
 
@@ -19,5 +23,14 @@ internal static class GameWiring
         UpperLayers.Ads = AdManagerFacade.Instance;
         UpperLayers.Session = GameSessionCounters.Instance;
         AdLayers.Game = AdGameState.Instance;
+        CarSetup.Install();
+        ContentRegistry.CarModelInstallers.Set("player car front-end parts", InstallFrontendCarParts);
+    }
+
+    /// <summary>The car's parts that belong to the front end: the info panel of the car's player.</summary>
+    private static void InstallFrontendCarParts(SceneObject body, CarModel model)
+    {
+        if (body.GetComponent<CarReferences>() is { } refs && model.drivingObject != null)
+            refs.playerInfo = model.drivingObject.AddComponent<PlayerInfo>();
     }
 }

@@ -106,12 +106,21 @@ public static partial class MainMenuScene
 
         // Mode selection and the lobby screens.
         panels.Bind(ModeSelection.BuildPanel(root).Object, () => M("GoSelection"));
-        menu.networkConnection = NetworkConnection.BuildPanel(root);
-        panels.Bind(menu.networkConnection.Object, () => M("GoConnect") || M("GoLobby"));
+        // The connection and the room list live on their own object, which stays active while these switch.
+        var connection = NetworkConnection.BuildPanel(root);
+        menu.networkConnection = connection;
+        panels.Bind(connection.panel!.Object, () => M("GoConnect") || M("GoLobby"));
+        panels.Bind(connection.connectingView!, () => !M("GoLobby"));
+        panels.Bind(connection.lobbyView!, () => M("GoLobby"));
         panels.Bind(RegionSelection.BuildPanel(root).Object, () => M("GoServerChange"));
         menu.createCustomRoom = CreateCustomRoom.BuildPanel(root);
         panels.Bind(menu.createCustomRoom.Object, () => M("GoCreateRoom"));
-        panels.Bind(LockedRoom.BuildPanel(root).Object, () => M("GoJoinRoom"));
+        var lockedRoom = LockedRoom.BuildPanel(root);
+        panels.Bind(lockedRoom.Object, () => M("GoJoinRoom"));
+        connection.menuManager = menu;
+        connection.createCustomRoom = menu.createCustomRoom;
+        connection.writtenPaswordField = lockedRoom.password;
+        menu.createCustomRoom.menuManager = menu;
 
         // Profile and character editor (the editor shows and hides itself).
         menu.playerStatistics = PlayerStatistics.BuildPanel(root);

@@ -151,6 +151,8 @@ public static partial class MainMenuScene
         stage.CameraRotate.carShopManager = shop;
         stage.CameraRotate.upgrade = upgrade;
         menu.carShopManager = shop;
+        menu.networkConnection!.carShopManager = shop;
+        menu.createCustomRoom!.carShopManager = shop;
         menu.upgrade = upgrade;
         menu.menuCameraRotate = stage.CameraRotate;
         menu.photoModeMenu!.menuCameraRotate = stage.CameraRotate;

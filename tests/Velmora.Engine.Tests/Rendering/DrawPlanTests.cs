@@ -190,6 +190,7 @@ public class DrawPlanTests : EngineTest
     public void LayerCullDistancesSkipFarObjectsOfThatLayer(bool spherical, string[] kept)
     {
         Screen.SetSize(1280, 720);
+        QualitySettings.LodBias = 1f;
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.FarClip = 500f;
         var distances = new float[Layers.Count];

@@ -26,7 +26,7 @@ public sealed class TimeManagerTests : GameTest
     // the socket's own time-out is the time client's (services tests).
     [Theory]
     [InlineData(TimeServerBehaviour.Answers, 0, true)]
-    [InlineData(TimeServerBehaviour.Answers, 1000, true)]
+    [InlineData(TimeServerBehaviour.Answers, 200, true)]
     [InlineData(TimeServerBehaviour.AnswersShort, 0, false)]
     [InlineData(TimeServerBehaviour.AnswersZero, 0, false)]
     [InlineData(TimeServerBehaviour.Closed, 0, false)]

@@ -26,10 +26,10 @@ public sealed class WorldSceneHubTests : GameTest
         var handle = Assets.LoadAsync<SceneObject>(CarCatalogue.ModelAddress(0));
         Runtime.RunFrames(2);
         var body = SceneObject.Instantiate(handle.Result!, Vector3.Zero, Quaternion.Identity);
-        // The car parts the spawn step would add to the model: the driver and the car hub, wired both ways.
-        var driver = body.AddComponent<CarDriver>();
-        var car = body.AddComponent<CarReferences>();
-        car.carDriver = driver;
+        // The catalogue car carries its hub and driver; outside a car root it joins nothing by itself,
+        // so the two are wired both ways here as the spawn would.
+        var car = body.GetComponent<CarReferences>()!;
+        var driver = car.carDriver!;
         car.gameReferences = hub;
         hub.carReferences = car;
         return new World(hub, spawn, car, driver);

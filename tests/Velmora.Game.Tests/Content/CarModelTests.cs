@@ -92,7 +92,9 @@ public sealed class CarModelTests : GameTest
             Assert.Equal(i < 2, p.Z > 0);                // axle 0 is the front
             Assert.Equal(m.wheelRadius, p.Y, 3);         // standing on the ground
         }
-        Assert.Equal(m.wheelMeshes, m.carWheels);
+        // The rim paint goes to the wheel meshes first, then to their lower levels.
+        Assert.Equal(m.wheelMeshes, m.carWheels.Take(4));
+        Assert.All(m.carWheels.Skip(4), w => Assert.Contains(w.Parent!, m.wheelMeshes));
     }
 
     [Theory]

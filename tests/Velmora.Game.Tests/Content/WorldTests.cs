@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Physics;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
@@ -171,6 +172,42 @@ public sealed class WorldSceneTests : GameTest
             Assert.NotEmpty(tagged);
             Assert.All(tagged, o => Assert.True(o.GetComponent<BoxCollider>()!.IsTrigger, $"{o.Name} should be a trigger"));
         }
+    }
+
+    [Fact]
+    public void Terrain_chunks_get_coarser_with_distance_and_never_uncover_ground_the_fine_grid_covers()
+    {
+        var world = LoadWorld();
+        var chunks = world.GetComponentsInChildren<LodGroup>(includeInactive: true).Where(g => g.Object.Name.StartsWith("Terrain_")).ToList();
+        Assert.True(chunks.Count > 20, $"{chunks.Count} terrain chunks");
+        foreach (var g in chunks)
+        {
+            var meshes = g.GetLevels().Select(l => ((MeshRenderer)Assert.Single(l.Renderers)).Mesh!).ToArray();
+            Assert.Equal(3, meshes.Length);
+            var triangles = meshes.Select(m => m.Triangles.Length / 3).ToArray();
+            Assert.True(triangles[1] < triangles[0] && triangles[2] < triangles[1], $"{g.Object.Name}: {string.Join(", ", triangles)}");
+            // A coarse cell is drawn wherever any fine cell under it is, and its skirts hang deeper.
+            var fine = meshes[0].Bounds;
+            foreach (var coarse in meshes.Skip(1).Select(m => m.Bounds))
+            {
+                Assert.True(coarse.Min.X <= fine.Min.X + 0.01f && coarse.Max.X >= fine.Max.X - 0.01f, g.Object.Name);
+                Assert.True(coarse.Min.Z <= fine.Min.Z + 0.01f && coarse.Max.Z >= fine.Max.Z - 0.01f, g.Object.Name);
+                Assert.True(coarse.Min.Y <= fine.Min.Y, g.Object.Name);
+            }
+        }
+
+        // A camera over a chunk draws it fine; chunks a long way off come coarse.
+        Screen.SetSize(1280, 720);
+        QualitySettings.LodBias = 1f;
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.FarClip = 5000f;
+        var under = chunks[chunks.Count / 2];
+        camera.Transform.Position = under.WorldCenter + new Vector3(0, 60f, 0);
+        camera.Transform.LookAt(under.WorldCenter);
+        Graphics.PlanDraws(camera);
+        Assert.Equal(0, under.CurrentLevel);
+        Assert.Contains(chunks, g => g.CurrentLevel == 2);
     }
 
     [Fact]

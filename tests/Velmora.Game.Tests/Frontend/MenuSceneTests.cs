@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
+using Velmora.Game.Rooms;
 
 namespace Velmora.Game.Tests.Frontend;
 
@@ -171,7 +172,7 @@ public class MenuSceneTests : MenuTest
         OpenFromMainMenu(MenuScreen.CreateRoom);
         Runtime.RunSeconds(Fade, Frame);
         Menu.createCustomRoom!.privateToggle!.IsOn = true;
-        Assert.Equal(1, Menu.createCustomRoom.selectedToggle);
+        Assert.True(CreateCustomRoom.isPrivate);
         Assert.False(Menu.createCustomRoom.publicToggle!.IsOn);
     }
 

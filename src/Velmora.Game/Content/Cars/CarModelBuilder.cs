@@ -45,6 +45,7 @@ public static class CarModelBuilder
         BuildCameras(m, meshes);
         BuildSeats(m, meshes);
         BuildPhysicsPoints(m, meshes);
+        CarDetailLevels.Build(m, meshes);
 
         // Engine-sound holders on the body, of the car's kind.
         if (data.isElectric)

@@ -90,13 +90,23 @@ public static class WorldBuilder
         foreach (var (material, chunk, mesh) in g.Visuals.Meshes("World"))
         {
             var o = Group(statics, mesh.Name);
-            o.Layer = IsGround(material) ? ContentLayers.Ground
+            // Painted markings are flat detail: they go with the other small things at a distance.
+            o.Layer = material == M.RoadMarkings ? ContentLayers.Details
+                : IsGround(material) ? ContentLayers.Ground
                 : material is M.Bark or M.Foliage ? ContentLayers.Trees
                 : DetailMaterials.Contains(material) ? ContentLayers.Details
                 : ContentLayers.Default;
             Attach.Visual(o, mesh, CastsShadows(material), material);
+            // Container stacks are a few pixels tall well before the far clip: a whole chunk of them stops at a distance.
+            if (material == M.Container)
+            {
+                var group = o.AddComponent<LodGroup>();
+                group.SetLevels(new LodLevel(0f, new Renderer[] { o.GetComponent<Renderer>()! }));
+                group.CullDistance = ContainerReach;
+            }
             _ = chunk;
         }
+        BuildTerrain(statics, g);
         var colliders = Group(root, "Colliders");
         foreach (var (group, _, mesh) in g.Colliders.Meshes("Collider"))
         {
@@ -133,6 +143,36 @@ public static class WorldBuilder
         return root;
     }
 
+    /// <summary>How far from a chunk's centre its containers are drawn.</summary>
+    public const float ContainerReach = 1200f;
+
+    /// <summary>
+    /// Shares of the screen's height (of a chunk's side) at which terrain switches to its coarser grids: for a
+    /// 400 m chunk and a 55-degree view, the middle grid from about 400 m to the chunk's centre (a chunk the
+    /// camera is over is always nearer), the far grid from about 900 m.
+    /// </summary>
+    public static readonly float[] TerrainScreenHeights = { 0.95f, 0.42f, 0f };
+
+    private static void BuildTerrain(SceneObject statics, WorldGeometry g)
+    {
+        foreach (var chunk in g.TerrainChunks)
+        {
+            var o = Group(statics, chunk.Name);
+            o.Layer = ContentLayers.Ground;
+            var levels = new LodLevel[chunk.Levels.Length];
+            for (var l = 0; l < levels.Length; l++)
+            {
+                var part = Group(o, chunk.Levels[l].Name);
+                part.Layer = ContentLayers.Ground;
+                Attach.Visual(part, chunk.Levels[l], false, M.Terrain);
+                levels[l] = new LodLevel(TerrainScreenHeights[Math.Min(l, TerrainScreenHeights.Length - 1)], new Renderer[] { part.GetComponent<Renderer>()! });
+            }
+            var group = o.AddComponent<LodGroup>();
+            group.SetLevels(levels);
+            group.Size = Batcher.ChunkSize;
+        }
+    }
+
     /// <summary>Boxes grouped by map chunk, one static object per chunk carrying a box collider per box.</summary>
     private static void BoxColliders(SceneObject parent, string name, List<(Vector3 Center, Vector3 Size)> boxes, int layer)
     {
@@ -145,7 +185,7 @@ public static class WorldBuilder
     }
 
     /// <summary>Materials of small scenery (trees, street lamps), gathered in small chunks and drawn only near the camera.</summary>
-    public static readonly IReadOnlySet<string> DetailMaterials = new HashSet<string> { M.Bark, M.Foliage, M.StreetLamp, M.LampGlow };
+    public static readonly IReadOnlySet<string> DetailMaterials = new HashSet<string> { M.Bark, M.Foliage, M.StreetLamp, M.LampGlow, M.RoadMarkings };
 
     private static bool IsGround(string material) => material is M.Terrain or M.Asphalt or M.DirtRoad or M.Pavement or M.Concrete or M.RoadMarkings or M.TrackKerb or M.FinishLine;
     private static bool CastsShadows(string material) => material is not (M.Terrain or M.Asphalt or M.DirtRoad or M.Pavement or M.RoadMarkings or M.TrackKerb or M.FinishLine or M.Water);

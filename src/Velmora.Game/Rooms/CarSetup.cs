@@ -1,0 +1,93 @@
+using Velmora.Engine;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Game.Ads;
+using Velmora.Game.Characters;
+using Velmora.Game.Content;
+using Velmora.Game.Content.Cars;
+using Velmora.Game.Garage;
+using Velmora.Game.Livery;
+using Velmora.Game.Vehicle;
+using Velmora.Rooms;
+
+namespace Velmora.Game.Rooms;
+
+/// <summary>
+/// Puts the car's behaviour on the built content: the spawner and relay on every car root, the car hub
+/// and the car's components on every car model, laid out as the rest of the game expects (hub on the
+/// body, driving scripts on the driving object, the look script on the look object).
+/// </summary>
+public static class CarSetup
+{
+    /// <summary>Adds the installers to the content registry (again: they replace themselves).</summary>
+    public static void Install()
+    {
+        ContentRegistry.CarRootInstallers.Set("player car root", InstallRoot);
+        ContentRegistry.CarModelInstallers.Set("player car parts", InstallModel);
+    }
+
+    public static void InstallRoot(SceneObject root)
+    {
+        root.AddComponent<SpawnCar>();
+        root.AddComponent<RpcGet>();
+    }
+
+    public static void InstallModel(SceneObject body, CarModel m)
+    {
+        var drive = m.drivingObject!;
+        var refs = body.AddComponent<CarReferences>();
+        refs.carNetworking = body.AddComponent<CarNetworking>();
+        refs.carColors = body.AddComponent<CarColors>();
+        refs.characterSpawner = body.AddComponent<CharacterSpawner>();
+        refs.closeWithDistance = body.AddComponent<CloseWithDistance>();
+
+        // The driving object is what moves, so its pose is what travels to the other players.
+        refs.smoothSync = drive.AddComponent<TransformSmoothing>();
+        refs.carDriver = drive.AddComponent<CarDriver>();
+        refs.carDriver.mainOut = m.mainOut;
+        refs.closeCollider = drive.AddComponent<CloseCollider>();
+        refs.distanceMeter = drive.AddComponent<DistanceMeter>();
+        refs.driftCalculator = drive.AddComponent<DriftCalculator>();
+        refs.jumpCalculator = drive.AddComponent<JumpCalculator>();
+        refs.carLightMode = drive.AddComponent<CarLightMode>();
+        refs.directionPutHand = drive.AddComponent<DirectionPutHand>();
+        refs.vehicleAudio = drive.AddComponent<VehicleAudio>();
+        refs.torqueCalculator = drive.AddComponent<TorqueCalculator>();
+        refs.carDriveMode = drive.AddComponent<CarDriveMode>();
+        refs.carEvents = drive.AddComponent<CarEvents>();
+        refs.engineSoundSync = drive.AddComponent<EngineSoundSync>();
+        refs.horn = drive.AddComponent<Horn>();
+        refs.shopFuel = drive.AddComponent<ShopFuell>();
+        refs.showAd = drive.AddComponent<ShowAd>();
+        refs.chatManager = drive.AddComponent<ChatManager>();
+        refs.emojiManager = drive.AddComponent<EmojiManager>();
+        refs.carRigidbody = drive.GetComponent<RigidBody>();
+        refs.skiddingScript = m.wheelColliders.Select(w => (SkiddingScript?)w.AddComponent<SkiddingScript>()).ToArray();
+
+        if (m.lookObject != null) m.lookObject.AddComponent<CarScript>();
+
+        refs.carData = m.carData;
+        refs.nameTag = m.nameTag;
+        refs.screenCanvases = m.screenCanvases;
+        refs.exhaustFlame = m.exhaustFlame;
+        refs.exhaustFlame2 = m.exhaustFlame2;
+        refs.basicShadow = m.basicShadow;
+        refs.neonRenderer = m.neon?.GetComponent<MeshRenderer>();
+        refs.spoilerHandle = m.spoilerHandle?.Transform;
+        refs.stockSpoiler = m.stockSpoiler;
+        refs.sirenBar = m.sirenBar;
+        refs.taxiSign = m.taxiSign;
+        refs.engineSoundObject = m.engineSound;
+        refs.engineSoundInteriorObject = m.engineSoundInterior;
+        if (m.carData is { isElectric: true })
+        {
+            refs.ecs = m.engineSound?.AddComponent<ElectricSoundGenerator>();
+            refs.ecs_int = m.engineSoundInterior?.AddComponent<ElectricSoundGenerator>();
+        }
+        else
+        {
+            refs.res = m.engineSound?.AddComponent<EngineSoundGenerator>();
+            refs.res_int = m.engineSoundInterior?.AddComponent<EngineSoundGenerator>();
+        }
+    }
+}

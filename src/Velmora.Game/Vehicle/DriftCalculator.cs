@@ -1,0 +1,8 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Vehicle;
+
+/// <summary>The drift scoring of the own car; the scoring itself comes with that feature.</summary>
+public sealed class DriftCalculator : Component
+{
+}
