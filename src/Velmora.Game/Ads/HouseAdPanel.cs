@@ -124,8 +124,10 @@ public sealed class HouseAdPanel : Component
         // The promotion art: a dusk sky, the city's skyline, a road and the game's name.
         var sky = UiFactory.Image(ad.Transform, "Sky", new Color(0.16f, 0.12f, 0.32f));
         sky.Rect.Place(new Vector2(0.5f, 0.62f), new Vector2(1100f, 380f), Vector2.Zero);
-        var sun = UiFactory.Image(sky.Transform, "Sun", new Color(0.98f, 0.55f, 0.25f));
-        sun.Rect.Place(new Vector2(0.72f, 0.38f), new Vector2(150f, 150f), Vector2.Zero);
+        var glow = UiFactory.Image(sky.Transform, "SunsetGlow", new Color(0.78f, 0.36f, 0.3f));
+        glow.Rect.Place(new Vector2(0.5f, 0f), new Vector2(1100f, 150f), Vector2.Zero);
+        var haze = UiFactory.Image(sky.Transform, "SunsetHaze", new Color(0.98f, 0.6f, 0.28f));
+        haze.Rect.Place(new Vector2(0.5f, 0f), new Vector2(1100f, 50f), Vector2.Zero);
         float[] heights = { 120, 190, 150, 240, 170, 210, 130, 260, 160, 200, 140 };
         for (var i = 0; i < heights.Length; i++)
         {
@@ -147,10 +149,11 @@ public sealed class HouseAdPanel : Component
         reward.Rect.Place(new Vector2(0.5f, 0.2f), new Vector2(900f, 36f), Vector2.Zero);
 
         var badge = UiFactory.Image(ad.Transform, "CountdownBadge", new Color(0f, 0f, 0f, 0.55f));
-        badge.Rect.Place(new Vector2(0f, 1f), new Vector2(300f, 70f), new Vector2(24f, -24f));
-        var countdown = UiFactory.Label(badge.Transform, "5", 34f, TextAlign.Center, Color.White, "Countdown");
+        badge.Rect.Place(new Vector2(0f, 1f), new Vector2(420f, 70f), new Vector2(24f, -24f));
+        var countdown = UiFactory.Label(badge.Transform, "5", 30f, TextAlign.Center, Color.White, "Countdown");
         countdown.Rect.Stretch();
         countdown.Bold = true;
+        countdown.Wrap = false;
         var close = UiFactory.Button(ad.Transform, "X  Close", null, CloseButtonName, new Color(0.2f, 0.2f, 0.26f));
         close.GetComponent<UiRect>()!.Place(new Vector2(1f, 1f), new Vector2(180f, 70f), new Vector2(-24f, -24f));
 

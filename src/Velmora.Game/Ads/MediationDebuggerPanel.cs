@@ -16,6 +16,7 @@ public sealed class MediationDebuggerPanel : Component
 {
     public const int SortOrder = 950;
     public const float RefreshInterval = 0.25f;
+    public const string DebuggerTrigger = "debugger";
 
     private static readonly SingleInstance<MediationDebuggerPanel> Single = new();
     private static readonly AdFormat[] ShownFormats = { AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.Banner, AdFormat.Mrec };
@@ -24,6 +25,10 @@ public sealed class MediationDebuggerPanel : Component
 
     public SceneObject? panel { get; set; }
     public Label? statusText { get; set; }
+
+    /// <summary>The show buttons: pressable once the ad manager is initialised (before, nothing can show).</summary>
+    public Button? showInterstitialButton { get; set; }
+    public Button? showRewardedButton { get; set; }
 
     /// <summary>The layer shown; the app's layer unless set before start.</summary>
     public LocalAdService? service { get; set; }
@@ -39,7 +44,8 @@ public sealed class MediationDebuggerPanel : Component
         var canvas = UiFactory.Canvas("MediationDebugger", SortOrder);
         var view = BuildPanel(canvas.Transform);
         Single.Claim(view);
-        view.Close();
+        if (view.Layer.Settings.OpenDebugger) view.Open();
+        else view.Close();
         return view;
     }
 
@@ -81,6 +87,8 @@ public sealed class MediationDebuggerPanel : Component
     {
         _nextRefresh = (float)Time.RealTime + RefreshInterval;
         if (statusText.IsAlive()) statusText!.Text = Describe(Layer, AdManager.instance);
+        if (showInterstitialButton.IsAlive()) showInterstitialButton!.Interactable = AdManager.isInitialized;
+        if (showRewardedButton.IsAlive()) showRewardedButton!.Interactable = AdManager.isInitialized;
     }
 
     /// <summary>The text of the view: the layer's start-up, then one line per format.</summary>
@@ -150,6 +158,20 @@ public sealed class MediationDebuggerPanel : Component
         Refresh();
     }
 
+    /// <summary>Asks the ad manager for an interstitial, as any trigger would; the view steps aside for it.</summary>
+    public void ShowInterstitial()
+    {
+        Close();
+        AdManager.ShowInterstitialAd(DebuggerTrigger);
+    }
+
+    /// <summary>Asks the ad manager for a rewarded ad paying money; the view steps aside for it.</summary>
+    public void ShowRewarded()
+    {
+        Close();
+        AdManager.ShowRewardedAd(AdManager.MoneyReward, DebuggerTrigger, null);
+    }
+
     public void ToggleGeography()
     {
         Layer.Settings.Geography = Layer.Settings.Geography == ConsentGeography.Gdpr ? ConsentGeography.Other : ConsentGeography.Gdpr;
@@ -187,14 +209,17 @@ public sealed class MediationDebuggerPanel : Component
             Switch(window.Transform, "Expire", format + "ExpireButton", new Vector2(890f, y), () => view.Expire(format));
         }
         Switch(window.Transform, "GDPR region", "GeographyButton", new Vector2(24f, 24f), view.ToggleGeography);
+        view.showInterstitialButton = Switch(window.Transform, "Show interstitial", "ShowInterstitialButton", new Vector2(430f, 24f), view.ShowInterstitial);
+        view.showRewardedButton = Switch(window.Transform, "Show rewarded", "ShowRewardedButton", new Vector2(660f, 24f), view.ShowRewarded);
         Switch(window.Transform, "Close", "DebuggerCloseButton", new Vector2(890f, 24f), view.Close);
         return view;
     }
 
-    private static void Switch(Transform parent, string text, string name, Vector2 position, Action onClick)
+    private static Button Switch(Transform parent, string text, string name, Vector2 position, Action onClick)
     {
         var button = UiFactory.Button(parent, text, onClick, name);
         button.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(220f, 56f), position);
         button.GetComponentInChildren<Label>()!.FontSize = 20f;
+        return button;
     }
 }

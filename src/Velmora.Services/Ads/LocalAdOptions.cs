@@ -45,7 +45,8 @@ public sealed class AdFormatOptions
 /// until the layer reports it is ready, or <c>never</c>), <c>fill</c> and <c>load</c> (every format's fill
 /// rate and load delay, <c>never</c> for no answer), <c>FORMAT.fill</c> and <c>FORMAT.load</c> for one format
 /// (interstitial, rewarded, banner, mrec, appopen), <c>geo</c> (gdpr, other, unknown), <c>countdown</c>
-/// (seconds of a house ad) and <c>reward</c> (the amount a rewarded ad grants).
+/// (seconds of a house ad), <c>reward</c> (the amount a rewarded ad grants) and <c>debugger=1</c> (the
+/// debugger view opens at start).
 /// </summary>
 public sealed class LocalAdOptions
 {
@@ -62,6 +63,9 @@ public sealed class LocalAdOptions
     /// <summary>The amount a rewarded ad grants (a whole number).</summary>
     public double RewardAmount { get; set; } = 1;
 
+    /// <summary>The game opens the layer's debugger view as soon as it starts.</summary>
+    public bool OpenDebugger { get; set; }
+
     /// <summary>Seed of the fill draws; null draws from a shared generator.</summary>
     public int? Seed { get; set; }
 
@@ -75,7 +79,7 @@ public sealed class LocalAdOptions
         var copy = new LocalAdOptions
         {
             InitializeDelay = InitializeDelay, Geography = Geography, CountdownSeconds = CountdownSeconds,
-            RewardAmount = RewardAmount, Seed = Seed,
+            RewardAmount = RewardAmount, Seed = Seed, OpenDebugger = OpenDebugger,
         };
         foreach (var (format, options) in Formats) copy.Formats[format] = options.Clone();
         return copy;
@@ -88,6 +92,7 @@ public sealed class LocalAdOptions
         CountdownSeconds = other.CountdownSeconds;
         RewardAmount = other.RewardAmount;
         Seed = other.Seed;
+        OpenDebugger = other.OpenDebugger;
         foreach (var (format, options) in other.Formats) Formats[format] = options.Clone();
     }
 
@@ -121,6 +126,14 @@ public sealed class LocalAdOptions
                     break;
                 case "countdown": CountdownSeconds = ParseSeconds(value, item); break;
                 case "reward": RewardAmount = Math.Round(ParseSeconds(value, item)); break;
+                case "debugger":
+                    OpenDebugger = value switch
+                    {
+                        "1" or "true" or "open" => true,
+                        "0" or "false" => false,
+                        _ => throw new FormatException($"'{item}' is 1 or 0."),
+                    };
+                    break;
                 case "fill" or "load":
                     foreach (var options in Formats.Values) ApplyFormat(options, key, value, item);
                     break;
