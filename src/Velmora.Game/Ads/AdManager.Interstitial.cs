@@ -62,6 +62,9 @@ public sealed partial class AdManager
             GameParameters.LogFirebaseEvent(InterstitialBlockedEvent, ("ad_trigger", trigger), ("block_reason", ShowErrorReason), ("error_message", e.Message));
             Log.Error(ShowErrorLog + e.Message);
             manager?.StartInterstitialTry(false);
+            // Nothing went up, so nothing will close: the game must not wait for it.
+            if (manager != null) manager.isWatchingInterstitialAd = false;
+            if (!IsMenuOrNot.IsMenu) ResumeGame();
         }
     }
 

@@ -151,6 +151,30 @@ public class InterstitialTests : GameTest
     }
 
     [Fact]
+    public void An_error_handing_the_ad_over_is_logged_releases_the_car_and_starts_a_fresh_loop()
+    {
+        StartUpUntilActivated(Frame);
+        Configure();
+        AdManager.MediationFactory = () => new ThrowingShowMediation(new ApplovinMaxMediation());
+        var manager = StartAds(Frame);
+        UntilReady(AdFormat.Interstitial, Frame);
+        IsMenuOrNot.IsMenu = false;
+        var released = 0;
+        AdManager.InterstitialFinished += () => released++;
+
+        AdManager.ShowInterstitialAd("game_fuel");
+
+        var blocked = Assert.Single(Analytics.Events, e => e.Name == AdManager.InterstitialBlockedEvent);
+        Assert.Equal(new[] { "ad_trigger=game_fuel", "block_reason=show_error", "error_message=" + ThrowingShowMediation.Message },
+            blocked.Parameters.Select(p => p.Name + "=" + p.ValueText));
+        Assert.Contains(AdManager.ShowErrorLog + ThrowingShowMediation.Message, Logs.Errors);
+        Assert.Equal(1, AdManager.sessionInterstitialCount); // counted before the hand-over failed
+        Assert.False(manager.isWatchingInterstitialAd);
+        Assert.Equal(1, released);
+        Assert.NotNull(manager.interstitialRetryCoroutine);
+    }
+
+    [Fact]
     public void A_rewarded_ad_closed_early_pays_nothing_and_the_next_one_pays_once()
     {
         Start();
