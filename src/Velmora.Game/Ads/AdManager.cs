@@ -245,7 +245,6 @@ public sealed partial class AdManager : Component
     {
         FindReferenceManager(scene.Name == SceneNames.MainMenu ? 0 : 1);
         SceneUtility.sceneLoading = false;
-        CancelScheduled(nameof(SetSceneLoadingWaitFalse));
         Schedule(nameof(SetSceneLoadingWaitFalse), LoadingWaitClearDelay);
     }
 

@@ -124,6 +124,29 @@ public class AdManagerStartUpTests : GameTest
         Assert.False(manager.isWatchingInterstitialAd);
     }
 
+    [Theory]
+    [InlineData("gdpr", true, true)]
+    [InlineData("other", true, false)]
+    [InlineData("gdpr", false, false)]
+    public void The_consent_button_shows_only_in_the_gdpr_region_when_the_menu_hub_is_there_at_initialisation(string geo, bool withHub, bool shown)
+    {
+        StartUpUntilActivated();
+        Configure("geo=" + geo);
+        var button = new SceneObject("AdConsentButton");
+        // Each case starts the button in the state it must leave, so only a change by the ad manager passes;
+        // without the hub the button is out of reach and stays hidden.
+        button.SetActive(withHub && !shown);
+        if (withHub)
+        {
+            var hub = new SceneObject("hub") { Tag = SceneTags.MenuRewardedReferenceManager }.AddComponent<Velmora.Game.Frontend.MenuRewardedReferenceManager>();
+            hub.adConsentButton = button;
+        }
+        StartAds();
+        Runtime.Step(Frame);
+        Assert.Equal(shown, button.ActiveSelf);
+        Assert.Equal(!withHub, Logs.Warnings.Contains(AdManager.MenuHubMissingWarning));
+    }
+
     [Fact]
     public void A_second_ad_manager_removes_itself_and_the_first_keeps_its_state()
     {
