@@ -47,6 +47,8 @@ public static partial class MainMenuScene
         upgrade.carProperties = CarCatalogue.CarPropertiesList();
         menu.upgrade = upgrade;
         var features = CarFeatures.BuildPanel(root);
+        // Above the car list along the bottom.
+        features.GetComponent<UiRect>()!.AnchoredPosition = new System.Numerics.Vector2(24f, 180f);
         features.upgrade = upgrade;
         menu.carFeatures = features;
         panels.Bind(features.Object, () => M("GoGarage") && !M("GoCustomize") && !M("GoLook"));
@@ -54,7 +56,7 @@ public static partial class MainMenuScene
         features.carShopManager = shop;
         menu.goBackButton = shop.panel!.backButton;
         menu.goBackImage = shop.panel.backButton!.GetComponent<Image>();
-        panels.Bind(shop.Object, () => M("GoGarage") && !M("GoCustomize") && !M("GoUpgrade") && !M("GoLook"));
+        panels.Bind(shop.panel.Object, () => M("GoGarage") && !M("GoCustomize") && !M("GoUpgrade") && !M("GoLook"));
         panels.Bind(upgrade.Object, () => M("GoUpgrade"));
         menu.UpgradeButtons = upgrade.panel!.body!.Transform.Find("Column")?.Object;
         menu.UpgradeButtons?.SetActive(false);

@@ -21,6 +21,12 @@ public class MenuSceneTests : MenuTest
         {
             var name = child.Object.Name;
             if (name.EndsWith("Animator", StringComparison.Ordinal) || name == "PurchaseButton") continue;
+            // The car shop's holder stays on; its garage panel is what shows and hides.
+            if (name == "CarShop")
+            {
+                if (child.Find("GaragePanel")!.Object.ActiveSelf) shown.Add("GaragePanel");
+                continue;
+            }
             if (child.Object.ActiveSelf) shown.Add(name);
         }
         return shown;
@@ -77,7 +83,7 @@ public class MenuSceneTests : MenuTest
     /// <summary>Screens with a back button of their own: pressing it goes where the back step goes.</summary>
     public static TheoryData<float, string, float> BackButtons => new()
     {
-        { MenuScreen.Garage, "GaragePanel", MenuScreen.MainMenu },
+        { MenuScreen.Garage, "CarShop/GaragePanel", MenuScreen.MainMenu },
         { MenuScreen.Customize, "CustomizePanel", MenuScreen.Garage },
         { MenuScreen.BodyPaint, "BodyPaintPanel", MenuScreen.Customize },
         { MenuScreen.BodyPaint, "LiveryPanel", MenuScreen.Customize },

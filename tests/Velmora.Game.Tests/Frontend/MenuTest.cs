@@ -22,7 +22,10 @@ public abstract class MenuTest : GameTest
     protected RoomsTestHarness Harness { get; }
     protected TestPlayer Me { get; }
 
-    protected MenuTest()
+    protected MenuTest() : this(ownsFirstCar: true) { }
+
+    /// <summary>By default the player already owns car 0; a new player (none owned) lands in first-car selection.</summary>
+    protected MenuTest(bool ownsFirstCar, Action? beforeBuild = null)
     {
         Harness = new RoomsTestHarness(HarnessNetwork.InMemory);
         Me = Harness.AddPlayer("Me", connect: false);
@@ -30,11 +33,15 @@ public abstract class MenuTest : GameTest
         global::Velmora.Rooms.Rooms.Settings = Harness.ConnectSettings() with { FixedRegion = "" };
         Runtime.FrameStarted += Harness.PumpServer;
 
+        if (ownsFirstCar) CarShopManager.UnlockCarStatic(0);
+        beforeBuild?.Invoke();
         ContentRegistry.RegisterAll();
         Templates.Register(SSTools.TemplateName, MessageReference.BuildTemplate);
         Menu = MainMenuScene.Build();
         Runtime.Step(Frame);
         Assert.True(Runtime.RunUntil(() => Menu.networkConnection!.isConnected, 200, Frame), "The menu did not connect to the rooms server.");
+        // The turntable's first car loads on a later frame; tests start once it stands there.
+        Assert.True(Runtime.RunUntil(() => Menu.carShopManager!.isSpawned && !Menu.carShopManager.spawningCar, 50, Frame));
     }
 
     public override void Dispose()

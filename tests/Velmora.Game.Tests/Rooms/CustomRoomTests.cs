@@ -166,6 +166,7 @@ public class CustomRoomTests : LobbyTest
         OpenCreatePanel(typed, isPrivate, password);
         Panel.CreateRoomSave();
         RunSeconds(0.2);
+        if (stored != null) Runtime.RunUntil(() => GameLoaded, 300, Frame);
         if (stored == null)
         {
             Assert.False(GameLoaded);
@@ -184,7 +185,7 @@ public class CustomRoomTests : LobbyTest
         SecurePrefs.SetString(NetworkConnection.NickNameKey, "shitlord");
         OpenCreatePanel("", isPrivate: false);
         Panel.CreateRoomSave();
-        RunSeconds(0.2);
+        Runtime.RunUntil(() => GameLoaded, 300, Frame);
         Assert.True(GameLoaded);
         Assert.False(CreateCustomRoom.Filter.Contains(CreateCustomRoom.roomName));
         Assert.EndsWith("'s Room", CreateCustomRoom.roomName);
