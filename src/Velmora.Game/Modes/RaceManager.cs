@@ -16,6 +16,15 @@ public sealed class RaceManager : Component, IRaceProgress
     /// <summary>The local player's race has started and is not finished.</summary>
     public bool raceStarted { get; set; }
 
+    /// <summary>The last race invitation was accepted; the race itself comes with the races.</summary>
+    public bool inviteAccepted { get; private set; }
+
+    /// <summary>The answer to a race invitation: no does nothing; yes marks the invitation accepted.</summary>
+    public void RespondToRaceInvite(bool response)
+    {
+        if (response) inviteAccepted = true;
+    }
+
     protected override void OnCreate() => _instance = this;
 
     protected override void OnDestroy()

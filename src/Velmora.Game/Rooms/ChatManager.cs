@@ -7,4 +7,10 @@ namespace Velmora.Game.Rooms;
 public sealed class ChatManager : Component
 {
     public ChatControlManager? chatControlManager;
+
+    /// <summary>The player's last answer to a teleport request; acting on it comes with the chat commands.</summary>
+    public bool? lastAnswer { get; private set; }
+
+    /// <summary>The answer to a teleport request.</summary>
+    public void ChatAnswer(bool response) => lastAnswer = response;
 }

@@ -5,7 +5,7 @@ namespace Velmora.Game.Vehicle;
 /// <summary>The HUD's speed bar (speed, rpm, gear, indicators, fuel); its widgets are built with the driving HUD.</summary>
 public sealed class SpeedbarManager : Component
 {
-    public FuelGauge? fuelGauge;
+    public fuelGauge? fuelGauge;
     /// <summary>True once the bar shows the electric layout.</summary>
     public bool electricLayout;
     public SceneObject? indicatorGroup;
