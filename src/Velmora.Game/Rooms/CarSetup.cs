@@ -68,6 +68,7 @@ public static class CarSetup
         refs.vehicleAudio = drive.AddComponent<VehicleAudio>();
         refs.torqueCalculator = drive.AddComponent<TorqueCalculator>();
         refs.carDriveMode = drive.AddComponent<CarDriveMode>();
+        drive.AddComponent<CarAirDrag>();
         refs.carEvents = drive.AddComponent<CarEvents>();
         refs.carEvents.reverseLight = m.backLight;
         if (m.reverseLights?.GetComponent<Renderer>() is { } reverseLamps) refs.carEvents.reverseMaterial = new Renderer?[] { reverseLamps };

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 
@@ -24,4 +25,8 @@ public sealed class AxleInfo
     /// <summary>1 while that wheel stands on dirt, else 0.</summary>
     public int groundMaterialLeft;
     public int groundMaterialRight;
+
+    // The visible wheels' own turn inside their camber parent (a left wheel faces out), kept from the first pose.
+    internal Quaternion? leftMeshRest;
+    internal Quaternion? rightMeshRest;
 }

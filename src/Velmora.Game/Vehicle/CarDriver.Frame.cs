@@ -50,6 +50,8 @@ public sealed partial class CarDriver
         UpdateRpmLamp();
         // 13. Speed.
         carSpeed = carVelocity.Length() * 3.6f;
+        // 14. The launch boost fades.
+        DecayLaunchBoost();
         // 15. Combustion cars: the needle bounce and the automatic shifts.
         if (!isElectric)
         {
@@ -59,6 +61,8 @@ public sealed partial class CarDriver
         // 16. The rpm's change.
         rpmVelocity = rpm - oldRpm;
         oldRpm = rpm;
+        // 20. Nitro.
+        UpdateNos();
         // 21. Revving in neutral rocks the body.
         RevShake();
     }

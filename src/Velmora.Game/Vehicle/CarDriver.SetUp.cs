@@ -107,6 +107,9 @@ public sealed partial class CarDriver
         carRigidbody = carReferences?.carRigidbody ?? carRigidbody;
         torqueCalculator = carReferences?.torqueCalculator ?? torqueCalculator ?? GetComponent<TorqueCalculator>();
         carEvents ??= carReferences?.carEvents ?? GetComponent<CarEvents>();
+        JP ??= carReferences?.jumpCalculator ?? GetComponent<JumpCalculator>();
+        DPH ??= carReferences?.directionPutHand ?? GetComponent<DirectionPutHand>();
+        horn ??= carReferences?.horn ?? GetComponent<Horn>();
         fc ??= GetComponent<FuelConsumption>();
 
         if (carData != null)

@@ -235,6 +235,8 @@ public sealed partial class CarDriver : Component, IDriverState
     public int driveMode;
     public bool blockMovement;
     public bool blockMovement2;
+    /// <summary>The drag race's start position.</summary>
+    public Transform? crossCheckPosition;
     public bool nosEnabled;
     public float nosFuel = 1f;
     public bool isUsingNos;

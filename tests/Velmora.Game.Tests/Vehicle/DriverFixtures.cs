@@ -78,25 +78,3 @@ public abstract class DriverTest : GameStartTest
         return Other!.Rpcs.Where(r => r.Method == method).Select(r => r.Args).ToList();
     }
 }
-
-/// <summary>
-/// Stands in for the driving forces while they are not part of these tests: each physics step the
-/// driven wheels get the engine's present torque times the gas, and the others roll free.
-/// </summary>
-public sealed class TestThrottle : Component
-{
-    public CarDriver? driver;
-    public float torqueScale = 1f;
-
-    protected override void OnPhysicsStep()
-    {
-        if (driver?.torqueCalculator is not { } torque) return;
-        var drive = driver.engineOnOrNot ? torque.totalMotorTorque * driver.gasValue * driver.enginePower * torqueScale : 0f;
-        foreach (var axle in driver.axleInfos)
-        {
-            if (!axle.motor) continue;
-            axle.leftWheelCollider!.MotorTorque = drive;
-            axle.rightWheelCollider!.MotorTorque = drive;
-        }
-    }
-}

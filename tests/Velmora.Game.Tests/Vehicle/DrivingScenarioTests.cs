@@ -14,11 +14,7 @@ public class DrivingScenarioTests : DriverTest
         var driver = Spawn(car);
         Settle(driver);
         var text = driver.gearText = new SceneObject("gear").AddComponent<Velmora.Engine.UI.Label>();
-        var throttle = driver.Object.AddComponent<TestThrottle>();
-        throttle.driver = driver;
-        // Gentle enough that the driven wheels grip rather than spin.
-        throttle.torqueScale = 0.25f;
-        StartEngine(driver);
+                StartEngine(driver);
         Assert.Equal("D1", text.Text);
 
         driver.clickingGas = true;
