@@ -32,4 +32,10 @@ public sealed class FuelConsumption : Component
         // The garage fills every car's tank on its first run; a car that never saw the garage starts full too.
         currentLiter = Prefs.HasKey(key) ? Prefs.GetFloat(key) : maxLiter;
     }
+
+    /// <summary>The growth of the driver's engine and regeneration totals last handed over; booking it comes with the fuel feature.</summary>
+    public (float Consumption, float Regeneration)? lastConsumption { get; private set; }
+
+    /// <summary>Books the engine's use (consValue) less what braking regenerated (reverseConsValue).</summary>
+    public void SetConsumption(float consValue, float reverseConsValue) => lastConsumption = (consValue, reverseConsValue);
 }
