@@ -11,7 +11,7 @@ namespace Velmora.Game.Vehicle;
 /// The level-up popup: the new level, its money and emerald rewards, a car whose level lock has just
 /// gone, and the rank badge with a bar that glides towards the next rank.
 /// </summary>
-public sealed class LevelUp : Component
+public sealed partial class LevelUp : Component
 {
     public const string LevelUpTrigger = "LevelUp";
     public const string RankUpParameter = "RankUp";
@@ -35,6 +35,11 @@ public sealed class LevelUp : Component
     public float currentVelocity;
     public float smoothTime = 0.4f;
     public GameReferences? gameReferences;
+    /// <summary>The rank badge and bar, shown while "RankProgress" is on; the unlocked car, while "CarUnlock" is.</summary>
+    public SceneObject? rankSection;
+    public SceneObject? carSection;
+    /// <summary>Badges by rank when the scene hub has none.</summary>
+    public Sprite?[] rankBadges = Array.Empty<Sprite?>();
 
     /// <summary>The level and rewards the popup last showed.</summary>
     public (int Level, int Money, int Emeralds)? shown { get; private set; }
@@ -118,7 +123,7 @@ public sealed class LevelUp : Component
         rankBadgeFill.FillAmount = fill;
     }
 
-    private Sprite?[] Badges() => gameReferences.IsAlive() && gameReferences!.rankBadges.Length > 0 ? gameReferences.rankBadges : GameSprites.RankBadges;
+    private Sprite?[] Badges() => gameReferences.IsAlive() && gameReferences!.rankBadges.Length > 0 ? gameReferences.rankBadges : rankBadges;
 
     private Sprite? Badge(int rank)
     {
@@ -141,5 +146,8 @@ public sealed class LevelUp : Component
     private void SetBool(string name, bool value)
     {
         if (levelUpAnim.IsAlive()) levelUpAnim!.SetBool(name, value);
+        // The popup's rank and car sections follow their bools.
+        var section = name == RankProgressParameter ? rankSection : name == CarUnlockParameter ? carSection : null;
+        if (section.IsAlive()) section!.SetActive(value);
     }
 }
