@@ -79,7 +79,7 @@ public sealed partial class CarDriver
     }
 
     // Electric cars: the needle shows power, dipping below zero while braking regenerates.
-    private void MovePowerNeedle()
+    internal void MovePowerNeedle()
     {
         if (!isElectric) return;
         var f = Math.Clamp(2f * Time.FrameDelta, 0f, 1f);
@@ -97,7 +97,7 @@ public sealed partial class CarDriver
         else smoothGasValue += (gasValue - smoothGasValue) * f;
     }
 
-    private void ShowSpeed()
+    internal void ShowSpeed()
     {
         if (MathF.Abs(lastCarSpeed - carSpeed) <= SpeedChangeThreshold) return;
         // Only 2 is miles: a unit never chosen (0) or unknown still shows kilometres, so every
@@ -128,7 +128,7 @@ public sealed partial class CarDriver
         if (carSpeed > fastestSpeed) fastestSpeed = carSpeed;
     }
 
-    private void Time0100()
+    internal void Time0100()
     {
         if (!hasReachedTargetSpeed)
         {

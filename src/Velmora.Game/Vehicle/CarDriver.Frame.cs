@@ -122,7 +122,7 @@ public sealed partial class CarDriver
     }
 
     // One light at a time moves towards the rpm; the last light of the row stays dark.
-    private void UpdateShiftLights()
+    internal void UpdateShiftLights()
     {
         // A wheel with fewer lights than the data has switch points uses only the lights it has.
         var lights = Math.Min(gearIntervals.Length, steeringWheelLights.Length);
