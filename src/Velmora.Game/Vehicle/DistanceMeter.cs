@@ -69,6 +69,12 @@ public sealed class DistanceMeter : Component
             travelledSpeed ??= gameReferences!.travelledSpeed;
         }
         levelManager ??= LevelManager._instance;
+        BeginCounting();
+    }
+
+    /// <summary>Starts sampling from where the car stands and the periodic save.</summary>
+    internal void BeginCounting()
+    {
         lastPosition = Transform.Position;
         lastUpdateTime = (float)Time.Now;
         _counting = true;
