@@ -27,7 +27,7 @@ public sealed partial class Alert
         root.Stretch();
         var alert = root.AddComponent<Alert>();
         var banner = UiFactory.Rect(root.Transform, "Banner");
-        banner.Place(new Vector2(0.5f, 1f), new Vector2(640f, 104f), new Vector2(0f, -14f));
+        banner.Place(new Vector2(0.5f, 1f), new Vector2(600f, 104f), new Vector2(-20f, -14f));
         alert.alertAnimator = HudLook.SlideAnimator(banner.Object, ShowParameter, -14f, 140f, 0.3f, 0.35f);
         alert.alertObject = banner.Object;
 
@@ -46,7 +46,7 @@ public sealed partial class Alert
             icon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(52f, 52f), new Vector2(28f, 0f));
             var answerable = k >= RaceInvitationKind;
             var text = UiFactory.Label(panel.Transform, "", 21f, TextAlign.Left, HudLook.TextColor, "Content");
-            text.Rect.Place(new Vector2(0f, 0.5f), new Vector2(answerable || k == OutOfFuelKind ? 350f : 480f, 90f), new Vector2(94f, 0f));
+            text.Rect.Place(new Vector2(0f, 0.5f), new Vector2(answerable || k == OutOfFuelKind ? 310f : 440f, 90f), new Vector2(94f, 0f));
             var type = new AlertType { alerTitle = Kinds[k].Title, alertContent = text, alertImage = icon, alertType = panel.Object };
             if (k == RaceInvitationKind) type.alertNo = 0;
             if (k == TeleportRequestKind) type.alertNo = 1;
@@ -55,8 +55,8 @@ public sealed partial class Alert
 
             if (answerable)
             {
-                Button(panel.Transform, "Accept", "ACCEPT", new Color(0.2f, 0.72f, 0.35f), new Vector2(-104f, 0f), () => alert.Answer(true));
-                Button(panel.Transform, "Decline", "NO", new Color(0.75f, 0.22f, 0.25f), new Vector2(-16f, 0f), () => alert.Answer(false));
+                Button(panel.Transform, "Accept", "ACCEPT", new Color(0.2f, 0.72f, 0.35f), new Vector2(-96f, 0f), () => alert.Answer(true), 104f);
+                Button(panel.Transform, "Decline", "NO", new Color(0.75f, 0.22f, 0.25f), new Vector2(-14f, 0f), () => alert.Answer(false), 72f);
             }
             else if (k == OutOfFuelKind)
             {

@@ -53,11 +53,11 @@ public sealed class SpeedbarManager : Component
         Dials.Ticks(revs, 8, 2, 7f / 8f);
         Dials.Numbers(revs, 8, 15f, Dials.Whole);
         bar.rpmMeter = Dials.Needle(revs, 66f, 5f).AddComponent<rpmmeter>();
-        var x1000 = UiFactory.Label(revs.Transform, "x1000 rpm", 12f, TextAlign.Center, Dials.Tick, "RpmCaption");
-        x1000.Rect.Place(new Vector2(0.5f, 0f), new Vector2(100f, 18f), new Vector2(0f, 40f));
+        var x1000 = UiFactory.Label(revs.Transform, "RPM x1000", 11f, TextAlign.Center, Dials.Tick, "RpmCaption");
+        x1000.Rect.Place(new Vector2(0.5f, 0f), new Vector2(70f, 16f), new Vector2(0f, 20f));
         bar.rpmIndicatorImage = UiFactory.Image(revs.Transform, "RpmLamp", new Color(27f / 255f, 210f / 255f, 104f / 255f, 1f), UiSprites.Circle);
         bar.rpmIndicatorImage.RaycastTarget = false;
-        bar.rpmIndicatorImage.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(14f, 14f), new Vector2(0f, -26f));
+        bar.rpmIndicatorImage.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(14f, 14f), new Vector2(0f, -36f));
 
         // The speed dial in the middle, with the digital speed, unit and gear inside.
         var speedDial = Dials.Face(root.Transform, "SpeedDial", 240f, new Vector2(0f, 0f), new Vector2(168f, 0f));
