@@ -43,6 +43,13 @@ public abstract class GameTest : IDisposable
         PreferenceStores.ResetAll();
         Analytics = new MemoryAnalyticsSink();
         AnalyticsService.Default.AddSink(Analytics);
+        // A menu that starts connects to the rooms service: in tests it reaches a network with no server
+        // (no socket, no local server hosted); tests of online play hand in a harness client instead.
+        global::Velmora.Rooms.Rooms.UseClient(new global::Velmora.Rooms.RoomsClient(null, new global::Velmora.Rooms.Transport.InMemoryNetwork())
+        {
+            Settings = new global::Velmora.Rooms.RoomsConnectSettings { PingRegions = false, HostLocallyWhenUnreachable = false },
+            KeepAliveInBackground = false,
+        });
     }
 
     /// <summary>

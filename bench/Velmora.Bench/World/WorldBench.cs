@@ -122,15 +122,19 @@ public static class WorldBench
         var ui = new UiDrawList();
         Runtime.Step(1f / 60f);
         using var meter = new Meter();
+        long allocatedBefore = 0;
         for (var i = 0; i < WarmFrames + MeasuredFrames; i++)
         {
             meter.Measuring = i >= WarmFrames;
+            if (i == WarmFrames) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             // With no window nobody builds the UI; build it as the window would, so the minimap's cost counts.
             Runtime.Step(1f / 60f);
             UiSystem.UpdateLayout();
             ui.Build();
         }
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)MeasuredFrames;
         Report("headless, 60 Hz steps", meter.Frames);
+        Console.WriteLine($"world (headless): {perFrame:0} bytes allocated a frame on the main thread in steady play (the whole frame, the measuring included)");
         Runtime.Reset();
     }
 

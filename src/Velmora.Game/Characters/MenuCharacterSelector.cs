@@ -14,6 +14,17 @@ public sealed class MenuCharacterSelector : MenuScreenBase
     /// <summary>The characters have been loaded.</summary>
     public bool isSpawned { get; private set; }
 
+    /// <summary>The player may start: a character has been chosen (every player may, until the editor asks for a first choice).</summary>
+    public bool isElligibleToStart => true;
+
+    /// <summary>Releases the menu's characters before a game starts (a routine the car shop waits for).</summary>
+    public IEnumerator UnloadCharacters()
+    {
+        Record(nameof(UnloadCharacters));
+        isSpawned = false;
+        yield break;
+    }
+
     /// <summary>Loads the menu's characters once (a routine the menu starts).</summary>
     public IEnumerator SpawnCharacters()
     {

@@ -74,6 +74,15 @@ public interface IMenuScreens
     /// <summary>Opens the password screen of a locked room.</summary>
     void GoJoinRoom();
 
+    /// <summary>Shows the connecting screen (a region change).</summary>
+    void GoConnect();
+
+    /// <summary>Hides the lobby and connecting screens and stops the lobby-loss check.</summary>
+    void CloseGoLobby();
+
+    /// <summary>The garage has unloaded for a game start: loads the game scene, online when <paramref name="isMulti"/> is 1.</summary>
+    void StartGameComplete(int isMulti);
+
     /// <summary>The garage's customise button.</summary>
     void GoCustomize();
 

@@ -32,7 +32,7 @@ public sealed class CameraProperties
 /// views, orbit under the player's finger, shake slightly and enter the look mode; for now a new view
 /// is taken at once.
 /// </summary>
-public sealed class MenuCameraRotate : Component, IGarageCamera
+public sealed class MenuCameraRotate : Component, IGarageCamera, ICarPurchaseCamera
 {
     static MenuCameraRotate() => Runtime.Resetting += () => _instance = null;
 
@@ -55,6 +55,15 @@ public sealed class MenuCameraRotate : Component, IGarageCamera
 
     public CarShopManager? carShopManager { get; set; }
     public Upgrade? upgrade { get; set; }
+
+    /// <summary>The camera asks the blurred panels for their fast rate (never, until the camera moves smoothly).</summary>
+    public bool highRefreshRate { get; set; }
+
+    /// <summary>Times the purchase show was asked for; the show itself comes with the smooth camera.</summary>
+    public int carPurchaseAnimations { get; private set; }
+
+    /// <summary>The short camera show of a car just bought; for now the camera stays where it is.</summary>
+    public void PlayCarPurchaseAnimation() => carPurchaseAnimations++;
 
     protected override void OnCreate()
     {

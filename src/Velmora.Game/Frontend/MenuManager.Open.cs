@@ -210,6 +210,7 @@ public sealed partial class MenuManager
     {
         SetMenu("GoLobby", false);
         SetMenu("GoConnect", false);
+        networkConnection?.StopLobbyCheck();
     }
 
     // ---- play ----
@@ -228,19 +229,31 @@ public sealed partial class MenuManager
         LogEvent("drive_button_clicked");
     }
 
+    public const string NoInternetToast = "You need an internet connection to play online. Please try again!";
+
     /// <summary>
-    /// The mode selection's buttons: 0 starts single-player in the world, 1 opens the online lobby (only
-    /// from the mode selection). The full start will first release the garage's cars, write the paint
-    /// finishes for the world and switch the rooms client to its offline mode; for now single-player
-    /// loads the world behind the loading overlay and online shows the lobby's connecting state.
+    /// The mode selection's buttons: 0 starts single-player in the world, 1 opens the online lobby once
+    /// the rooms service is connected (a toast says so while it is not). The full start will first release
+    /// the garage's cars, write the paint finishes for the world and switch the rooms client to its
+    /// offline mode; for now single-player loads the world behind the loading overlay.
     /// </summary>
     public void StartGame(int isMulti)
     {
         if (isMulti != 0)
         {
-            if (position != MenuScreen.ModeSelection) return;
-            GoConnect();
-            position = MenuScreen.Lobby;
+            var connection = networkConnection;
+            if (position != MenuScreen.ModeSelection)
+            {
+                if (connection != null && connection.tryingToConnect) ShowToast.showSpecialToastOnUiThread(NoInternetToast, 3, 1);
+                return;
+            }
+            if (connection != null && connection.isConnected)
+            {
+                connection.ConnectLobby();
+                GoConnect();
+                position = MenuScreen.Lobby;
+            }
+            else ShowToast.showSpecialToastOnUiThread(NoInternetToast, 3, 1);
             GameParameters.LogFirebaseEvent("game_mode_selected", ("game_mode", "multiplayer"));
             return;
         }
@@ -249,6 +262,23 @@ public sealed partial class MenuManager
         var overlay = LoadingScreenManager.Instance;
         if (overlay.IsAlive()) overlay!.Show();
         GameParameters.LogFirebaseEvent("game_mode_selected", ("game_mode", "singleplayer"));
+        SceneUtility.LoadSceneAsync(gameSceneToLoad);
+    }
+
+    /// <summary>
+    /// The garage has unloaded for a game start. Online: the rooms client leaves its offline mode, the
+    /// game is marked online and the game scene loads; the room is joined or created there.
+    /// </summary>
+    public void StartGameComplete(int isMulti)
+    {
+        if (isMulti != 1)
+        {
+            StartGame(0);
+            return;
+        }
+        Velmora.Rooms.Rooms.OfflineMode = false;
+        MultiplayerOrNot.MultiplayerOr = true;
+        IsMenuOrNot.HasPassedMenu = true;
         SceneUtility.LoadSceneAsync(gameSceneToLoad);
     }
 

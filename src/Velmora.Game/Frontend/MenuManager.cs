@@ -15,7 +15,7 @@ namespace Velmora.Game.Frontend;
 /// <see cref="GoBack"/>, which also runs the exit steps of the screen left. The panels follow the bools
 /// of four animators: the menu canvas, the colour panel, the plate panel and the tuning panel.
 /// </summary>
-public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigation, IMenuBuildMode
+public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigation, IMenuBuildMode, IGarageMenu
 {
     /// <summary>The menu canvas animator's bools, one per panel group.</summary>
     public static readonly string[] MenuParameters =
@@ -36,6 +36,9 @@ public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigati
     public const float PickerRateHold = 0.5f;
 
     static MenuManager() => Runtime.Resetting += ResetStatics;
+
+    /// <summary>The player owns a car in this run (the menu banner waits for it).</summary>
+    public static bool gameStarted { get; private set; }
 
     /// <summary>Name of the game scene that both start paths load.</summary>
     public static string gameSceneToLoad { get; set; } = SceneNames.World;
@@ -114,6 +117,7 @@ public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigati
         // Until the car shop takes the overlay down after loading the garage car, the menu does it.
         var overlay = LoadingScreenManager.Instance;
         if (overlay.IsAlive()) overlay!.Hide();
+        networkConnection?.StartConnection();
     }
 
     protected override void OnFrame()
@@ -174,5 +178,12 @@ public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigati
 
     private static void LogEvent(string eventName) => GameParameters.LogFirebaseEvent(eventName);
 
-    private static void ResetStatics() => gameSceneToLoad = SceneNames.World;
+    /// <summary>The car shop found or bought an owned car.</summary>
+    public void GameStarted() => gameStarted = true;
+
+    private static void ResetStatics()
+    {
+        gameSceneToLoad = SceneNames.World;
+        gameStarted = false;
+    }
 }

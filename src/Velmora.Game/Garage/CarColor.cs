@@ -45,6 +45,16 @@ public sealed class CarColor : MenuScreenBase
         customTextureButton?.SetActive(false);
     }
 
+    /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
+    public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
+
+    /// <summary>Lets go of the shown car's livery texture before a game start (a routine); there is none to release yet.</summary>
+    public System.Collections.IEnumerator UnloadTexture()
+    {
+        Record(nameof(UnloadTexture));
+        yield break;
+    }
+
     public static CarColor BuildPanel(Transform parent) =>
         BuildScreen<CarColor>(parent, "BodyPaintPanel", "BODY PAINT", PanelPlacement.Card,
             "Finishes, colours and special paints.");

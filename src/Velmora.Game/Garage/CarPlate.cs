@@ -14,6 +14,9 @@ public sealed class CarPlate : MenuScreenBase
     /// <summary>Puts the saved plate back on the car.</summary>
     public void SetPlate() => Record(nameof(SetPlate));
 
+    /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
+    public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
+
     public static CarPlate BuildPanel(Transform parent) =>
         BuildScreen<CarPlate>(parent, "PlatePanel", "LICENCE PLATES", PanelPlacement.Card,
             "Plate style, flag and text.");

@@ -11,6 +11,9 @@ public sealed class GlassColor : MenuScreenBase
     /// <summary>Puts the saved tint back on the car.</summary>
     public void SetColor() => Record(nameof(SetColor));
 
+    /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
+    public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
+
     public static GlassColor BuildPanel(Transform parent) =>
         BuildScreen<GlassColor>(parent, "WindowTintPanel", "WINDOW TINT", PanelPlacement.Card,
             "Window colour and tint strength.");

@@ -10,6 +10,9 @@ public sealed class NeonColor : MenuScreenBase
 
     public void Exit() => Record(nameof(Exit));
 
+    /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
+    public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
+
     public static NeonColor BuildPanel(Transform parent) =>
         BuildScreen<NeonColor>(parent, "NeonPanel", "NEON", PanelPlacement.Card,
             "Underbody lights in any colour.");

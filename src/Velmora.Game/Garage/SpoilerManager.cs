@@ -14,6 +14,13 @@ public sealed class SpoilerManager : MenuScreenBase
     /// <summary>Puts the car's saved spoiler back and resets the purchase button.</summary>
     public void CloseSpoilerMenu() => Record(nameof(CloseSpoilerMenu));
 
+    /// <summary>Fits car <paramref name="carIndex"/>'s saved spoiler on the shown model (a routine); for now it only records the call.</summary>
+    public System.Collections.IEnumerator SetSpoiler(int carIndex)
+    {
+        Record(nameof(SetSpoiler) + "(" + carIndex + ")");
+        yield break;
+    }
+
     public static SpoilerManager BuildPanel(Transform parent) =>
         BuildScreen<SpoilerManager>(parent, "SpoilerPanel", "SPOILERS", PanelPlacement.Card,
             "Rear wings for every style.");

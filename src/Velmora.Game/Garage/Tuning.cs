@@ -9,8 +9,14 @@ namespace Velmora.Game.Garage;
 /// </summary>
 public sealed class Tuning : MenuScreenBase
 {
+    /// <summary>The reference hub of the car on the turntable.</summary>
+    public Velmora.Game.Rooms.CarReferences? carReferences { get; set; }
+
     /// <summary>Applies the saved tuning to the screen and the shown car.</summary>
     public void SetTuning() => Record(nameof(SetTuning));
+
+    /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
+    public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
 
     public static Tuning BuildPanel(Transform parent) =>
         BuildScreen<Tuning>(parent, "TuningPanel", "SUSPENSION", PanelPlacement.Card,

@@ -37,6 +37,9 @@ public sealed class WheelColor : MenuScreenBase
         paintPlacement = p;
     }
 
+    /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
+    public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
+
     public static WheelColor BuildPanel(Transform parent) =>
         BuildScreen<WheelColor>(parent, "RimsPanel", "RIMS & CALIPERS", PanelPlacement.Card,
             "Rim and brake caliper colours.");

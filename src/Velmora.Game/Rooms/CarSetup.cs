@@ -22,7 +22,7 @@ public static class CarSetup
     // One starter sound serves every car; it is built on first use and never changed.
     private static readonly Lazy<Velmora.Engine.Audio.AudioClip> StarterClip = new(() => Velmora.Engine.Audio.Synth.Starter(1.5f));
 
-    /// <summary>Adds the installers to the content registry (again: they replace themselves).</summary>
+    /// <summary>Registers the installers with the content registry (again is harmless).</summary>
     public static void Install()
     {
         ContentRegistry.CarRootInstallers.Set("player car root", InstallRoot);

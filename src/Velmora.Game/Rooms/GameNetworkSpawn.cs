@@ -152,7 +152,7 @@ public sealed partial class GameNetworkSpawn : RoomsBehaviour, IFarClipTable
             StartRoutine(CreateCarRoot(), nameof(CreateCarRoot));
         }
         else if (NetworkConnection.isRoomCreate) CreateCustomRoom.CreateRoom();
-        else Velmora.Rooms.Rooms.JoinRoom(NetworkConnection.targetRoom);
+        else NetworkConnection.JoinTargetRoom();
         yield return null;
     }
 

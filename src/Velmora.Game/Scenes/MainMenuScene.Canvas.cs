@@ -47,6 +47,8 @@ public static partial class MainMenuScene
         upgrade.carProperties = CarCatalogue.CarPropertiesList();
         menu.upgrade = upgrade;
         var features = CarFeatures.BuildPanel(root);
+        // Above the car list along the bottom.
+        features.GetComponent<UiRect>()!.AnchoredPosition = new System.Numerics.Vector2(24f, 180f);
         features.upgrade = upgrade;
         menu.carFeatures = features;
         panels.Bind(features.Object, () => M("GoGarage") && !M("GoCustomize") && !M("GoLook"));
@@ -54,7 +56,7 @@ public static partial class MainMenuScene
         features.carShopManager = shop;
         menu.goBackButton = shop.panel!.backButton;
         menu.goBackImage = shop.panel.backButton!.GetComponent<Image>();
-        panels.Bind(shop.Object, () => M("GoGarage") && !M("GoCustomize") && !M("GoUpgrade") && !M("GoLook"));
+        panels.Bind(shop.panel.Object, () => M("GoGarage") && !M("GoCustomize") && !M("GoUpgrade") && !M("GoLook"));
         panels.Bind(upgrade.Object, () => M("GoUpgrade"));
         menu.UpgradeButtons = upgrade.panel!.body!.Transform.Find("Column")?.Object;
         menu.UpgradeButtons?.SetActive(false);
@@ -106,12 +108,21 @@ public static partial class MainMenuScene
 
         // Mode selection and the lobby screens.
         panels.Bind(ModeSelection.BuildPanel(root).Object, () => M("GoSelection"));
-        menu.networkConnection = NetworkConnection.BuildPanel(root);
-        panels.Bind(menu.networkConnection.Object, () => M("GoConnect") || M("GoLobby"));
+        // The connection and the room list live on their own object, which stays active while these switch.
+        var connection = NetworkConnection.BuildPanel(root);
+        menu.networkConnection = connection;
+        panels.Bind(connection.panel!.Object, () => M("GoConnect") || M("GoLobby"));
+        panels.Bind(connection.connectingView!, () => !M("GoLobby"));
+        panels.Bind(connection.lobbyView!, () => M("GoLobby"));
         panels.Bind(RegionSelection.BuildPanel(root).Object, () => M("GoServerChange"));
         menu.createCustomRoom = CreateCustomRoom.BuildPanel(root);
         panels.Bind(menu.createCustomRoom.Object, () => M("GoCreateRoom"));
-        panels.Bind(LockedRoom.BuildPanel(root).Object, () => M("GoJoinRoom"));
+        var lockedRoom = LockedRoom.BuildPanel(root);
+        panels.Bind(lockedRoom.Object, () => M("GoJoinRoom"));
+        connection.menuManager = menu;
+        connection.createCustomRoom = menu.createCustomRoom;
+        connection.writtenPaswordField = lockedRoom.password;
+        menu.createCustomRoom.menuManager = menu;
 
         // Profile and character editor (the editor shows and hides itself).
         menu.playerStatistics = PlayerStatistics.BuildPanel(root);

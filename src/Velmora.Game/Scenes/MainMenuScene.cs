@@ -6,6 +6,7 @@ using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
+using Velmora.Game.Garage;
 
 namespace Velmora.Game.Composition;
 
@@ -41,12 +42,15 @@ public static partial class MainMenuScene
 
         var stage = BuildStage();
         var canvas = BuildCanvas(menu);
+        // The unlock table is built once from the garage's car table, when it is created.
+        using (Runtime.DeferActivation())
+            new SceneObject("PersistentData").AddComponent<PersistentData>().upgrade = canvas.Upgrade;
         Wire(menu, stage, canvas);
         return menu;
     }
 
     /// <summary>What the stage holds that the menu and the screens are wired to.</summary>
-    private sealed record Stage(SceneObject CameraObject, MenuCameraRotate CameraRotate, Transform Turntable);
+    private sealed record Stage(SceneObject CameraObject, MenuCameraRotate CameraRotate, Transform Turntable, Transform CarParent, Transform ShowPoint);
 
     private static Stage BuildStage()
     {
@@ -123,34 +127,21 @@ public static partial class MainMenuScene
         rotate.defaultTarget = target.Transform;
         rotate.RotationObject = pivot.Transform;
         rotate.cameraProperties = CameraViews();
-        return new Stage(cameraObject, rotate, turntable.Transform);
-    }
-
-    /// <summary>Puts the shown car on the turntable, held still (the showroom has no ground to drive on).</summary>
-    private static void ShowCar(int carIndex)
-    {
-        var car = ContentRegistry.BuildCar(carIndex);
-        car.Name = "ShownCar";
-        car.Transform.Position = TurntableTop + new Vector3(0f, 0.02f, 0f);
-        car.Transform.Rotation = Quaternion.Identity;
-        foreach (var body in car.GetComponentsInChildren<RigidBody>(true))
-        {
-            body.IsKinematic = true;
-            body.UseGravity = false;
-        }
+        var cars = new SceneObject("GarageCars");
+        var showPoint = new SceneObject("ShowPos");
+        showPoint.Transform.Position = TurntableTop + new Vector3(0f, 0.02f, 0f);
+        return new Stage(cameraObject, rotate, turntable.Transform, cars.Transform, showPoint.Transform);
     }
 
     private static void Wire(MenuManager menu, Stage stage, MenuCanvas canvas)
     {
         var shop = canvas.Shop;
         var upgrade = canvas.Upgrade;
-        // The garage's car table: the unlock table is built from it once, when it is created.
-        upgrade.carProperties = CarCatalogue.CarPropertiesList();
-        using (Runtime.DeferActivation())
-            new SceneObject("PersistentData").AddComponent<PersistentData>().upgrade = upgrade;
         stage.CameraRotate.carShopManager = shop;
         stage.CameraRotate.upgrade = upgrade;
         menu.carShopManager = shop;
+        menu.networkConnection!.carShopManager = shop;
+        menu.createCustomRoom!.carShopManager = shop;
         menu.upgrade = upgrade;
         menu.menuCameraRotate = stage.CameraRotate;
         menu.photoModeMenu!.menuCameraRotate = stage.CameraRotate;
@@ -161,8 +152,22 @@ public static partial class MainMenuScene
         references.menuManager = menu;
         references.carShopManager = shop;
 
-        shop.position = Math.Clamp(SecurePrefs.GetInt("SelectedCar", 0), 0, CarCatalogue.Count - 1);
-        ShowCar(shop.position);
+        // The shop loads the shown car onto the turntable itself once it starts.
+        shop.upgrade = upgrade;
+        shop.menuCameraRotate = stage.CameraRotate;
+        shop.menuCharacterSelector = menu.menuCharacterSelector;
+        shop.spawnParent = stage.CarParent;
+        shop.showPos = stage.ShowPoint;
+        shop.tuning = menu.tuning;
+        shop.wheelColor = menu.wheelColor;
+        shop.carColor = menu.carColor;
+        shop.glassColor = menu.glassColor;
+        shop.carPlate = menu.carPlate;
+        shop.neonColor = menu.neonColor;
+        shop.spoilerManager = menu.spoilerManager;
+        shop.carFeatures = canvas.Features;
+        shop.blurSource = menu.source;
+        shop.gasPedalSimulation = shop.AddComponent<GasPedalSimulation>();
         stage.CameraRotate.AnimateCamera(0);
         canvas.Features.UpdateFeatures();
         canvas.Switch.Snap();

@@ -349,7 +349,8 @@ public sealed partial class CarDriver
             Transform.Rotation = Rotation.Euler(own.X, yaw, own.Z);
         }
         else SetSteer(axle, angle * 0.9f);
-        if (carSensivity < 0.2f) carSensivity = 1f;
+        // The same floor as at start: a sensitivity below a tenth is taken as 1.
+        if (carSensivity < 0.1f) carSensivity = 1f;
     }
 
     /// <summary>Brakes one axle: k times the brake value, the front (backOr 0) 1.4 times harder than the rear (1).</summary>

@@ -188,16 +188,31 @@ public sealed partial class CarDriver
         }
     }
 
-    private IEnumerable<EngineSoundGenerator> CombustionGenerators()
+    // The generators of each kind as arrays, rebuilt only when the references change, so that the
+    // per-frame loops over them allocate nothing.
+    private EngineSoundGenerator[] _combustion = Array.Empty<EngineSoundGenerator>();
+    private ElectricSoundGenerator[] _electric = Array.Empty<ElectricSoundGenerator>();
+    private (EngineSoundGenerator?, EngineSoundGenerator?) _combustionOf;
+    private (ElectricSoundGenerator?, ElectricSoundGenerator?) _electricOf;
+
+    private EngineSoundGenerator[] CombustionGenerators()
     {
-        if (res != null) yield return res;
-        if (res_int != null) yield return res_int;
+        if (_combustionOf.Item1 != res || _combustionOf.Item2 != res_int)
+        {
+            _combustionOf = (res, res_int);
+            _combustion = new[] { res, res_int }.Where(g => g != null).Select(g => g!).ToArray();
+        }
+        return _combustion;
     }
 
-    private IEnumerable<ElectricSoundGenerator> ElectricGenerators()
+    private ElectricSoundGenerator[] ElectricGenerators()
     {
-        if (ecs != null) yield return ecs;
-        if (ecs_int != null) yield return ecs_int;
+        if (_electricOf.Item1 != ecs || _electricOf.Item2 != ecs_int)
+        {
+            _electricOf = (ecs, ecs_int);
+            _electric = new[] { ecs, ecs_int }.Where(g => g != null).Select(g => g!).ToArray();
+        }
+        return _electric;
     }
 
     private static void SetActive(SceneObject? o, bool active)

@@ -227,8 +227,9 @@ public sealed partial class MinimapRenderer : Graphic, IClickReceiver, IDragBegi
         if (_markersFound > 0 && Time.FrameCount - _markersFound < 20 && Time.FrameCount >= _markersFound) return;
         _markersFound = Math.Max(1, Time.FrameCount);
         _markers.Clear();
-        foreach (var r in Renderer.All)
-            if (r.Object.Layer == ContentLayers.Minimap) _markers.Add(r);
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].Object.Layer == ContentLayers.Minimap) _markers.Add(all[i]);
     }
 
     private static bool Near(Vector2 p, float radius, Vector2 centre, float reach) =>

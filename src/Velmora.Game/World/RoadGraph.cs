@@ -94,9 +94,6 @@ public sealed class RoadGraph
 
     public bool IsJunction(int node) => Degree(node) >= 3;
 
-    /// <summary>Lane edges leaving a node.</summary>
-    public IEnumerable<LaneEdge> LanesFrom(int node) => Graph.Outgoing(node).Select(e => _lanes[e]);
-
     public static RoadGraph Build(WorldLayout layout) => Build(layout.Roads);
 
     public static RoadGraph Build(IReadOnlyList<RoadPath> roads)

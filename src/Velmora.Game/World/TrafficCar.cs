@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content;
@@ -62,11 +63,19 @@ public sealed class TrafficCar : Component
     internal float[] PathLengths => OnConnector ? CurveLength : Lane!.Cumulative;
     internal float PathLength => OnConnector ? CurveLength[^1] : Lane!.Length;
 
-    /// <summary>Makes a fresh car model copy into a traffic car: tagged, low detail, kinematic, no driver.</summary>
+    /// <summary>
+    /// Makes a fresh car model copy (not yet active, so none of its behaviour has woken) into a traffic car:
+    /// tagged, low detail, kinematic, no driver.
+    /// </summary>
     internal static TrafficCar Prepare(SceneObject car, TrafficManager manager)
     {
         var model = car.GetComponent<CarModel>()!;
         var drive = model.drivingObject!;
+        // The catalogue's models carry the player's car behaviour (driver, networking, sound, scoring): a traffic
+        // car keeps only what the engine and the content gave it.
+        foreach (var c in car.GetComponentsInChildren<Component>(true))
+            if (!Kept(c)) Destroy(c);
+        foreach (var audio in car.GetComponentsInChildren<AudioSource>(true)) audio.Enabled = false;
         car.Tag = AICarTag;
         drive.Tag = AICarTag;
         // Nothing of the player's car: no cockpit, cameras, markers, engine sound holders or editor surfaces.
@@ -100,6 +109,14 @@ public sealed class TrafficCar : Component
         sideCollider.Center = new Vector3(0f, 0.9f, 0f);
         sideCollider.IsTrigger = true;
         return t;
+    }
+
+    private static bool Kept(Component c)
+    {
+        var ns = c.GetType().Namespace ?? "";
+        return ns.StartsWith("Velmora.Engine", StringComparison.Ordinal)
+            || ns.StartsWith("Velmora.Game.Content", StringComparison.Ordinal)
+            || ns.StartsWith("Velmora.Game.World", StringComparison.Ordinal);
     }
 
     /// <summary>Puts the car back to driving: kinematic, wheels idle, ready to be placed on a lane.</summary>

@@ -26,6 +26,7 @@ public sealed partial class TrafficManager
     private int[] _junctionCars = Array.Empty<int>();
     private int[] _junctionSection = Array.Empty<int>();
     private float _spawnWait;
+    private SceneObject? _workshop;
 
     private static bool Drivable(LaneEdge lane) => lane.Surface == RoadSurface.Asphalt;
 
@@ -119,9 +120,17 @@ public sealed partial class TrafficManager
         }
         var template = _loaded!.Draw(Random);
         if (template == null) return null;
-        var copy = Instantiate(template);
+        // Copied under an inactive holder, so the model's behaviour never wakes before it is stripped.
+        if (_workshop == null || !_workshop.IsAlive)
+        {
+            _workshop = new SceneObject("TrafficWorkshop");
+            _workshop.SetActive(false);
+        }
+        var copy = Instantiate(template, _workshop.Transform);
         copy.Name = "Traffic_" + template.Name;
         var made = TrafficCar.Prepare(copy, this);
+        copy.SetActive(false);
+        copy.Transform.SetParent(null, true);
         made.ResetForDriving();
         made.SetLights(LightsOn);
         return made;
@@ -256,10 +265,11 @@ public sealed partial class TrafficManager
         _choices.Clear();
         var node = lane.ToNode;
         var outgoing = Roads!.Graph.Outgoing(node);
+        // Index loops: a foreach over the read-only list would box its enumerator every time.
         for (var pass = 0; pass < 3 && _choices.Count == 0; pass++)
-            foreach (var e in outgoing)
+            for (var k = 0; k < outgoing.Count; k++)
             {
-                var next = Roads.Lanes[Roads.Graph.Edge(e).Tag];
+                var next = Roads.Lanes[Roads.Graph.Edge(outgoing[k]).Tag];
                 if (!Drivable(next)) continue;
                 var uTurn = next.Section == lane.Section && next.Forward != lane.Forward;
                 if (pass < 2 && uTurn) continue;

@@ -332,7 +332,7 @@ public class LevelTests : GameTest
         harness.Settle();
         Runtime.Step(Frame);
         var other = harness.AddPlayer("Other");
-        other.Client.JoinRoom("R");
+        other.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
         harness.Settle();
 
         MultiplayerOrNot.MultiplayerOr = online;

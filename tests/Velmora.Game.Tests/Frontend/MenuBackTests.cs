@@ -28,7 +28,7 @@ public class MenuBackTests : MenuTest
         { MenuScreen.FollowUs, MenuScreen.MainMenu, ["OnMenu"], [] },
         { MenuScreen.ModeSelection, MenuScreen.MainMenu, ["OnMenu"], [] },
         { MenuScreen.Lobby, MenuScreen.ModeSelection, ["OnMenu", "GoSelection"], [] },
-        { MenuScreen.RegionSelection, MenuScreen.Lobby, ["OnMenu", "GoSelection", "GoConnect"], ["networkConnection.ChangeServer(EXIT)"] },
+        { MenuScreen.RegionSelection, MenuScreen.Lobby, ["OnMenu", "GoSelection", "GoConnect"], [] },
         { MenuScreen.CreateRoom, MenuScreen.Lobby, ["OnMenu", "GoSelection", "GoConnect"], [] },
         { MenuScreen.JoinRoom, MenuScreen.Lobby, ["OnMenu", "GoSelection", "GoConnect"], [] },
         { MenuScreen.Statistics, MenuScreen.MainMenu, ["OnMenu"], [] },

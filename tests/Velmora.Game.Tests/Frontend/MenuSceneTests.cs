@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
+using Velmora.Game.Rooms;
 
 namespace Velmora.Game.Tests.Frontend;
 
@@ -20,6 +21,12 @@ public class MenuSceneTests : MenuTest
         {
             var name = child.Object.Name;
             if (name.EndsWith("Animator", StringComparison.Ordinal) || name == "PurchaseButton") continue;
+            // The car shop's holder stays on; its garage panel is what shows and hides.
+            if (name == "CarShop")
+            {
+                if (child.Find("GaragePanel")!.Object.ActiveSelf) shown.Add("GaragePanel");
+                continue;
+            }
             if (child.Object.ActiveSelf) shown.Add(name);
         }
         return shown;
@@ -76,7 +83,7 @@ public class MenuSceneTests : MenuTest
     /// <summary>Screens with a back button of their own: pressing it goes where the back step goes.</summary>
     public static TheoryData<float, string, float> BackButtons => new()
     {
-        { MenuScreen.Garage, "GaragePanel", MenuScreen.MainMenu },
+        { MenuScreen.Garage, "CarShop/GaragePanel", MenuScreen.MainMenu },
         { MenuScreen.Customize, "CustomizePanel", MenuScreen.Garage },
         { MenuScreen.BodyPaint, "BodyPaintPanel", MenuScreen.Customize },
         { MenuScreen.BodyPaint, "LiveryPanel", MenuScreen.Customize },
@@ -171,7 +178,7 @@ public class MenuSceneTests : MenuTest
         OpenFromMainMenu(MenuScreen.CreateRoom);
         Runtime.RunSeconds(Fade, Frame);
         Menu.createCustomRoom!.privateToggle!.IsOn = true;
-        Assert.Equal(1, Menu.createCustomRoom.selectedToggle);
+        Assert.True(CreateCustomRoom.isPrivate);
         Assert.False(Menu.createCustomRoom.publicToggle!.IsOn);
     }
 

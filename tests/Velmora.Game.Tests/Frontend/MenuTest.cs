@@ -4,21 +4,51 @@ using Velmora.Game.Content;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
+using Velmora.Rooms.Testing;
 
 namespace Velmora.Game.Tests.Frontend;
 
-/// <summary>The main-menu scene as the game builds it, started, on a stepped clock.</summary>
+/// <summary>
+/// The main-menu scene as the game builds it, started, on a stepped clock, connected to an in-process
+/// rooms server that is serviced every frame.
+/// </summary>
 public abstract class MenuTest : GameTest
 {
     protected const float Frame = 0.02f;
 
     protected MenuManager Menu { get; }
 
-    protected MenuTest()
+    /// <summary>The rooms server the menu connects to, and the menu's own client of it.</summary>
+    protected RoomsTestHarness Harness { get; }
+    protected TestPlayer Me { get; }
+
+    protected MenuTest() : this(ownsFirstCar: true) { }
+
+    /// <summary>By default the player already owns car 0; a new player (none owned) lands in first-car selection.</summary>
+    protected MenuTest(bool ownsFirstCar, Action? beforeBuild = null)
     {
+        Harness = new RoomsTestHarness(HarnessNetwork.InMemory);
+        Me = Harness.AddPlayer("Me", connect: false);
+        global::Velmora.Rooms.Rooms.UseClient(Me.Client, Harness.Clock);
+        global::Velmora.Rooms.Rooms.Settings = Harness.ConnectSettings() with { FixedRegion = "" };
+        Runtime.FrameStarted += Harness.PumpServer;
+
+        if (ownsFirstCar) CarShopManager.UnlockCarStatic(0);
+        beforeBuild?.Invoke();
         ContentRegistry.RegisterAll();
+        Templates.Register(SSTools.TemplateName, MessageReference.BuildTemplate);
         Menu = MainMenuScene.Build();
         Runtime.Step(Frame);
+        Assert.True(Runtime.RunUntil(() => Menu.networkConnection!.isConnected, 200, Frame), "The menu did not connect to the rooms server.");
+        // The turntable's first car loads on a later frame; tests start once it stands there.
+        Assert.True(Runtime.RunUntil(() => Menu.carShopManager!.isSpawned && !Menu.carShopManager.spawningCar, 50, Frame));
+    }
+
+    public override void Dispose()
+    {
+        Runtime.FrameStarted -= Harness.PumpServer;
+        base.Dispose();
+        Harness.Dispose();
     }
 
     /// <summary>What every screen was asked, as "screen.operation" lines, oldest first per screen.</summary>
@@ -31,8 +61,7 @@ public abstract class MenuTest : GameTest
             ("neonColor", Menu.neonColor), ("liveryCreator", Menu.liveryCreator), ("sm", Menu.sm),
             ("photoModeMenu", Menu.photoModeMenu), ("carShopManager", Menu.carShopManager), ("upgrade", Menu.upgrade),
             ("carFeatures", Menu.carFeatures), ("playerStatistics", Menu.playerStatistics),
-            ("menuCharacterSelector", Menu.menuCharacterSelector), ("createCustomRoom", Menu.createCustomRoom),
-            ("networkConnection", Menu.networkConnection), ("shopLinker", ShopLinker._instance),
+            ("menuCharacterSelector", Menu.menuCharacterSelector), ("shopLinker", ShopLinker._instance),
         };
         return screens.SelectMany(s => s.Screen!.requests.Select(r => s.Name + "." + r)).ToList();
     }

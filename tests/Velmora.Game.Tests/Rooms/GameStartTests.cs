@@ -185,13 +185,11 @@ public class GameStartTests : GameStartTest
     [InlineData(true, "create_room_failed")]
     public void An_unreachable_room_ends_the_game_with_its_reason(bool create, string reason)
     {
+        // A room whose listed name is more than the server lists is refused; joining a room that does
+        // not exist fails too.
         ServicesReady();
-        // Another player already holds the room this player was sent to create; joining a room that
-        // does not exist fails too.
-        var holder = Harness.AddPlayer("Holder");
-        holder.Client.CreateRoom("R");
-        Harness.Settle();
         var scene = BuildScene(online: true);
+        if (create) CreateCustomRoom.roomName = new string('R', 2000);
         NetworkConnection.isRoomCreate = create;
         NetworkConnection.targetRoom = "Nowhere";
         var menuLoads = 0;

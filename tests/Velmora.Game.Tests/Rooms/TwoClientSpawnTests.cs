@@ -29,7 +29,8 @@ public class TwoClientSpawnTests : GameStartTest
         FramesUntil(() => Velmora.Rooms.Rooms.InRoom);
         // The other player has the same nickname: one of the two must change.
         var other = Harness.AddPlayer("Ana");
-        other.Client.JoinRoom("R");
+        // The server names a new room; the room's shown name is a lobby property.
+        other.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
         Harness.Settle();
         var view = other.Client.AllocateViewId();
         other.Client.SendInstantiate(view, GameNetworkSpawn.ContentRootTemplate, Vector3.Zero, Quaternion.Identity, 0, new object?[] { 5, 0, 1, 1 });
@@ -136,7 +137,7 @@ public class TwoClientSpawnTests : GameStartTest
     {
         var (scene, other, _) = TwoInOneRoom();
         var late = Harness.AddPlayer("Bo");
-        late.Client.JoinRoom("R");
+        late.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
         Harness.Settle();
         late.Client.SendInstantiate(late.Client.AllocateViewId(), GameNetworkSpawn.ContentRootTemplate, Vector3.Zero, Quaternion.Identity, 0,
             new object?[] { 999, 0, 0, 0 });

@@ -44,7 +44,7 @@ public abstract class DriverTest : GameStartTest
             if (withOther)
             {
                 Other = Harness.AddPlayer("Other");
-                Other.Client.JoinRoom("R");
+                Other.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
                 Harness.Settle();
             }
         }

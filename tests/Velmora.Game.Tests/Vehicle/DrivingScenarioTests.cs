@@ -23,7 +23,6 @@ public class DrivingScenarioTests : DriverTest
         var shiftSpeeds = new List<float>();
         var shiftRpms = new List<float>();
         var maxRpm = 0f;
-        var lastRpm = 0f;
         for (var i = 0; i < 60 * 40 && driver.gear < 4; i++)
         {
             Frame();
@@ -32,14 +31,14 @@ public class DrivingScenarioTests : DriverTest
             {
                 gears.Add(driver.gear);
                 shiftSpeeds.Add(driver.carSpeed);
-                shiftRpms.Add(lastRpm);
+                // The rpm that made the change: the frame's shift comes after its physics steps set it.
+                shiftRpms.Add(driver.rpm);
             }
-            lastRpm = driver.rpm;
         }
         Assert.Equal(new[] { 1, 2, 3, 4 }, gears);
         Assert.True(maxRpm <= driver.rpmLimit, $"The rpm reached {maxRpm}.");
         // Each shift waits for the rpm to near the limit, and each gear pulls to a higher speed.
-        Assert.All(shiftRpms, r => Assert.True(r > driver.rpmLimit * 0.9f, $"Shifted at {r} rpm."));
+        Assert.All(shiftRpms, r => Assert.True(r > driver.rpmLimit * 0.9f, $"Shifted at {string.Join(", ", shiftRpms)} rpm, speeds {string.Join(", ", shiftSpeeds)}."));
         for (var g = 1; g < shiftSpeeds.Count; g++) Assert.True(shiftSpeeds[g] > shiftSpeeds[g - 1] + 5f, string.Join(", ", shiftSpeeds));
         Seconds(0.3f);
         Assert.Equal("D4", text.Text);

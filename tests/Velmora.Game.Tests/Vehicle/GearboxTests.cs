@@ -19,11 +19,11 @@ public class GearboxTests : DriverTest
     }
 
     [Theory]
-    // gas, gas held, cruise control -> up-shift point (NaN: none)
+    // gas, gas held, cruise control (its gas replaces the pedal's) -> up-shift point (NaN: none)
     [InlineData(1f, true, false, 7520f)]
     [InlineData(0.5f, true, false, 5520f)]
     [InlineData(0f, false, true, 4000f)]
-    [InlineData(0.5f, true, true, 5520f)]
+    [InlineData(0.5f, true, true, 7520f)]
     [InlineData(0f, false, false, float.NaN)]
     public void The_automatic_up_shift_point_falls_with_the_gas(float gas, bool held, bool cruise, float point)
     {
@@ -37,6 +37,8 @@ public class GearboxTests : DriverTest
             driver.gasValue = gas;
             driver.clickingGas = held;
             driver.cruiseControl = cruise;
+            // Cruise control far below its target gives full gas of its own.
+            driver.cruiseControlSpeed = 200f;
             driver.rpm = rpm;
             Frame();
             Assert.True(shifts == (driver.gear == 2), $"At {rpm} rpm the car is in gear {driver.gear}.");

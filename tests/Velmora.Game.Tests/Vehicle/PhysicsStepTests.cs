@@ -37,6 +37,17 @@ public class PhysicsStepTests : DriverTest
     }
 
     [Theory]
+    [InlineData(0.05f, 1f)]
+    [InlineData(0.15f, 0.15f)]
+    public void Steering_uses_the_start_ups_floor_for_the_sensitivity(float set, float after)
+    {
+        var driver = Spawn(Petrol);
+        CarDriver.carSensivity = set;
+        Frame(2);
+        Assert.Equal(after, CarDriver.carSensivity);
+    }
+
+    [Theory]
     // target, speed, engine on, vertical axis -> motor input
     [InlineData(80f, 70f, true, 0f, 0.48f)]
     [InlineData(80f, 79.5f, true, 0f, 0.1f)]

@@ -104,7 +104,15 @@ public sealed class TrafficTests : GameTest
             Assert.Equal(TrafficCar.AICarTag, c.Object.Tag);
             Assert.True(c.GetComponent<RigidBody>()!.IsKinematic);
             Assert.NotNull(c.Object.Find(TrafficCar.SideTriggerTag)?.GetComponent<BoxCollider>());
+            // The catalogue's models carry the player's car behaviour; none of it is left on a traffic car.
+            var foreign = c.Transform.Root.Object.GetComponentsInChildren<Component>(true)
+                .Select(x => x.GetType().Namespace ?? "")
+                .Where(ns => !ns.StartsWith("Velmora.Engine", StringComparison.Ordinal) && !ns.StartsWith("Velmora.Game.Content", StringComparison.Ordinal)
+                             && !ns.StartsWith("Velmora.Game.World", StringComparison.Ordinal));
+            Assert.Empty(foreign);
         });
+        // The models do carry it, so the check above means something.
+        Assert.Contains(ContentRegistry.BuildCar(0).GetComponentsInChildren<Component>(true), x => x.GetType().Namespace == "Velmora.Game.Vehicle");
     }
 
     [Fact]
@@ -305,5 +313,40 @@ public sealed class TrafficTests : GameTest
     {
         traffic.ClearTrafficInRadius(Vector3.Zero, 1e6f);
         return traffic.AddCarOn(lane, along)!;
+    }
+}
+
+/// <summary>Traffic on the real world's roads: it keeps moving, apart, on its lanes.</summary>
+public sealed class WorldTrafficTests : GameTest
+{
+    [Fact]
+    public void Fifteen_cars_keep_driving_the_city_without_jams_or_overlaps()
+    {
+        ContentRegistry.RegisterAll();
+        Scenes.Register("traffic-world", () => WorldBuilder.Build());
+        Scenes.Load("traffic-world");
+        var player = new SceneObject("Player").Transform;
+        player.Position = SceneObject.FindFirst<WorldContent>()!.SpawnPosition!.Transform.Position;
+        var traffic = TrafficManager.StartTraffic(player, TrafficManager.VehicleCountFor(5), TrafficVehiclePool.Everyday(), 301f, 301f)!;
+        Runtime.RunFrames(60, 0.05f);
+        Assert.Equal(15, traffic.Cars.Count);
+        var start = traffic.Cars.ToDictionary(c => c, c => c.Transform.Position);
+        var moved = new Dictionary<TrafficCar, float>();
+        for (var frame = 0; frame < 600; frame++)
+        {
+            Runtime.Step(0.05f);
+            var cars = traffic.Cars;
+            for (var i = 0; i < cars.Count; i++)
+            {
+                Assert.False(cars[i].Crashed, "nothing hits traffic here, so nothing crashes");
+                moved[cars[i]] = moved.GetValueOrDefault(cars[i]) + cars[i].CurrentSpeed * 0.05f;
+                for (var j = i + 1; j < cars.Count; j++)
+                    Assert.True(Vector3.Distance(cars[i].Transform.Position, cars[j].Transform.Position) > 3f,
+                        $"two cars overlap at {cars[i].Transform.Position} (frame {frame})");
+            }
+        }
+        // Over 30 s every car drove on; a few may wait at junctions or behind others for part of it.
+        Assert.All(moved.Where(m => start.ContainsKey(m.Key)), m => Assert.True(m.Value > 60f, $"a car drove only {m.Value:0} m"));
+        Assert.All(traffic.Cars, c => Assert.True(c.CurrentLane == null || c.CurrentLane.Surface == RoadSurface.Asphalt));
     }
 }
