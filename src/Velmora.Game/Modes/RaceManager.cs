@@ -16,6 +16,15 @@ public sealed class RaceManager : Component, IRaceProgress
     /// <summary>The local player's race has started and is not finished.</summary>
     public bool raceStarted { get; set; }
 
+    /// <summary>The kind of the local player's race: 0 drag, 1 drift.</summary>
+    public int raceType { get; set; }
+
+    /// <summary>The drag race's start line heading, held by the car while it rolls up and races.</summary>
+    public System.Numerics.Quaternion carStartRotation { get; set; } = System.Numerics.Quaternion.Identity;
+
+    /// <summary>True while the local player's drift race is under way.</summary>
+    public bool IsDriftRaceOn() => raceStarted && raceType == 1;
+
     protected override void OnCreate() => _instance = this;
 
     protected override void OnDestroy()

@@ -19,6 +19,9 @@ namespace Velmora.Game.Rooms;
 /// </summary>
 public static class CarSetup
 {
+    // One starter sound serves every car; it is built on first use and never changed.
+    private static readonly Lazy<Velmora.Engine.Audio.AudioClip> StarterClip = new(() => Velmora.Engine.Audio.Synth.Starter(1.5f));
+
     /// <summary>Adds the installers to the content registry (again: they replace themselves).</summary>
     public static void Install()
     {
@@ -45,6 +48,17 @@ public static class CarSetup
         refs.smoothSync = drive.AddComponent<TransformSmoothing>();
         refs.carDriver = drive.AddComponent<CarDriver>();
         refs.carDriver.mainOut = m.mainOut;
+        // The engine's own source and the starter's, with the starter heard outside and (softer) inside.
+        refs.carDriver.source = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
+        refs.carDriver.source.PlayOnAwake = false;
+        refs.carDriver.otherSource = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
+        refs.carDriver.otherSource.PlayOnAwake = false;
+        refs.carDriver.engineStartup = StarterClip.Value;
+        refs.carDriver.engineStartupInterior = StarterClip.Value;
+        refs.carDriver.lightMaterial = ContentMaterials.Get(MaterialNames.LightOn);
+        refs.carDriver.closeLightMaterial = ContentMaterials.Get(MaterialNames.LightOff);
+        refs.carDriver.brakeLightMaterial = ContentMaterials.Get(MaterialNames.BrakeLightOn);
+        refs.carDriver.fc = drive.AddComponent<FuelConsumption>();
         refs.closeCollider = drive.AddComponent<CloseCollider>();
         refs.distanceMeter = drive.AddComponent<DistanceMeter>();
         refs.driftCalculator = drive.AddComponent<DriftCalculator>();
@@ -54,7 +68,10 @@ public static class CarSetup
         refs.vehicleAudio = drive.AddComponent<VehicleAudio>();
         refs.torqueCalculator = drive.AddComponent<TorqueCalculator>();
         refs.carDriveMode = drive.AddComponent<CarDriveMode>();
+        drive.AddComponent<CarAirDrag>();
         refs.carEvents = drive.AddComponent<CarEvents>();
+        refs.carEvents.reverseLight = m.backLight;
+        if (m.reverseLights?.GetComponent<Renderer>() is { } reverseLamps) refs.carEvents.reverseMaterial = new Renderer?[] { reverseLamps };
         refs.engineSoundSync = drive.AddComponent<EngineSoundSync>();
         refs.horn = drive.AddComponent<Horn>();
         refs.shopFuel = drive.AddComponent<ShopFuell>();
