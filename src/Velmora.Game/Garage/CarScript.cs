@@ -39,6 +39,8 @@ public sealed class CarScript : Component
 
     protected override void OnEnable()
     {
+        // Only a garage car is a showroom car; in the world the car's own switch-off keeps this off as well.
+        if (!IsMenuOrNot.IsMenu) return;
         var parent = Transform.Parent;
         carDriver = parent != null && parent.ChildCount > 0 ? parent.GetChild(0).Object.GetComponent<CarDriver>() : null;
         if (carDriver == null) return;
@@ -113,6 +115,7 @@ public sealed class CarScript : Component
 
     protected override void OnFrame()
     {
+        if (!IsMenuOrNot.IsMenu) return;
         var axis = Transform.Forward;
         for (var j = 0; j < axleInfos.Count; j++)
         {

@@ -46,7 +46,7 @@ public sealed partial class Tuning : MenuScreenBase
     /// <summary>The reference hub of the car on the turntable.</summary>
     public CarReferences? carReferences { get; set; }
 
-    public float MaxCenterValue = 0.2f;
+    public float MaxCenterValue = 0.4f;
     public bool keepSync;
     public int placement;
 
@@ -55,8 +55,23 @@ public sealed partial class Tuning : MenuScreenBase
 
     private static string Key(int n, string name) => n.ToString(CultureInfo.InvariantCulture) + name;
 
-    /// <summary>The suspension travel a height slider value gives.</summary>
+    /// <summary>The saved height a slider value gives.</summary>
     public float TravelFor(float value) => MaxCenterValue * value + MinTravel;
+
+    /// <summary>The saved height of a new car (35 %).</summary>
+    public float DefaultHigh => TravelFor(0.35f);
+
+    /// <summary>
+    /// The suspension travel a wheel of the car gets for a saved height. The saved heights are on one
+    /// scale for every car; each model keeps its own travel at the default height and scales with it,
+    /// so an untuned car drives as it was built and the sliders lower or raise it around that.
+    /// </summary>
+    public float WheelTravel(float high, float modelTravel) => modelTravel * high / DefaultHigh;
+
+    // The model's own travel: what its wheels had when it was built.
+    private float ModelTravel(Component? part) =>
+        part?.GetComponentInParent<Velmora.Game.Content.Cars.CarModel>(includeInactive: true)?.suspensionDistance
+        ?? Velmora.Game.Content.Cars.CarModelBuilder.SuspensionDistance;
 
     protected override void OnStart()
     {
@@ -137,8 +152,9 @@ public sealed partial class Tuning : MenuScreenBase
         offsetSlider?.SetValueWithoutNotify(Prefs.GetFloat(Key(n, OffsetKey)));
         camberSlider?.SetValueWithoutNotify(carScript.camberAngle / maxCamber + 0.5f);
         var wheels = carScript.wheels;
+        var travel = ModelTravel(carScript);
         for (var i = 0; i < wheels.Count && i < 4; i++)
-            wheels[i].SuspensionDistance = Prefs.GetFloat(Key(n, i < 2 ? HighKey : HighBackKey));
+            wheels[i].SuspensionDistance = WheelTravel(Prefs.GetFloat(Key(n, i < 2 ? HighKey : HighBackKey), DefaultHigh), travel);
         carReferences?.basicShadow?.SetActive(false);
     }
 
@@ -147,9 +163,11 @@ public sealed partial class Tuning : MenuScreenBase
         if (carDriver == null) return;
         var n = CarDriver.SelectedCarNumber();
         var axles = carDriver.axleInfos;
+        var modelTravel = ModelTravel(carDriver);
         for (var j = 0; j < axles.Count && j < 2; j++)
         {
-            var travel = Prefs.GetFloat(Key(n, j == 0 ? HighKey : HighBackKey));
+            // A car the garage never showed has no saved heights yet: it keeps the default.
+            var travel = WheelTravel(Prefs.GetFloat(Key(n, j == 0 ? HighKey : HighBackKey), DefaultHigh), modelTravel);
             if (axles[j].leftWheelCollider is { } l) l.SuspensionDistance = travel;
             if (axles[j].rightWheelCollider is { } r) r.SuspensionDistance = travel;
         }
@@ -183,19 +201,20 @@ public sealed partial class Tuning : MenuScreenBase
         if (moved == null) return;
         var value = moved.Value;
         var wheels = carScript?.wheels;
+        var travel = WheelTravel(TravelFor(value), ModelTravel(carScript));
         if (keepSync)
         {
             (which ? highSlider : highSliderBack)?.SetValueWithoutNotify(value);
             if (highMeter != null) highMeter.Text = PercentText(value * 100f);
             if (highMeterBack != null) highMeterBack.Text = PercentText(value * 100f);
-            if (wheels != null) foreach (var w in wheels) w.SuspensionDistance = TravelFor(value);
+            if (wheels != null) foreach (var w in wheels) w.SuspensionDistance = travel;
             return;
         }
         var meter = which ? highMeterBack : highMeter;
         if (meter != null) meter.Text = PercentText(value * 100f);
         if (wheels != null)
             for (var i = which ? 2 : 0; i < (which ? 4 : 2) && i < wheels.Count; i++)
-                wheels[i].SuspensionDistance = TravelFor(value);
+                wheels[i].SuspensionDistance = travel;
         ShowPurchaseButton();
     }
 
@@ -212,7 +231,11 @@ public sealed partial class Tuning : MenuScreenBase
         if (highSliderBack != null) highSliderBack.Value = front;
         if (highMeter != null) highMeter.Text = PercentText(front * 100f);
         if (highMeterBack != null) highMeterBack.Text = PercentText(front * 100f);
-        if (carScript != null) foreach (var w in carScript.wheels) w.SuspensionDistance = TravelFor(front);
+        if (carScript != null)
+        {
+            var travel = WheelTravel(TravelFor(front), ModelTravel(carScript));
+            foreach (var w in carScript.wheels) w.SuspensionDistance = travel;
+        }
         ShowPurchaseButton();
     }
 

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Garage;
 
@@ -32,7 +33,8 @@ public class TuningScreenTests : ShopTest
         Assert.Equal(0.35f, Prefs.GetFloat("1TuningValueBack"));
         Assert.Equal("35%", Screen.highMeter!.Text);
         Assert.Equal("35%", Screen.highMeterBack!.Text);
-        Assert.All(Car.wheels, w => Assert.Equal(high, w.SuspensionDistance));
+        // The default height leaves the model on the travel it was built with.
+        Assert.All(Car.wheels, w => Assert.Equal(CarModelBuilder.SuspensionDistance, w.SuspensionDistance, 5));
         Assert.Equal((0f, 0f, 0f, 0f), (Car.camberAngle, Car.rearCamberAngle, Car.offset, Car.offsetRear));
         Assert.Equal(0.5f, Screen.camberSlider!.Value);
         Assert.False(Shop.carReferences!.basicShadow!.ActiveSelf);
@@ -57,7 +59,9 @@ public class TuningScreenTests : ShopTest
     {
         Open();
         Screen.highSlider!.Value = 1f;
-        var top = Screen.MaxCenterValue + 0.32f;
+        var top = Screen.WheelTravel(Screen.MaxCenterValue + 0.32f, CarModelBuilder.SuspensionDistance);
+        var bottom = Screen.WheelTravel(0.32f, CarModelBuilder.SuspensionDistance);
+        Assert.True(top > CarModelBuilder.SuspensionDistance && bottom < CarModelBuilder.SuspensionDistance);
         Assert.Equal("100%", Screen.highMeter!.Text);
         Assert.Equal(new[] { top, top }, Car.wheels.Take(2).Select(w => w.SuspensionDistance));
         Assert.NotEqual(top, Car.wheels[2].SuspensionDistance);
@@ -71,7 +75,7 @@ public class TuningScreenTests : ShopTest
         Screen.highSliderBack.Value = 0f;
         Assert.Equal(0f, Screen.highSlider.Value);
         Assert.Equal(("0%", "0%"), (Screen.highMeter.Text, Screen.highMeterBack.Text));
-        Assert.All(Car.wheels, w => Assert.Equal(0.32f, w.SuspensionDistance));
+        Assert.All(Car.wheels, w => Assert.Equal(bottom, w.SuspensionDistance));
     }
 
     [Fact]
@@ -135,7 +139,7 @@ public class TuningScreenTests : ShopTest
         Assert.Equal(MenuScreen.Customize, Menu.position);
         Assert.Equal(0f, Car.camberAngle);
         Assert.Equal(0.35f, Screen.highSlider.Value);
-        Assert.All(Car.wheels, w => Assert.Equal(Prefs.GetFloat("1TuningHigh"), w.SuspensionDistance));
+        Assert.All(Car.wheels, w => Assert.Equal(CarModelBuilder.SuspensionDistance, w.SuspensionDistance, 5));
     }
 }
 
