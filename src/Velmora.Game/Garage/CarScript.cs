@@ -113,9 +113,21 @@ public sealed class CarScript : Component
                 if (lamp != null) lamp.SharedMaterial = optionalLit;
     }
 
+    // The turntable has no ground under the wheels: the showroom car stands as if on the floor at half
+    // its travel, the body rising and sinking with the ride height while the wheels stay on the turntable.
+    private Vector3? _bodyRest;
+
     protected override void OnFrame()
     {
         if (!IsMenuOrNot.IsMenu) return;
+        if (carDriver != null && wheels.Count > 0)
+        {
+            var design = Velmora.Game.Content.Cars.CarModelBuilder.SuspensionDistance;
+            var body = carDriver.Transform;
+            _bodyRest ??= body.LocalPosition;
+            var travel = wheels.Average(w => w.SuspensionDistance);
+            body.LocalPosition = _bodyRest.Value + new Vector3(0f, (travel - design) * 0.5f, 0f);
+        }
         var axis = Transform.Forward;
         for (var j = 0; j < axleInfos.Count; j++)
         {
@@ -135,7 +147,9 @@ public sealed class CarScript : Component
     private static void Pose(WheelCollider? collider, SceneObject? mesh, ref Quaternion? rest)
     {
         if (collider == null || mesh == null) return;
-        collider.GetWorldPose(out var position, out var rotation);
+        collider.GetWorldPose(out _, out var rotation);
+        var up = Vector3.Transform(Vector3.UnitY, collider.Transform.Rotation);
+        var position = collider.Transform.Position - up * (collider.SuspensionDistance * 0.5f);
         // A wheel keeps its own turn inside its camber holder (a left wheel faces out).
         rest ??= mesh.Transform.LocalRotation;
         mesh.Transform.LocalRotation = rotation * rest.Value;

@@ -76,7 +76,7 @@ public sealed partial class Tuning
         screen.offsetSlider = SliderRow("OffsetSlider", 372f, OffsetMin, OffsetMax, 0f);
         screen.offsetSlider.ValueChanged.Add(v => screen.SetOffset(v));
 
-        var price = UiFactory.Label(Row("PriceRow", 420f, 40f).Transform, "SET-UP  <sprite=3> 5000", 22f, TextAlign.Center, UiTheme.Text, "PriceNote");
+        var price = UiFactory.Label(Row("PriceRow", 420f, 40f).Transform, "SET-UP  <sprite=2> 5,000", 22f, TextAlign.Center, UiTheme.Text, "PriceNote");
         price.Rect.Stretch();
         price.Bold = true;
         return screen;

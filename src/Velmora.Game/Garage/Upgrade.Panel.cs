@@ -35,7 +35,7 @@ public sealed partial class Upgrade
             level.Bold = true;
             level.Wrap = false;
 
-            var name = UiFactory.Label(row.Transform, stat.Title, 20f, TextAlign.Left, UiTheme.Text, "Name");
+            var name = UiFactory.Label(row.Transform, stat.Title, 17f, TextAlign.Left, UiTheme.Text, "Name");
             name.Rect.Place(new Vector2(0f, 0.5f), new Vector2(170f, 30f), new Vector2(84f, 0f));
             name.Bold = true;
             name.Wrap = false;
