@@ -120,7 +120,8 @@ public sealed class CarScript : Component
     protected override void OnFrame()
     {
         if (!IsMenuOrNot.IsMenu) return;
-        if (carDriver != null && wheels.Count > 0)
+        // Only a car the garage holds still is lifted; a moving body is left to its physics.
+        if (carDriver != null && wheels.Count > 0 && carDriver.GetComponent<RigidBody>() is { IsKinematic: true })
         {
             var design = Velmora.Game.Content.Cars.CarModelBuilder.SuspensionDistance;
             var body = carDriver.Transform;
