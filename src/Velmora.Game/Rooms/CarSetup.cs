@@ -77,6 +77,12 @@ public static class CarSetup
         refs.driftCalculator = drive.AddComponent<DriftCalculator>();
         refs.jumpCalculator = drive.AddComponent<JumpCalculator>();
         refs.carLightMode = drive.AddComponent<CarLightMode>();
+        if (m.headLights?.GetComponent<Renderer>() is { } headLamps) refs.carLightMode.renderer = new Renderer?[] { headLamps };
+        refs.carLightMode.lightMat = ContentMaterials.Get(MaterialNames.HeadLightOn);
+        refs.carDriver.brakeObj = m.brakeObj;
+        if (m.brakeLights?.GetComponent<Renderer>() is { } brakeLamps) refs.carDriver.brakeMaterial = new Renderer?[] { brakeLamps };
+        // The saved ride height, camber and track offset go on the wheels when the car starts in the world.
+        drive.AddComponent<Tuning>().carDriver = refs.carDriver;
         refs.directionPutHand = drive.AddComponent<DirectionPutHand>();
         refs.vehicleAudio = drive.AddComponent<VehicleAudio>();
         refs.torqueCalculator = drive.AddComponent<TorqueCalculator>();
@@ -108,7 +114,13 @@ public static class CarSetup
         distance.carObject = m.model;
         distance.carReferences = refs;
 
-        if (m.lookObject != null) m.lookObject.AddComponent<CarScript>();
+        // The showroom behaviour runs in the garage only: in the world it would hold the driven car's brakes.
+        var menuChange = body.AddComponent<GameMenuChange>();
+        if (m.lookObject != null)
+        {
+            m.lookObject.AddComponent<CarScript>();
+            menuChange.gameCloseScript = new SceneObject?[] { m.lookObject };
+        }
 
         refs.carData = m.carData;
         refs.nameTag = m.nameTag;
