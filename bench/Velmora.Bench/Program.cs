@@ -17,13 +17,29 @@ switch (which)
     case "content":
         Velmora.Bench.Content.ContentBench.Run();
         return 0;
+    case "world":
+        Velmora.Bench.World.WorldBench.Run();
+        return 0;
+    case "services":
+        Velmora.Bench.Services.ServicesBench.Run();
+        return 0;
+    case "menu":
+        Velmora.Bench.Menu.MenuBench.Run();
+        return 0;
+    case "driving":
+        Velmora.Bench.Driving.DrivingBench.Run();
+        return 0;
     case "rooms":
-        return Velmora.Bench.Rooms.RoomsLoad.Run(rest);
+        return rest.Length > 0 && rest[0] == "hostile"
+            ? Velmora.Bench.Rooms.RoomsHostile.Run(rest[1..])
+            : Velmora.Bench.Rooms.RoomsLoad.Run(rest);
     case "all":
         CoreBench.Run();
+        Velmora.Bench.Services.ServicesBench.Run();
         Velmora.Bench.Physics.PhysicsBench.Run();
+        Velmora.Bench.Driving.DrivingBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|physics|render|content|rooms [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|world|driving|rooms [hostile] [options]]");
         return 1;
 }

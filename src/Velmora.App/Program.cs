@@ -1,16 +1,23 @@
 using Velmora.Engine;
 using Velmora.Engine.Backend;
-using Velmora.Engine.Samples;
-using Velmora.Game.Content;
+using Velmora.Game.Composition;
+using Velmora.Game.Content.World;
+using Velmora.Game.Foundation;
+using Velmora.Samples;
 
 namespace Velmora.App;
 
 public static class Program
 {
+    public const string ListScenes = "list";
+
     public static int Main(string[] args)
     {
+        var startup = StartupTimes.Begin();
         var options = new HostOptions();
         string? scene = null;
+        string[] presses = Array.Empty<string>();
+        var list = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -19,30 +26,108 @@ public static class Program
                     options.Frames = n; i++; break;
                 case "--screenshot" when i + 1 < args.Length:
                     options.ScreenshotPath = args[++i]; break;
-                case "--scene" when i + 1 < args.Length:
+                case "--scene" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
                     scene = args[++i]; break;
+                case "--press" when i + 1 < args.Length:
+                    presses = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--scene":
+                    list = true; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME] [--data-dir DIR] [--remote-config FILE]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...]");
                     return 0;
             }
         }
         DataFolder.Configure(args);
         Velmora.Services.RemoteConfig.RemoteConfigService.Configure(args);
+        try { Velmora.Services.Ads.LocalAdService.Options.Configure(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         Velmora.Game.Foundation.ResolutionSet.ApplySavedSettings();
         Log.ToConsole = true;
         Log.ConsoleLevel = LogLevel.Warning;
         MainThread.BindToCurrentThread();
-        GameScenes.RegisterAll();
-        UiTestScene.Register();
-        RenderTestScene.Register();
-        if (scene != null && !Scenes.IsRegistered(scene))
+        RegisterScenes();
+        if (list || scene == ListScenes)
         {
-            Console.Error.WriteLine($"No scene named '{scene}'.");
+            Console.Write(Listing());
+            return 0;
+        }
+        var resolved = Resolve(scene);
+        if (resolved == null)
+        {
+            Console.Error.WriteLine($"No scene named '{scene}'. Known scenes:");
+            Console.Error.Write(Listing());
             return 2;
         }
-        Scenes.Load(scene ?? GameScenes.First);
+        startup?.SceneRequested();
+        Scenes.Load(resolved);
+        if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses), "press");
         return RaylibHost.Run(options);
+    }
+
+    /// <summary>The game's scenes, the samples (combined and alone) and a scene for every game panel.</summary>
+    public static void RegisterScenes()
+    {
+        GameScenes.RegisterAll();
+        SampleCatalog.RegisterScenes();
+        PanelHost.RegisterScenes();
+    }
+
+    /// <summary>
+    /// The scene to load for a <c>--scene</c> argument: the first scene without one, a registered name as it
+    /// stands, or a sample's plain name; null when nothing answers to it.
+    /// </summary>
+    public static string? Resolve(string? name)
+    {
+        if (name == null) return SceneNames.First;
+        if (Scenes.IsRegistered(name)) return name;
+        var sample = SampleCatalog.Find(name);
+        return sample != null && Scenes.IsRegistered(SampleCatalog.SceneName(sample)) ? SampleCatalog.SceneName(sample) : null;
+    }
+
+    /// <summary>What the game's own scenes show; they register without a description.</summary>
+    private static readonly Dictionary<string, string> GameSceneDescriptions = new()
+    {
+        [SceneNames.First] = "start-up: the app-wide services, then on to the main menu",
+        [SceneNames.MainMenu] = "the main menu",
+        [SceneNames.World] = "the world to drive in; started directly, a single-player game with the saved car",
+        [WorldTour.Tour] = "a camera flight over the world and a row of every body style",
+        [WorldTour.CityView] = "the world seen from a fixed point over the city",
+        [WorldTour.PortView] = "the world seen from a fixed point over the port",
+        [WorldTour.TrackView] = "the world seen from a fixed point over the race track",
+        [WorldTour.CarsView] = "the parked cars seen close up",
+        [Velmora.Game.World.WorldTrafficScene.Day] = "single-player traffic in the city behind one of its cars, the minimap with a route, an afternoon sky",
+        [Velmora.Game.World.WorldTrafficScene.Dusk] = "the traffic scene at dusk",
+        [Velmora.Game.World.WorldTrafficScene.Night] = "the traffic scene at night, lamps lit",
+        [Velmora.Game.Composition.ChatRoomScene.Name] = "an online game against an in-process server with a scripted second player: chat, a gift each way and emojis",
+    };
+
+    /// <summary>Every registered scene with what it shows, grouped: game scenes, samples, panels.</summary>
+    public static string Listing()
+    {
+        var samples = SampleCatalog.All.ToDictionary(SampleCatalog.SceneName);
+        var combined = SampleCatalog.CombinedScenes.ToDictionary(s => s.Name, s => s.Description);
+        var panels = PanelHost.PanelTypes.Select(PanelHost.SceneName).ToHashSet();
+        var game = Scenes.RegisteredNames.Where(n => !samples.ContainsKey(n) && !combined.ContainsKey(n) && !panels.Contains(n)).ToList();
+
+        var rows = new List<(string Group, string Name, string Description)>();
+        foreach (var name in game) rows.Add(("Game scenes:", name, GameSceneDescriptions.GetValueOrDefault(name, "")));
+        foreach (var (name, description) in SampleCatalog.CombinedScenes) rows.Add(("Sample scenes:", name, description));
+        foreach (var (name, sample) in samples) rows.Add(("Samples (also by their plain name):", name, sample.Description));
+        foreach (var name in panels.Order(StringComparer.Ordinal)) rows.Add(("Panels, alone with the wallet and toasts:", name, ""));
+        var width = rows.Max(r => r.Name.Length) + 2;
+        var text = new System.Text.StringBuilder();
+        foreach (var group in rows.GroupBy(r => r.Group))
+        {
+            text.Append(group.Key).Append('\n');
+            foreach (var row in group)
+                text.Append("  ").Append((row.Name.PadRight(width) + row.Description).TrimEnd()).Append('\n');
+        }
+        return text.ToString();
     }
 }

@@ -1,10 +1,9 @@
-using Velmora.Engine;
 using Velmora.Rooms;
 using Velmora.Rooms.Server;
 
 // Standalone rooms server. Serves one region on --host/--port, or every region of a --regions file
 // (optionally only --region CODE of it). Runs until stopped (Ctrl+C).
-Log.ToConsole = true;
+RoomsLog.Sink = (level, message) => Console.Error.WriteLine($"[{level}] {message}");
 string host = "127.0.0.1";
 int? port = null;
 string? regionsFile = null;

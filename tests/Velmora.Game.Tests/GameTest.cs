@@ -2,28 +2,19 @@ using System.Collections;
 using System.Diagnostics;
 using System.Text.Json;
 using Velmora.Engine;
-using Velmora.Game.Ads;
 using Velmora.Game.Foundation;
-using Velmora.Game.Rooms;
 using Velmora.Services.Analytics;
-using Velmora.Services.Device;
 using Velmora.Services.RemoteConfig;
-using Velmora.Services.Time;
-using Velmora.Services.Web;
 
 namespace Velmora.Game.Tests;
 
 /// <summary>
-/// A fresh runtime, a private data folder, fresh preference stores and services, and the game's
-/// statics forgotten, around every test. Analytics events land in <see cref="Analytics"/>; every log
+/// A fresh runtime (which also resets the game's and the services' statics), a private data folder
+/// and fresh preference stores, around every test. Analytics events land in <see cref="Analytics"/>; every log
 /// line lands in <see cref="Logs"/>.
 /// </summary>
 public abstract class GameTest : IDisposable
 {
-    // The service settings as the app starts with them; tests point them at loopback servers.
-    private static readonly string DefaultTimeHost = TimeServerSettings.Host;
-    private static readonly Uri DefaultProbeAddress = TimeServerSettings.InternetProbeAddress;
-
     protected readonly string DataDir;
     protected MemoryAnalyticsSink Analytics { get; private set; } = new();
     protected readonly LogCapture Logs;
@@ -45,42 +36,20 @@ public abstract class GameTest : IDisposable
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    // Every static of the game and its services resets itself with the runtime; what is left is this
+    // test's own: fresh stores on its data folder and an analytics sink that records.
     private void ResetGameState()
     {
-        SettingsStatics.Reset();
         PreferenceStores.ResetAll();
-        RemoteConfigService.ResetDefault();
-        RemoteConfigService.Options.SourceFile = null;
-        RemoteConfigService.Options.SourceAddress = null;
-        RemoteConfigService.Availability = DependencyStatus.Available;
-        AnalyticsService.ResetDefault();
-        DeviceInfo.Reset();
-        GameParameters.ResetStatics();
-        IsMenuOrNot.Reset();
-        PopUpManager.ResetStatics();
-        RevenueTracker.Reset();
-        GameNetworkSpawn.ResetCounters();
-        TouchInput.Reset();
-        MediationDebugger.Reset();
-        MultiplayerOrNot.Reset();
-        SceneUtility.Reset();
-        AdManager.Reset();
-        FontAssetManager.Reset();
-        LoadingScreenManager.Reset();
-        CountdownTimer.Reset();
-        SSTools.Reset();
-        ShowToast.Reset();
-        MarketManager.Reset();
-        LevelManager.Reset();
-        PersistentData.Reset();
-        AdDiscountPanel.Reset();
-        TimeManager.ResetStatics();
-        TimeServerSettings.Host = DefaultTimeHost;
-        TimeServerSettings.Port = TimeServerSettings.DefaultPort;
-        TimeServerSettings.InternetProbeAddress = DefaultProbeAddress;
-        WebSettings.Current = new WebSettings();
         Analytics = new MemoryAnalyticsSink();
         AnalyticsService.Default.AddSink(Analytics);
+        // A menu that starts connects to the rooms service: in tests it reaches a network with no server
+        // (no socket, no local server hosted); tests of online play hand in a harness client instead.
+        global::Velmora.Rooms.Rooms.UseClient(new global::Velmora.Rooms.RoomsClient(null, new global::Velmora.Rooms.Transport.InMemoryNetwork())
+        {
+            Settings = new global::Velmora.Rooms.RoomsConnectSettings { PingRegions = false, HostLocallyWhenUnreachable = false },
+            KeepAliveInBackground = false,
+        });
     }
 
     /// <summary>

@@ -44,8 +44,11 @@ public class CallsAndEventsTests
         Assert.Equal(target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered, late.Rpcs.Count == 1);
     }
 
+    /// <summary>What a player heard after connecting: a joiner's replayed history, then its join.</summary>
+    private static List<string> AfterConnect(TestPlayer p) => p.Log.SkipWhile(x => x != "ConnectedToMaster").Skip(1).ToList();
+
     [Fact]
-    public void A_joiner_gets_the_room_history_once_in_order_right_after_joining()
+    public void A_joiner_gets_the_room_history_once_in_order_before_the_join_reports_success()
     {
         using var h = new RoomsTestHarness();
         var a = h.Room(1)[0];
@@ -61,16 +64,15 @@ public class CallsAndEventsTests
         var b = h.AddPlayer("B");
         b.Client.JoinRoom("test-room");
         h.Settle();
-        var afterJoin = b.Log.SkipWhile(x => x != "JoinedRoom").ToList();
         Assert.Equal(new[]
         {
-            "JoinedRoom",
             $"Instantiate:SpawnCar:{car}",
             $"Rpc:ChangeColor:{car}:from 1",
             $"Rpc:SetName:{car}:from 1",
             "Event:159:from 1",
             $"Rpc:ChangeColor:{car}:from 1",
-        }, afterJoin);
+            "JoinedRoom",
+        }, AfterConnect(b));
         Assert.Equal("{blue}", b.Rpcs.Last().Args[0]);
         Assert.Equal(new object?[] { 0, 1, 2, 3 }, b.Instantiations.Single().Data);
         Assert.Equal(new Vector3(1, 2, 3), b.Instantiations.Single().Position);
@@ -101,7 +103,7 @@ public class CallsAndEventsTests
         var c = h.AddPlayer("C");
         c.Client.JoinRoom("test-room");
         h.Settle();
-        var replay = c.Log.SkipWhile(x => x != "JoinedRoom").Skip(1).ToList();
+        var replay = AfterConnect(c).TakeWhile(x => x != "JoinedRoom").ToList();
         if (cleanup)
             Assert.Equal(new[] { $"Rpc:SendLevel:{ViewOf(b)}:from 2" }, replay);
         else
@@ -128,8 +130,7 @@ public class CallsAndEventsTests
         var c = h.AddPlayer("C");
         c.Client.JoinRoom("test-room");
         h.Settle();
-        Assert.Equal(new[] { $"Instantiate:Prop:{ViewOf(a, 2)}", $"Rpc:Tint:{ViewOf(a, 2)}:from 1" },
-            c.Log.SkipWhile(x => x != "JoinedRoom").Skip(1));
+        Assert.Equal(new[] { $"Instantiate:Prop:{ViewOf(a, 2)}", $"Rpc:Tint:{ViewOf(a, 2)}:from 1", "JoinedRoom" }, AfterConnect(c));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Velmora.Rooms.Server;
 using Velmora.Rooms.Testing;
+using Velmora.Rooms.Transport;
 
 namespace Velmora.Rooms.Tests;
 
@@ -69,6 +70,50 @@ public class ConnectionTests
         Assert.Equal("eu", client.CurrentRegion);
         Assert.StartsWith("eu;", client.BestRegionSummary);
         Assert.Equal("dead,eu", client.BestRegionSummary!.Split(';')[2]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Regions_are_pinged_through_the_network_seam_on_the_in_memory_network(bool euListens)
+    {
+        var clock = new ManualRoomsClock(1_000);
+        var net = new InMemoryNetwork(clock, oneWayLatencyMs: 20);
+        using var eu = euListens ? new RoomsServerCore(net.AddServer(5056), new RoomsServerOptions { RegionCode = "eu", AppVersion = null }, clock) : null;
+        using var client = new RoomsClient(clock, net);
+        var cause = DisconnectCause.None;
+        client.AddCallbackTarget(new CauseRecorder(c => cause = c));
+        client.Connect(new RoomsConnectSettings
+        {
+            Regions = new[] { new RegionInfo("dead", "Nowhere", "127.0.0.1", 5055), new RegionInfo("eu", "Europe", "127.0.0.1", 5056) },
+            HostLocallyWhenUnreachable = false,
+            RegionPingTimeoutMs = 300,
+        });
+        for (var i = 0; i < 100 && !client.IsConnectedAndReady && cause == DisconnectCause.None; i++)
+        {
+            client.Service();
+            eu?.Pump();
+            clock.Advance(5);
+        }
+        if (euListens)
+        {
+            Assert.True(client.IsConnectedAndReady);
+            // Measured on the stepped clock: one latency each way.
+            Assert.Equal("eu;40;dead,eu", client.BestRegionSummary);
+        }
+        else
+        {
+            Assert.Equal(DisconnectCause.ServerUnreachable, cause);
+            Assert.True(clock.Milliseconds >= 1_300, "gave up before the ping time-out");
+        }
+    }
+
+    [Fact]
+    public void The_rooms_core_builds_without_the_engine_or_its_native_libraries()
+    {
+        var references = typeof(RoomsClient).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        Assert.Contains("LiteNetLib", references);
+        Assert.DoesNotContain(references, name => name is "Velmora.Engine" or "Raylib-cs" or "Jitter2");
     }
 
     [Fact]

@@ -14,7 +14,6 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture()
     {
         Runtime.Reset();
-        Rooms.Reset();
         Me = Harness.AddPlayer("Me");
         Rooms.UseClient(Me.Client, Harness.Clock);
         Templates.Register("Car", () =>
@@ -38,7 +37,6 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        Rooms.Reset();
         Runtime.Reset();
         Harness.Dispose();
     }
@@ -103,6 +101,34 @@ public class EngineLayerTests : IDisposable
         Assert.True(Rooms.InRoom);
     }
 
+    private sealed class JoinRecorder : IRoomsCallbacks
+    {
+        public int Entered;
+        public void OnPlayerEntered(Player player) => Entered++;
+    }
+
+    [Fact]
+    public void An_engine_reset_drops_the_facade_client_and_its_registrations_by_itself()
+    {
+        MeCreates();
+        var recorder = new JoinRecorder();
+        Rooms.AddCallbackTarget(recorder);
+        Join("Before");
+        Assert.Equal(1, recorder.Entered);
+
+        Runtime.Reset();
+        Assert.Equal(ClientState.Disconnected, _f.Me.Client.State);
+        Assert.False(Rooms.InRoom);
+        Assert.NotSame(_f.Me.Client, Rooms.Client);
+        Rooms.UseClient(_f.Me.Client, _f.Harness.Clock);
+        _f.Me.Client.Connect(_f.Harness.ConnectSettings());
+        _f.Harness.Settle();
+        _f.Me.Client.JoinRoom("R");
+        _f.Harness.Settle();
+        Join("After");
+        Assert.Equal(1, recorder.Entered);
+    }
+
     [Fact]
     public void Networked_instantiation_builds_the_object_everywhere_with_id_owner_and_data_in_place_before_creation()
     {
@@ -127,6 +153,23 @@ public class EngineLayerTests : IDisposable
         Assert.Equal(new object?[] { 7, 0, 0, 0 }, copy.InstantiationData);
         Assert.False(copy.GetComponent<CarProbe>()!.MineAtCreate);
         Assert.Equal(2001, copy.GetComponent<CarProbe>()!.ViewIdAtCreate);
+    }
+
+    [Fact]
+    public void Objects_replayed_to_a_joiner_are_created_as_their_owners_not_the_joiners()
+    {
+        var first = _f.Harness.AddPlayer("First");
+        first.Client.CreateRoom("R");
+        _f.Harness.Settle();
+        first.Client.SendInstantiate(first.Client.AllocateViewId(), "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+        _f.Harness.Settle();
+
+        Rooms.JoinRoom("R");
+        _f.Frame(2);
+        Assert.True(Rooms.InRoom);
+        var copy = SceneObject.FindFirst<CarProbe>()!;
+        Assert.False(copy.MineAtCreate);
+        Assert.False(copy.GetComponent<NetworkView>()!.IsMine);
     }
 
     [Fact]
@@ -257,7 +300,6 @@ public class EngineLayerTests : IDisposable
     [Fact]
     public void Offline_mode_through_the_facade_runs_single_player_locally()
     {
-        Rooms.Reset();
         var client = new RoomsClient(_f.Harness.Clock);
         Rooms.UseClient(client, _f.Harness.Clock);
         Rooms.OfflineMode = true;

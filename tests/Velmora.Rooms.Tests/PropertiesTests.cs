@@ -63,6 +63,39 @@ public class PropertiesTests
         Assert.Equal(12.5, a.Client.CurrentRoom.CustomProperties["0_st"]);
     }
 
+    [Fact]
+    public void Check_and_set_on_a_players_properties_lets_one_of_two_racing_writers_win()
+    {
+        using var h = new RoomsTestHarness(HarnessNetwork.InMemory);
+        var players = h.Room(3);
+        var (master, owner, other) = (players[0], players[1], players[2]);
+        owner.Client.SetPlayerProperties(owner.Client.LocalPlayer, new Dictionary<string, object?> { ["slot"] = 1 });
+        h.Settle();
+        other.ClearRecords();
+
+        // The owner and the master both move "slot" on from 1; the server sees the master first.
+        Player Target(TestPlayer p) => p.Client.CurrentRoom!.GetPlayer(owner.Actor)!;
+        master.Client.SetPlayerProperties(Target(master), new Dictionary<string, object?> { ["slot"] = 2, ["by"] = "master" }, new Dictionary<string, object?> { ["slot"] = 1 });
+        owner.Client.SetPlayerProperties(owner.Client.LocalPlayer, new Dictionary<string, object?> { ["slot"] = 3 }, new Dictionary<string, object?> { ["slot"] = 1 });
+        h.DeliverFrom(master);
+        h.DeliverFrom(owner);
+        h.Settle();
+        Assert.All(players, p => Assert.Equal((2, "master"), ((int)Target(p).CustomProperties["slot"]!, (string)Target(p).CustomProperties["by"]!)));
+        Assert.Equal(("SetProperties", (short)RoomErrorCode.PropertiesMismatch), (owner.Failures.Single().Op, owner.Failures.Single().Code));
+        Assert.Empty(master.Failures);
+        Assert.Equal(new[] { $"PlayerProps:{owner.Actor}:by,slot" }, other.Log); // the refused write changed nothing
+
+        // The loser retries against what it now sees, and wins; expecting absence works for players too.
+        owner.Client.SetPlayerProperties(owner.Client.LocalPlayer, new Dictionary<string, object?> { ["slot"] = 3, ["new"] = true },
+            new Dictionary<string, object?> { ["slot"] = 2, ["new"] = null });
+        h.Settle();
+        Assert.All(players, p => Assert.Equal(3, Target(p).CustomProperties["slot"]));
+        owner.Client.SetPlayerProperties(owner.Client.LocalPlayer, new Dictionary<string, object?> { ["new"] = false }, new Dictionary<string, object?> { ["new"] = null });
+        h.Settle();
+        Assert.Equal(true, Target(other).CustomProperties["new"]);
+        Assert.Equal(2, owner.Failures.Count);
+    }
+
     [Theory]
     [MemberData(nameof(ValueCodecTests.Values), MemberType = typeof(ValueCodecTests))]
     public void Property_values_survive_the_server_exactly(string name, object? value)

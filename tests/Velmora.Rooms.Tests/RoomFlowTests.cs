@@ -190,9 +190,16 @@ public class RoomFlowTests
         Assert.Equal(new[] { "n", "t" }, added.CustomProperties.Keys.Order());
         Assert.DoesNotContain(added.CustomProperties.Values, v => Equals(v, "hunter2"));
 
-        owner.Client.SetRoomProperties(new Dictionary<string, object?> { ["t"] = 1 });
-        h.Settle();
-        Assert.Equal(1, Assert.Single(watcher.RoomListUpdates.Last()).CustomProperties["t"]);
+        // Changes are coalesced: the lobby hears of the room again only after the update interval.
+        var beforeChanges = watcher.RoomListUpdates.Count;
+        for (var t = 1; t <= 20; t++)
+        {
+            owner.Client.SetRoomProperties(new Dictionary<string, object?> { ["t"] = t });
+            h.Advance(20);
+        }
+        h.Advance(h.Server.Options.LobbyUpdateIntervalMs);
+        Assert.InRange(watcher.RoomListUpdates.Count - beforeChanges, 1, 2);
+        Assert.Equal(20, Assert.Single(watcher.RoomListUpdates.Last()).CustomProperties["t"]);
 
         // A change of an unlisted key sends nothing to the lobby.
         var updates = watcher.RoomListUpdates.Count;

@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Velmora.Engine;
-using Velmora.Services.Analytics;
-using Velmora.Services.Device;
-using Velmora.Services.RemoteConfig;
 using Velmora.Services.Time;
 
 namespace Velmora.Services.Tests;
@@ -55,15 +52,11 @@ public sealed class TempDataFolder : IDisposable
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    // The services' statics reset themselves with the runtime.
     private static void ResetServices()
     {
         MainThread.Clear();
-        RemoteConfigService.ResetDefault();
-        RemoteConfigService.Options.SourceFile = null;
-        RemoteConfigService.Options.SourceAddress = null;
-        RemoteConfigService.Availability = DependencyStatus.Available;
-        AnalyticsService.ResetDefault();
-        DeviceInfo.Reset();
+        Runtime.Reset();
     }
 }
 

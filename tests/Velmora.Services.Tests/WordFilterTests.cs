@@ -181,4 +181,102 @@ public class WordFilterTests
         await WordFilter.Default.WhenReady.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(WordFilter.Default.IsReady);
     }
+
+    // Texts far longer than any caller sends: each kind once drove the old search quadratic or
+    // into its time-out, which flagged the whole text as an address.
+    public static TheoryData<string, string, string[]> LongTexts => new()
+    {
+        { "one letter", new string('a', 100_000), [] },
+        { "one letter, then a word", new string('s', 100_000) + " fuck", ["fuck"] },
+        { "dotted letters", string.Concat(Enumerable.Repeat("a.b.", 25_000)), [] },
+        { "dotted letters, then an address", string.Concat(Enumerable.Repeat("a.b.", 25_000)) + " coins.com", ["coins.com"] },
+        { "spaced letters", string.Concat(Enumerable.Repeat("q ", 50_000)), [] },
+        { "hyphenated name", string.Concat(Enumerable.Repeat("ab-", 33_000)) + "x", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public void Long_texts_are_searched_whole(string kind, string text, string[] expected)
+    {
+        Assert.True(kind.Length > 0);
+        var matches = Filter.Matches(text);
+        Assert.Equal(expected, matches.Select(m => m.Text));
+        Assert.All(matches, m => Assert.Equal(text.Length - m.Length, m.Start));
+    }
+
+    [Fact]
+    public void A_text_full_of_bad_words_masks_every_one()
+    {
+        var text = string.Concat(Enumerable.Repeat("fuck ", 20_000));
+        Assert.Equal(20_000, Filter.Matches(text).Count);
+        Assert.Equal(string.Concat(Enumerable.Repeat("**** ", 20_000)), Filter.ReplaceAll(text));
+    }
+
+    [Theory]
+    [InlineData("a.com b.com", new[] { "a.com", "b.com" })]
+    [InlineData("x.com,y.net", new[] { "x.com", "y.net" })]
+    [InlineData("example.community", new string[0])]
+    [InlineData("(coins.com)", new[] { "coins.com" })]
+    public void Addresses_next_to_each_other_are_found_apart(string text, string[] expected) =>
+        Assert.Equal(expected, Filter.Matches(text, FilterChecks.Domains).Select(m => m.Text));
+
+    // The list's entry forms written as regular expressions over plain lower-case words: each
+    // run of a letter matches that letter at least as often as the entry spells it.
+    private static System.Text.RegularExpressions.Regex Reference(string pattern)
+    {
+        var mode = pattern.StartsWith('*') ? "anywhere" : pattern.EndsWith('*') ? "prefix" : pattern.EndsWith('+') ? "endings" : "whole";
+        var word = pattern.Trim('*', '+');
+        var runs = System.Text.RegularExpressions.Regex.Replace(word, @"(.)\1*", m => $"{m.Value[0]}{{{m.Length},}}");
+        return new System.Text.RegularExpressions.Regex(mode switch
+        {
+            "anywhere" => runs,
+            "prefix" => "^" + runs,
+            "endings" => "^" + runs + "(?:s|es|d|ed|er|ers|ing|y|ies|ier)?$",
+            _ => "^" + runs + "(?:s|es)?$",
+        });
+    }
+
+    // Random lists and words over a few letters, against the regular expressions: lists small
+    // enough for the sparse pass and large enough for the dense one, with entries across word
+    // boundaries of the bit sets. Half the words are spelled from a random entry (a letter
+    // repeated, an ending added) so that every entry, wherever its bits lie, gets hit.
+    [Theory]
+    [InlineData(1, 12, true)]
+    [InlineData(2, 40, true)]
+    [InlineData(3, 300, false)]
+    [InlineData(4, 1500, false)]
+    public void Entries_match_exactly_as_their_forms_say(int seed, int entryCount, bool mixedForms)
+    {
+        var random = new Random(seed);
+        const string letters = "abeisdngr";
+        string RandomWord(int min, int max) =>
+            new(Enumerable.Range(0, random.Next(min, max + 1)).Select(_ => letters[random.Next(letters.Length)]).ToArray());
+        var patterns = Enumerable.Range(0, entryCount).Select(_ => (mixedForms ? random.Next(4) : 2 + random.Next(2)) switch
+        {
+            0 => "*" + RandomWord(2, 4) + "*",
+            1 => RandomWord(2, 5) + "*",
+            2 => RandomWord(4, 7) + "+",
+            _ => RandomWord(4, 7),
+        }).ToList();
+        var filter = WordFilter.FromText(string.Join("\n", patterns.Select(p => "xx " + p)));
+        var references = patterns.Select(Reference).ToList();
+        string[] endings = ["", "", "s", "es", "ing", "er", "y"];
+
+        for (var i = 0; i < 3000; i++)
+        {
+            string word;
+            if (i % 2 == 0) word = RandomWord(1, 14);
+            else
+            {
+                var spelled = patterns[random.Next(patterns.Count)].Trim('*', '+');
+                var at = random.Next(spelled.Length);
+                word = spelled[..at] + new string(spelled[at], random.Next(1, 3)) + spelled[(at + 1)..] + endings[random.Next(endings.Length)];
+            }
+            var expected = references.FindIndex(r => r.IsMatch(word));
+            var found = filter.Matches(word, FilterChecks.BadWords);
+            if (expected < 0) Assert.True(found.Count == 0, $"'{word}' matched {found.FirstOrDefault().Entry}");
+            else Assert.True(found.Count == 1 && found[0].Entry == patterns[expected].Trim('*', '+'),
+                $"'{word}' should match entry {expected} '{patterns[expected]}', found '{found.FirstOrDefault().Entry}'");
+        }
+    }
 }

@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Backend;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
+using Velmora.Bench.Rendering;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Content.World;
@@ -36,9 +37,9 @@ public static class ContentBench
             Runtime.Reset();
             var before = GC.GetTotalMemory(true);
             ContentRegistry.RegisterAll();
-            Scenes.Register(Game.Content.GameScenes.World, () => WorldBuilder.Build());
+            Scenes.Register(Game.Foundation.SceneNames.World, () => WorldBuilder.Build());
             var watch = Stopwatch.StartNew();
-            Scenes.Load(Game.Content.GameScenes.World);
+            Scenes.Load(Game.Foundation.SceneNames.World);
             totals.Add(watch.Elapsed.TotalMilliseconds);
             parts.Add(WorldBuilder.LastTimings);
             if (run == 4)
@@ -63,6 +64,14 @@ public static class ContentBench
         var carRenderers = car.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         Console.WriteLine($"content: a car model has {carRenderers.Count} renderers, {carRenderers.Sum(r => r.Mesh?.Triangles.Length ?? 0) / 3} triangles, " +
                           $"{CountObjects(car)} objects");
+        foreach (var kind in Enum.GetValues<BodyKind>())
+        {
+            var levelCar = ContentRegistry.BuildCar(CarCatalogue.Entries.First(e => e.Body == kind).Index);
+            var levels = levelCar.GetComponent<CarModel>()!.drivingObject!.GetComponent<LodGroup>()!.GetLevels();
+            var counts = levels.Select(l => l.Renderers.OfType<MeshRenderer>().Where(r => r.Object.ActiveInHierarchy).Sum(r => (r.Mesh?.Triangles.Length ?? 0) / 3));
+            Console.WriteLine($"content: {kind} levels of detail (near, middle, far, without driver): {string.Join(", ", counts)} triangles");
+            SceneObject.Destroy(levelCar);
+        }
         var timer = Stopwatch.StartNew();
         for (var i = 0; i < CarCatalogue.Count; i++) SceneObject.Destroy(ContentRegistry.BuildCar(i));
         Console.WriteLine($"content: building all {CarCatalogue.Count} car models takes {timer.Elapsed.TotalMilliseconds:0} ms");
@@ -93,14 +102,23 @@ public static class ContentBench
         Runtime.Reset();
     }
 
+    /// <summary>Visible triangles allowed per view at the highest and the lowest quality level.</summary>
+    private const long BudgetHigh = 55_000, BudgetLow = 35_000;
+    private const double FrameGoalMs = 16.7, P95GoalMs = 22;
+
+    private static readonly string[] FrameViews =
+        { WorldTour.CityView, WorldTour.PortView, WorldTour.TrackView, WorldTour.CarsView, WorldTour.StreetView };
+
     private static void Frames()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
         {
             Console.WriteLine("content: frames skipped (no display; run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            TriangleBudgets();
             return;
         }
-        foreach (var view in new[] { WorldTour.CityView, WorldTour.PortView, WorldTour.TrackView, WorldTour.CarsView })
+        var failures = 0;
+        foreach (var view in FrameViews)
             foreach (var physics in new[] { true, false })
             {
                 var result = Measure(view, physics);
@@ -109,30 +127,97 @@ public static class ContentBench
                     Console.WriteLine("content: the window could not be opened");
                     return;
                 }
-                var (times, stats) = result.Value;
-                Array.Sort(times);
-                Console.WriteLine($"content ({view}, {(physics ? "with physics" : "drawing only")}): 1280x720 median frame {times[times.Length / 2]:0.0} ms, " +
-                                  $"p95 {times[times.Length * 95 / 100]:0.0} ms; {stats}");
+                var r = result.Value;
+                Array.Sort(r.Times);
+                var median = r.Times[r.Times.Length / 2];
+                var p95 = r.Times[r.Times.Length * 95 / 100];
+                var bare = BareLimit.MedianMs(r.Triangles);
+                var ratio = bare > 0 ? $"{median / bare:0.00}x the bare limit ({bare:0.0} ms for {r.Triangles / 1000}k triangles)" : "bare limit not measured";
+                var frameOk = median < FrameGoalMs && p95 < P95GoalMs;
+                Console.WriteLine($"content ({view}, {(physics ? "with physics" : "drawing only")}): 1280x720 quality 5 median frame {median:0.0} ms, " +
+                                  $"p95 {p95:0.0} ms [{(frameOk ? "ok" : "over")}]; {ratio}; {r.Stats}; " +
+                                  $"{r.BytesPerFrame:0} bytes/frame, {r.Collections} gen-0 collections");
+                if (physics)
+                {
+                    var ok = r.Triangles < BudgetHigh && r.TrianglesLow < BudgetLow;
+                    if (!ok) failures++;
+                    Console.WriteLine($"content ({view}): visible triangles {r.Triangles / 1000.0:0.0}k at quality 5 (budget {BudgetHigh / 1000}k), " +
+                                      $"{r.TrianglesLow / 1000.0:0.0}k at quality 0 (budget {BudgetLow / 1000}k) [{(ok ? "ok" : "OVER")}]");
+                }
             }
+        Console.WriteLine(failures == 0 ? "content: every view within its triangle budget" : $"content: {failures} view(s) over the triangle budget");
     }
 
-    private static (double[] Times, string Stats)? Measure(string view, bool physics)
+    /// <summary>Without a window: the triangles each view plans at both ends of the quality range.</summary>
+    private static void TriangleBudgets()
+    {
+        foreach (var view in FrameViews)
+        {
+            Runtime.Reset();
+            Screen.SetSize(1280, 720);
+            Game.Composition.GameScenes.RegisterAll();
+            Scenes.Load(view);
+            Runtime.Step(0.02f);
+            var high = PlannedTriangles(5);
+            var low = PlannedTriangles(0);
+            var ok = high < BudgetHigh && low < BudgetLow;
+            Console.WriteLine($"content ({view}): planned triangles {high / 1000.0:0.0}k at quality 5, {low / 1000.0:0.0}k at quality 0 [{(ok ? "ok" : "OVER")}]");
+        }
+        Runtime.Reset();
+    }
+
+    /// <summary>The triangles the main camera would draw now at a quality level (the level is put back).</summary>
+    internal static long PlannedTriangles(int quality)
+    {
+        var previous = QualitySettings.Level;
+        QualitySettings.SetLevel(quality, applyExpensiveChanges: false);
+        try
+        {
+            var camera = Camera.Main;
+            if (camera == null) return 0;
+            // Twice, so that no group sits on its hysteresis memory of the other level.
+            Graphics.PlanDraws(camera);
+            long sum = 0;
+            foreach (var d in Graphics.PlanDraws(camera))
+                if (d.Mesh != null) sum += (long)d.Mesh.GetIndexCount(d.SubMesh) / 3 * Math.Max(1, d.InstanceCount);
+            return sum;
+        }
+        finally { QualitySettings.SetLevel(previous, applyExpensiveChanges: false); }
+    }
+
+    private readonly record struct ViewResult(double[] Times, string Stats, long Triangles, long TrianglesLow, double BytesPerFrame, int Collections);
+
+    private static ViewResult? Measure(string view, bool physics)
     {
         Runtime.Reset();
-        Game.Content.GameScenes.RegisterAll();
+        Game.Composition.GameScenes.RegisterAll();
         Scenes.Load(view);
+        QualitySettings.SetLevel(5);
         var times = new List<double>();
         var clock = new Stopwatch();
         var frame = 0;
         var stats = "";
+        long triangles = 0, trianglesLow = 0, bytesAtStart = 0, bytes = 0;
+        int collectionsAtStart = 0, collections = 0;
         void OnFrame()
         {
             frame++;
             if (frame > WarmFrames) times.Add(clock.Elapsed.TotalMilliseconds);
-            clock.Restart();
+            if (frame == WarmFrames)
+            {
+                bytesAtStart = GC.GetTotalAllocatedBytes(true);
+                collectionsAtStart = GC.CollectionCount(0);
+            }
             if (frame == WarmFrames + MeasuredFrames)
+            {
+                bytes = GC.GetTotalAllocatedBytes(true) - bytesAtStart;
+                collections = GC.CollectionCount(0) - collectionsAtStart;
+                triangles = Graphics.Stats.Triangles;
                 stats = $"draw calls {Graphics.Stats.DrawCalls} (static {Graphics.Stats.StaticBatchDraws}, instanced {Graphics.Stats.InstancedDraws}), " +
                         $"visible {Graphics.Stats.VisibleRenderers}, culled {Graphics.Stats.CulledRenderers}, triangles {Graphics.Stats.Triangles / 1000}k";
+                trianglesLow = PlannedTriangles(0);
+            }
+            clock.Restart();
         }
         Runtime.FrameEnded += OnFrame;
         var previousTarget = Time.TargetFrameRate;
@@ -151,6 +236,6 @@ public static class ContentBench
             Time.FixedDelta = previousStep;
             Runtime.Reset();
         }
-        return (times.ToArray(), stats);
+        return new ViewResult(times.ToArray(), stats, triangles, trianglesLow, bytes / (double)MeasuredFrames, collections);
     }
 }

@@ -10,7 +10,7 @@ namespace Velmora.Bench.Rooms;
 /// Load run of the rooms service on loopback: N clients in rooms of 15, each sending state updates and
 /// calls at fixed rates for a bounded time, against one in-process server thread. Prints per-room
 /// messages per second, server CPU per 1,000 messages, delivery latency and lost reliable messages.
-/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6.
+/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000.
 /// </summary>
 public static class RoomsLoad
 {
@@ -41,18 +41,19 @@ public static class RoomsLoad
         var stateRate = Arg("--state-rate", 20);
         var callRate = Arg("--call-rate", 2);
         var threads = Math.Clamp(Arg("--threads", 6), 1, 32);
+        var flushUs = Arg("--flush-us", 1000);
         var rooms = (clients + roomSize - 1) / roomSize;
 
         using var server = RoomsServerHost.Start("127.0.0.1", 0, new RoomsServerOptions
         {
-            AppVersion = null, RegionCode = "load", MaxPeers = clients + 10,
+            AppVersion = null, RegionCode = "load", MaxPeers = clients + 10, FlushIntervalMs = flushUs / 1000.0,
         });
         var region = new RegionInfo("load", "Load", "127.0.0.1", server.Port);
         var settings = new RoomsConnectSettings
         {
             Regions = new[] { region }, FixedRegion = "load", PingRegions = false, HostLocallyWhenUnreachable = false, AppVersion = "load",
         };
-        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads, server on 127.0.0.1:{server.Port}");
+        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads, server flushing at most every {flushUs} us, server on 127.0.0.1:{server.Port}");
 
         var sims = new List<Sim>();
         for (var i = 0; i < clients; i++)
@@ -100,8 +101,12 @@ public static class RoomsLoad
                 var now = clock.ElapsedMilliseconds;
                 foreach (var s in group)
                 {
-                    s.Client.Service();
-                    if (!Volatile.Read(ref sending)) continue;
+                    // Sends are queued first and leave with the one flush of this Service call.
+                    if (!Volatile.Read(ref sending))
+                    {
+                        s.Client.Service();
+                        continue;
+                    }
                     if (now >= s.NextState)
                     {
                         s.NextState += 1000 / stateRate;
@@ -117,7 +122,7 @@ public static class RoomsLoad
                         s.CallsSent++;
                         s.Client.SendRpc(s.ViewId, "LoadCall", RpcTarget.Others, 0, new object?[] { Stopwatch.GetTimestamp(), s.Index, s.CallsSent });
                     }
-                    s.Client.Flush();
+                    s.Client.Service();
                 }
                 Thread.Sleep(0);
             }
@@ -127,6 +132,7 @@ public static class RoomsLoad
         Thread.Sleep(warmup * 1000);
         var in0 = server.Stats.MessagesIn;
         var out0 = server.Stats.MessagesOut;
+        var datagrams0 = server.DatagramsSent;
         var cpu0 = server.ThreadCpuTime();
         var watch = Stopwatch.StartNew();
         Volatile.Write(ref measuring, true);
@@ -135,6 +141,7 @@ public static class RoomsLoad
         var elapsed = watch.Elapsed.TotalSeconds;
         var inbound = server.Stats.MessagesIn - in0;
         var outbound = server.Stats.MessagesOut - out0;
+        var datagrams = server.DatagramsSent - datagrams0;
         var cpu1 = server.ThreadCpuTime();
         Volatile.Write(ref sending, false);
         Thread.Sleep(2000); // let every reliable call land
@@ -155,6 +162,7 @@ public static class RoomsLoad
         Console.WriteLine($"per-room inbound messages/s:   {inbound / elapsed / rooms,10:F1}   (fair-use limit 500)");
         Console.WriteLine($"per-room delivered messages/s: {outbound / elapsed / rooms,10:F1}");
         Console.WriteLine($"server total in/out per s:     {inbound / elapsed,10:F0} / {outbound / elapsed:F0}");
+        Console.WriteLine($"server datagrams sent per s:   {datagrams / elapsed,10:F0}   ({(datagrams > 0 ? outbound / (double)datagrams : 0):F2} messages a datagram)");
         if (cpu0 is { } c0 && cpu1 is { } c1)
         {
             var cpuMs = (c1 - c0).TotalMilliseconds;

@@ -23,7 +23,14 @@ public static class AudioMixer
     /// <summary>How far a 3D source is panned at most (0 none, 1 hard left/right).</summary>
     public const float MaxPan = 0.75f;
 
+    /// <summary>
+    /// Most voices heard at once. Past it the quietest fade out within a buffer and keep their
+    /// place silently, so they come back in step when they grow loud again.
+    /// </summary>
+    public const int MaxVoices = 32;
+
     private static readonly List<Voice> Voices = new();
+    private static Voice[] _order = Array.Empty<Voice>();
     private static float[] _scratch = Array.Empty<float>();
     private static double _pendingFrames;
 
@@ -59,23 +66,48 @@ public static class AudioMixer
         Mix(_scratch.AsSpan(0, frames * OutputChannels));
     }
 
-    /// <summary>Fills an interleaved stereo buffer with the next frames of every voice and advances them.</summary>
+    /// <summary>
+    /// Fills an interleaved stereo buffer with the next frames of every voice and advances them.
+    /// Gain and pitch changes since the last buffer are ramped across this one, so a source whose
+    /// volume or pitch moves every frame (an engine at changing rpm) does not click.
+    /// </summary>
     public static void Mix(Span<float> stereo)
     {
         stereo.Clear();
         var frames = stereo.Length / OutputChannels;
-        foreach (var v in Voices.ToArray())
+        for (var i = Voices.Count - 1; i >= 0; i--)
+            if (!Voices[i].Source.IsAlive) Voices.RemoveAt(i);
+
+        var count = Voices.Count;
+        if (_order.Length < count) _order = new Voice[Math.Max(count, _order.Length * 2)];
+        for (var i = 0; i < count; i++)
         {
-            if (!v.Source.IsAlive) { Voices.Remove(v); continue; }
-            var (l, r) = GainsFor(v.Source, v.VolumeScale);
-            v.Render(stereo, frames, l, r);
+            var v = Voices[i];
+            (v.TargetLeft, v.TargetRight) = GainsFor(v.Source, v.VolumeScale);
+            _order[i] = v;
+        }
+        if (count > MaxVoices) Array.Sort(_order, 0, count, LoudestFirst.Instance);
+
+        for (var i = 0; i < count; i++)
+        {
+            var v = _order[i];
+            if (i >= MaxVoices) v.TargetLeft = v.TargetRight = 0;
+            v.Render(stereo, frames);
             if (v.Finished)
             {
                 Voices.Remove(v);
                 v.Source.VoiceFinished(v);
             }
+            _order[i] = null!;
         }
         for (var i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+    }
+
+    private sealed class LoudestFirst : IComparer<Voice>
+    {
+        public static readonly LoudestFirst Instance = new();
+        public int Compare(Voice? a, Voice? b) => Loudness(b!).CompareTo(Loudness(a!));
+        private static float Loudness(Voice v) => MathF.Max(v.TargetLeft, v.TargetRight);
     }
 
     /// <summary>Left and right gain of a source now: master and source volume, distance attenuation and pan.</summary>
@@ -140,15 +172,40 @@ internal sealed class Voice
     public bool Paused;
     public bool Finished;
 
-    public void Render(Span<float> stereo, int frames, float gl, float gr)
+    /// <summary>Gains this buffer ramps to (set by the mixer before <see cref="Render"/>).</summary>
+    public float TargetLeft, TargetRight;
+    private float _lastLeft, _lastRight;
+    private double _lastStep;
+    private bool _rendered;
+
+    /// <summary>
+    /// Adds the next frames at gains and speed moving in a straight line from the last buffer's
+    /// to this one's. A voice whose gains are and stay zero only advances.
+    /// </summary>
+    public void Render(Span<float> stereo, int frames)
     {
-        if (Paused || Finished) return;
+        if (Paused || Finished || frames <= 0) return;
         var data = Clip.Samples;
         var ch = Clip.Channels;
         var count = Clip.FrameCount;
         if (count == 0) { Finished = true; return; }
         var step = Math.Clamp(Source.Pitch, 0f, 3f) * Clip.Frequency / (double)AudioMixer.SampleRate;
+        if (!_rendered)
+        {
+            // A new voice starts at its own gains and speed; there is nothing to ramp from.
+            _rendered = true;
+            _lastLeft = TargetLeft;
+            _lastRight = TargetRight;
+            _lastStep = step;
+        }
         var loop = OneShot ? false : Source.Loop;
+        var silent = _lastLeft == 0 && _lastRight == 0 && TargetLeft == 0 && TargetRight == 0;
+        float gl0 = _lastLeft, gr0 = _lastRight;
+        float dl = (TargetLeft - gl0) / frames, dr = (TargetRight - gr0) / frames;
+        double s0 = _lastStep, ds = (step - s0) / frames;
+        _lastLeft = TargetLeft;
+        _lastRight = TargetRight;
+        _lastStep = step;
         for (var f = 0; f < frames; f++)
         {
             if (DelayFrames > 0) { DelayFrames--; continue; }
@@ -158,6 +215,12 @@ internal sealed class Voice
                 if (!loop) { Finished = true; return; }
                 Position -= count;
                 i = (int)Position;
+            }
+            var k = f + 1;
+            if (silent)
+            {
+                Position += s0 + ds * k;
+                continue;
             }
             var frac = (float)(Position - i);
             var j = i + 1 < count ? i + 1 : loop ? 0 : i;
@@ -171,9 +234,9 @@ internal sealed class Voice
                 l = data[i * 2] + (data[j * 2] - data[i * 2]) * frac;
                 r = data[i * 2 + 1] + (data[j * 2 + 1] - data[i * 2 + 1]) * frac;
             }
-            stereo[f * 2] += l * gl;
-            stereo[f * 2 + 1] += r * gr;
-            Position += step;
+            stereo[f * 2] += l * (gl0 + dl * k);
+            stereo[f * 2 + 1] += r * (gr0 + dr * k);
+            Position += s0 + ds * k;
         }
         if (!loop && Position >= count) Finished = true;
     }

@@ -83,7 +83,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
     private static Camera? PostCamera()
     {
         Camera? best = null;
-        foreach (var c in Camera.AllCameras)
+        foreach (var c in Camera.Live)
         {
             if (c.TargetTexture is { IsAlive: true } || !c.IsActiveAndEnabled) continue;
             var fx = c.GetComponent<PostProcessEffect>();
@@ -598,6 +598,9 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         Rlgl.ActiveTextureSlot(0);
         _current = null;
     }
+
+    /// <summary>The GPU colour texture a render texture is drawn into (made when it does not exist yet).</summary>
+    public uint ColorTextureId(RenderTexture texture) => _res.Target(texture).Color;
 
     // ---- read-backs ----
 

@@ -46,6 +46,7 @@ public static class RaylibHost
         var frames = 0;
         var lastTarget = int.MinValue;
         var lastSave = 0.0;
+        var appliedFullScreen = false;
         while (!Raylib.WindowShouldClose())
         {
             if (Time.TargetFrameRate != lastTarget)
@@ -53,7 +54,15 @@ public static class RaylibHost
                 lastTarget = Time.TargetFrameRate;
                 Raylib.SetTargetFPS(lastTarget > 0 ? lastTarget : 0);
             }
+            if (Screen.FullScreen != appliedFullScreen)
+            {
+                // A borderless window the size of the monitor: no video mode switch, and the
+                // desktop stays one key away.
+                appliedFullScreen = Screen.FullScreen;
+                if (appliedFullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+            }
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
             Runtime.SetFocus(Raylib.IsWindowFocused());
             Runtime.SetPaused(Raylib.IsWindowMinimized());
             // The first frame has no previous one to measure; use a nominal 60 Hz frame.

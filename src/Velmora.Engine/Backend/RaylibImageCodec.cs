@@ -6,17 +6,20 @@ namespace Velmora.Engine.Backend;
 
 /// <summary>
 /// Image file work through Raylib's CPU-side image functions; these need no window or GPU context.
-/// Calls are serialised because the underlying loader keeps process-wide settings.
+/// Decodes are serialised because the underlying loader keeps process-wide settings; encoding
+/// goes through a separate writer with its own gate, so saving a picture on the main thread never
+/// waits behind a worker's decode.
 /// </summary>
 internal static unsafe class RaylibImageCodec
 {
-    private static readonly object Gate = new();
+    private static readonly object DecodeGate = new();
+    private static readonly object EncodeGate = new();
 
     public static RgbaImage? Decode(ReadOnlySpan<byte> data, string extension)
     {
         if (data.IsEmpty) return null;
         var ext = ExtensionBytes(extension);
-        lock (Gate)
+        lock (DecodeGate)
         {
             Image image;
             fixed (byte* pData = data)
@@ -46,7 +49,7 @@ internal static unsafe class RaylibImageCodec
     public static byte[] EncodePng(RgbaImage source)
     {
         var ext = ExtensionBytes(".png");
-        lock (Gate)
+        lock (EncodeGate)
         {
             fixed (byte* pPixels = source.Pixels)
             fixed (byte* pExt = ext)

@@ -100,6 +100,9 @@ public static class RaylibUi
     {
         if (ExternalTextureId?.Invoke(t) is { } ext and not 0) return ext;
         if (!t.IsAlive) return RL.Rlgl.GetTextureIdDefault();
+        // A render texture's picture lives on the GPU (its CPU copy stays black): show the target
+        // the cameras draw into. Both keep the bottom row first, so texture coordinates agree.
+        if (t is RenderTexture rt && Graphics.Backend is Raylib3DRenderer renderer) return renderer.ColorTextureId(rt);
         if (Uploaded.TryGetValue(t, out var up))
         {
             if (up.Version == t.Version && up.Gpu.Width == t.Width && up.Gpu.Height == t.Height) return up.Gpu.Id;
@@ -174,9 +177,21 @@ public static class RaylibUiFonts
 
     public static void EnsureLoaded()
     {
-        foreach (var font in Fonts.All)
-            foreach (var face in font.Faces)
-                if (!face.LoadAttempted) Load(face);
+        // Runs every frame: the faces are looked at one by one rather than through an enumerator.
+        var fonts = Fonts.All;
+        for (var i = 0; i < fonts.Count; i++)
+        {
+            var font = fonts[i];
+            LoadOnce(font.Regular);
+            LoadOnce(font.Bold);
+            LoadOnce(font.Italic);
+            LoadOnce(font.BoldItalic);
+        }
+    }
+
+    private static void LoadOnce(FontFace? face)
+    {
+        if (face != null && !face.LoadAttempted) Load(face);
     }
 
     private static int[] Codepoints()

@@ -175,6 +175,7 @@ public abstract partial class Component : EngineObject
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();
+        copy.TakeNewInstanceId();
         copy._object = null;
         copy.Slots = new[] { -1, -1, -1, -1 };
         copy.Created = copy.Started = copy.StartQueued = copy.Registered = false;

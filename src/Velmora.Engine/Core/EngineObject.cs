@@ -7,7 +7,19 @@ namespace Velmora.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    private static int _lastInstanceId;
     private bool _destroyed;
+
+    /// <summary>
+    /// A number no other object of this run has: records that point at an object by identity (a
+    /// saved decal's references, written as {"instanceID": n}) store it. Never 0, kept after
+    /// destruction, never reused (the counter deliberately survives runtime resets, so an old
+    /// record can never name a new object).
+    /// </summary>
+    public int InstanceId { get; private set; } = Interlocked.Increment(ref _lastInstanceId);
+
+    /// <summary>For copies made field by field, which would otherwise share the original's id.</summary>
+    private protected void TakeNewInstanceId() => InstanceId = Interlocked.Increment(ref _lastInstanceId);
 
     public virtual string Name { get; set; } = "";
 

@@ -157,15 +157,20 @@ public static class Runtime
     {
         if (HasFocus == focused) return;
         HasFocus = focused;
-        Broadcast(c => c.InvokeFocus(focused), "OnFocus");
+        BroadcastFocus(focused);
     }
+
+    // Apart from the check above: the lambda's captured state would otherwise be made on every call, changed or not.
+    private static void BroadcastFocus(bool focused) => Broadcast(c => c.InvokeFocus(focused), "OnFocus");
 
     public static void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        Broadcast(c => c.InvokePause(paused), "OnPause");
+        BroadcastPause(paused);
     }
+
+    private static void BroadcastPause(bool paused) => Broadcast(c => c.InvokePause(paused), "OnPause");
 
     private static void Broadcast(Action<Component> call, string hook)
     {

@@ -74,7 +74,8 @@ public sealed class SceneObject : EngineObject
         HierarchyActivationChanged(was);
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The object's components, in the order they were added (a foreach over it allocates nothing).</summary>
+    public ComponentList Components => new(_components);
 
     /// <summary>Sets the own flag of an object that has no components yet, without any hooks.</summary>
     internal void SetActiveSelfSilently(bool active)

@@ -56,6 +56,9 @@ public static class Scenes
     public static void Register(string name, Action builder) => Builders[name] = builder;
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, in the order they were first registered.</summary>
+    public static IReadOnlyCollection<string> RegisteredNames => Builders.Keys;
+
     /// <summary>Loads at once outside a frame, otherwise at the end of the current frame.</summary>
     public static void Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {

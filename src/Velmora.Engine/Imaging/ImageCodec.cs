@@ -47,13 +47,46 @@ public static class ImageCodec
     /// Decodes a PNG or JPEG into RGBA. Returns null for anything else, for broken data and for
     /// pictures larger than <paramref name="maxPixels"/>.
     /// </summary>
-    public static RgbaImage? Decode(ReadOnlySpan<byte> data, long maxPixels = DefaultMaxPixels)
+    public static RgbaImage? Decode(ReadOnlySpan<byte> data, long maxPixels = DefaultMaxPixels) =>
+        Decode(data, ImageLimits.PixelsOnly(maxPixels), out _);
+
+    /// <summary>
+    /// Decodes a PNG or JPEG into RGBA under the limits. Returns null, with the reason, for anything
+    /// else, for broken data and for a picture over a limit (refused before decoding starts).
+    /// Runs on the calling thread: pictures from outside go through <see cref="ImageDecodeQueue"/>.
+    /// </summary>
+    public static RgbaImage? Decode(ReadOnlySpan<byte> data, ImageLimits limits, out string? refusal)
     {
-        var format = DetectFormat(data);
-        if (format == ImageFileFormat.Unknown) return null;
-        if (!TryReadSize(data, out var width, out var height)) return null;
-        if ((long)width * height > maxPixels) return null;
-        return RaylibImageCodec.Decode(data, format == ImageFileFormat.Png ? ".png" : ".jpg");
+        ArgumentNullException.ThrowIfNull(limits);
+        refusal = Inspect(data, limits, out var format);
+        if (refusal != null) return null;
+        var image = RaylibImageCodec.Decode(data, format == ImageFileFormat.Png ? ".png" : ".jpg");
+        if (image == null) refusal = "the picture data is broken";
+        return image;
+    }
+
+    /// <summary>
+    /// Walks the file's structure without decoding it: null when a decode may start under the
+    /// limits, else why not. Cost is one pass over the bytes.
+    /// </summary>
+    public static string? Inspect(ReadOnlySpan<byte> data, ImageLimits limits) => Inspect(data, limits, out _);
+
+    private static string? Inspect(ReadOnlySpan<byte> data, ImageLimits limits, out ImageFileFormat format)
+    {
+        format = DetectFormat(data);
+        var shape = format switch
+        {
+            ImageFileFormat.Png => ImageStructure.ReadPng(data),
+            ImageFileFormat.Jpeg => ImageStructure.ReadJpeg(data),
+            _ => ImageStructure.Broken("not a PNG or JPEG picture"),
+        };
+        if (shape.Problem != null) return shape.Problem;
+        var pixels = (long)shape.Width * shape.Height;
+        if (pixels > limits.MaxPixels) return $"{shape.Width}x{shape.Height} is more than {limits.MaxPixels} pixels";
+        if (shape.Scans > limits.MaxJpegScans) return $"{shape.Scans} scans is more than {limits.MaxJpegScans}";
+        if (shape.DecodeBytes > limits.MaxDecodeBytes)
+            return $"decoding {shape.Width}x{shape.Height} would take about {shape.DecodeBytes >> 20} MB, more than {limits.MaxDecodeBytes >> 20} MB";
+        return null;
     }
 
     /// <summary>Encodes the image as a PNG file.</summary>

@@ -16,10 +16,11 @@ namespace Velmora.Engine;
 /// Axes: "Horizontal" (arrows, A/D, the on-screen joystick), "Vertical" (arrows, W/S, the joystick), "Mouse X",
 /// "Mouse Y" (mouse movement), "Mouse ScrollWheel". Keyboard axes ease towards their target like a hand on a
 /// stick; <see cref="GetAxisRaw"/> gives the unsmoothed value. Device tilt is emulated from Q (left) and E (right).
-/// Escape is the system back key (<see cref="BackPressed"/>).
+/// Escape is the system back key (<see cref="BackPressed"/>). Buttons: "Jump" (space, or an on-screen button
+/// through <see cref="SetVirtualButton"/>).
 /// </para>
 /// </summary>
-public static class Input
+public static partial class Input
 {
     public const float MultiTapTime = 0.3f;
     public const float MultiTapDistance = 30f;
@@ -55,6 +56,7 @@ public static class Input
     static Input()
     {
         DefineDefaultAxes();
+        DefineDefaultButtons();
         Runtime.FrameStarted += EnsureUpdated;
         Runtime.Resetting += Reset;
     }
@@ -208,6 +210,7 @@ public static class Input
 
         UpdateTouches(dt);
         UpdateAxes(dt);
+        UpdateButtons();
         UpdateTilt(dt);
     }
 
@@ -417,6 +420,7 @@ public static class Input
         WarnedAxes.Clear();
         Axes.Clear();
         DefineDefaultAxes();
+        ResetButtons();
         _updatedFrame = -1;
         _mousePosition = _mouseDelta = Vector2.Zero;
         _mouseInitialised = false;

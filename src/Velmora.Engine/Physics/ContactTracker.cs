@@ -46,8 +46,12 @@ internal sealed class ContactTracker
 
     private readonly Dictionary<PairKey, Pair> _collisions = new();
     private readonly Dictionary<PairKey, Pair> _triggers = new();
-    private readonly List<Pending> _events = new();
-    private readonly List<Pending> _forced = new();
+    private List<Pending> _events = new();
+    private List<Pending> _forced = new();
+    // The lists being delivered, swapped with the ones being filled so that no step copies them.
+    private List<Pending> _delivering = new(), _forcedBatch = new();
+    // Snapshots of a receiver's components, reused (a callback may cause further callbacks).
+    private static readonly Stack<List<Component>> SnapshotPool = new();
     private readonly List<PairKey> _ended = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ArbiterKey> _stale = new();
@@ -97,9 +101,10 @@ internal sealed class ContactTracker
         ScanCollisions();
         ScanTriggers();
         // Decide everything first: callbacks may switch colliders off, which only queues further exits.
-        var events = _events.ToArray();
+        (_events, _delivering) = (_delivering, _events);
         _events.Clear();
-        foreach (var e in events) Deliver(e);
+        for (var i = 0; i < _delivering.Count; i++) Deliver(_delivering[i]);
+        _delivering.Clear();
         DeliverForced();
     }
 
@@ -108,9 +113,10 @@ internal sealed class ContactTracker
         // Exits delivered here can switch off more colliders; keep going until none is left.
         while (_forced.Count > 0)
         {
-            var batch = _forced.ToArray();
+            (_forced, _forcedBatch) = (_forcedBatch, _forced);
             _forced.Clear();
-            foreach (var e in batch) Deliver(e);
+            for (var i = 0; i < _forcedBatch.Count; i++) Deliver(_forcedBatch[i]);
+            _forcedBatch.Clear();
         }
     }
 
@@ -324,23 +330,36 @@ internal sealed class ContactTracker
     {
         if (!target.IsAlive) return;
         // A snapshot: a callback may add or remove components of its own object.
-        foreach (var c in target.Components.ToArray())
+        var snapshot = SnapshotPool.Count > 0 ? SnapshotPool.Pop() : new List<Component>();
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++) snapshot.Add(components[i]);
+        try
         {
-            if (!c.IsAlive || (PhysicsHooks.MaskOf(c.GetType()) & hook) == 0) continue;
-            try
-            {
-                switch (hook)
-                {
-                    case PhysicsHooks.CollisionEnter: c.InvokeCollisionEnter(collision!); break;
-                    case PhysicsHooks.CollisionStay: c.InvokeCollisionStay(collision!); break;
-                    case PhysicsHooks.CollisionExit: c.InvokeCollisionExit(collision!); break;
-                    case PhysicsHooks.TriggerEnter: c.InvokeTriggerEnter(other!); break;
-                    case PhysicsHooks.TriggerStay: c.InvokeTriggerStay(other!); break;
-                    default: c.InvokeTriggerExit(other!); break;
-                }
-            }
-            catch (Exception ex) { Runtime.ReportHookFailure(c, PhysicsHooks.NameOf(hook), ex); }
+            foreach (var c in snapshot) Call(c, hook, collision, other);
         }
+        finally
+        {
+            snapshot.Clear();
+            SnapshotPool.Push(snapshot);
+        }
+    }
+
+    private static void Call(Component c, int hook, Collision? collision, Collider? other)
+    {
+        if (!c.IsAlive || (PhysicsHooks.MaskOf(c.GetType()) & hook) == 0) return;
+        try
+        {
+            switch (hook)
+            {
+                case PhysicsHooks.CollisionEnter: c.InvokeCollisionEnter(collision!); break;
+                case PhysicsHooks.CollisionStay: c.InvokeCollisionStay(collision!); break;
+                case PhysicsHooks.CollisionExit: c.InvokeCollisionExit(collision!); break;
+                case PhysicsHooks.TriggerEnter: c.InvokeTriggerEnter(other!); break;
+                case PhysicsHooks.TriggerStay: c.InvokeTriggerStay(other!); break;
+                default: c.InvokeTriggerExit(other!); break;
+            }
+        }
+        catch (Exception ex) { Runtime.ReportHookFailure(c, PhysicsHooks.NameOf(hook), ex); }
     }
 }
 

@@ -66,6 +66,8 @@ internal sealed class DrawList
     private readonly List<DrawItem> _sorted = new();
     private readonly float[] _layerReach = new float[Layers.Count];
     private bool _layerCulling, _sphericalCulling;
+    private static int _builds;
+    private int _build;
 
     public void Build(Camera camera)
     {
@@ -82,15 +84,21 @@ internal sealed class DrawList
         Visible = Culled = 0;
         GatherLights();
         PrepareLayerCulling(camera);
+        PlanLevelsOfDetail(camera);
 
         var mask = camera.CullingMask;
         var frame = Time.FrameCount;
-        foreach (var r in Renderer.Active)
+        var build = _build;
+        var active = Renderer.Active;
+        for (var ri = 0; ri < active.Count; ri++)
         {
+            var r = active[ri];
             if (!r.IsAlive) continue;
             var layer = r.Object.Layer;
             if (!Layers.InMask(layer, mask)) continue;
             if (r.Batches != null) continue;
+            // A level of detail not shown by its group this time is left out like a culled renderer.
+            if (r.Lod is { } g && g.PlannedBuild == build && (g.PlannedMask & r.LodMask) == 0) { Culled++; continue; }
             var b = r.Bounds;
             if (!Frustum.Intersects(b) || BeyondLayerReach(b, layer)) { Culled++; continue; }
             Visible++;
@@ -129,8 +137,10 @@ internal sealed class DrawList
             }
         }
 
-        foreach (var batch in StaticBatching.Batches)
+        var batches = StaticBatching.Batches;
+        for (var bi = 0; bi < batches.Count; bi++)
         {
+            var batch = batches[bi];
             if (batch.Mesh.VertexCount == 0 || !batch.Material.IsAlive || !Layers.InMask(batch.Layer, mask)) continue;
             if (!Frustum.Intersects(batch.Bounds) || BeyondLayerReach(batch.Bounds, batch.Layer)) { Culled += batch.DrawnMembers; continue; }
             Visible += batch.DrawnMembers;
@@ -150,14 +160,35 @@ internal sealed class DrawList
             : b.Distance.CompareTo(a.Distance));
     }
 
+    /// <summary>Every enabled group picks its level for this camera (the renderers are filtered as they are gathered).</summary>
+    private void PlanLevelsOfDetail(Camera camera)
+    {
+        _build = ++_builds;
+        var groups = LodGroup.Active;
+        if (groups.Count == 0) return;
+        var bias = QualitySettings.LodBias;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            g.Plan(camera, CameraPosition, bias);
+            g.PlannedBuild = _build;
+        }
+    }
+
     private void PrepareLayerCulling(Camera camera)
     {
         _layerCulling = false;
         _sphericalCulling = camera.LayerCullSpherical;
+        // Layers given a draw distance are detail: lower quality levels draw them less far, as they do the levels of detail.
+        var bias = MathF.Min(QualitySettings.LodBias, 1f);
         for (var l = 0; l < Layers.Count; l++)
         {
             _layerReach[l] = camera.CullDistanceFor(l);
-            if (_layerReach[l] < camera.FarClip) _layerCulling = true;
+            if (_layerReach[l] < camera.FarClip)
+            {
+                _layerReach[l] *= bias;
+                _layerCulling = true;
+            }
         }
     }
 
@@ -268,7 +299,7 @@ internal sealed class DrawList
         if (a.Lights != b.Lights) return a.Lights.CompareTo(b.Lights);
         var ia = Instanceable(a); var ib = Instanceable(b);
         if (ia != ib) return ia ? -1 : 1;
-        return a.Kind.CompareTo(b.Kind);
+        return ((int)a.Kind).CompareTo((int)b.Kind);
     }
 
     // State first (fewer switches, runs to merge), then near to far so the depth test rejects hidden pixels early.

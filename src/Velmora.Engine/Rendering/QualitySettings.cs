@@ -8,6 +8,7 @@ public static class QualitySettings
 {
     private static readonly string[] LevelNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
     private static readonly int[] LightsPerLevel = { 1, 2, 3, 4, 4, 4 };
+    private static readonly float[] LodBiasPerLevel = { 0.5f, 0.6f, 0.7f, 0.85f, 1f, 1f };
     private static int _level = DefaultLevel;
 
     public const int DefaultLevel = 3;
@@ -18,6 +19,7 @@ public static class QualitySettings
     {
         _level = DefaultLevel;
         PixelLightCountOverride = -1;
+        LodBiasOverride = 0f;
         LevelChanged = null;
     };
 
@@ -51,6 +53,18 @@ public static class QualitySettings
     }
 
     private static int PixelLightCountOverride { get; set; } = -1;
+
+    /// <summary>
+    /// Scales the screen share that level-of-detail groups measure (lower levels switch to coarser meshes
+    /// nearer the camera), at the current level or as overridden.
+    /// </summary>
+    public static float LodBias
+    {
+        get => LodBiasOverride > 0f ? LodBiasOverride : LodBiasPerLevel[_level];
+        set => LodBiasOverride = value;
+    }
+
+    private static float LodBiasOverride { get; set; }
 
     /// <summary>Whether the sun's shadow setting is honoured: from level 4 up.</summary>
     public static bool Shadows => _level >= 4;

@@ -34,6 +34,10 @@ public abstract class Renderer : Component
     /// <summary>The merged static batches that draw this renderer (null when it draws itself).</summary>
     internal List<StaticBatch>? Batches;
 
+    /// <summary>The level-of-detail group that shows or hides this renderer, and the bits of its levels.</summary>
+    internal LodGroup? Lod;
+    internal uint LodMask;
+
     /// <summary>World-space box around what it draws.</summary>
     public abstract Bounds Bounds { get; }
 
@@ -172,6 +176,7 @@ public abstract class Renderer : Component
 
     protected override void OnDestroy()
     {
+        Lod?.Forget(this);
         for (var i = 0; i < _materials.Length; i++) ReleaseOwned(i);
         if (Batches != null) StaticBatching.Remove(this);
     }

@@ -1,3 +1,5 @@
+using Velmora.Engine.Imaging;
+
 namespace Velmora.Engine.Rendering;
 
 public enum TextureFilter { Point, Bilinear, Trilinear }
@@ -75,6 +77,33 @@ public class Texture : EngineObject
         Width = width;
         Height = height;
         _pixels = rgba;
+    }
+
+    /// <summary>A texture holding a decoded or downloaded picture (see <see cref="LoadImage"/>).</summary>
+    public static Texture FromImage(RgbaImage image, string name = "Texture")
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var texture = new Texture(image.Width, image.Height, name);
+        texture.LoadImage(image);
+        return texture;
+    }
+
+    /// <summary>
+    /// Takes a picture's size and pixels and publishes them (<see cref="Apply"/>). Pictures keep
+    /// their top row first and textures their bottom row first; the rows are turned over here so
+    /// that no caller does it by hand. An RGB24 texture keeps its alpha at 255.
+    /// </summary>
+    public void LoadImage(RgbaImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var stride = image.Width * RgbaImage.BytesPerPixel;
+        var rows = new byte[image.Pixels.Length];
+        for (var y = 0; y < image.Height; y++)
+            Buffer.BlockCopy(image.Pixels, y * stride, rows, (image.Height - 1 - y) * stride, stride);
+        if (Format == TextureFormat.RGB24)
+            for (var i = 3; i < rows.Length; i += 4) rows[i] = 255;
+        SetPixels(image.Width, image.Height, rows);
+        Apply();
     }
 
     /// <summary>New size; the pixels are cleared.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Engine;
 
@@ -9,14 +10,15 @@ namespace Velmora.Engine;
 internal static class AtomicFile
 {
     /// <summary>
-    /// Writes to "name.tmp", flushes it to the disk, then renames it over the target, so a crash or
-    /// power loss leaves either the old file or the new one. The file is readable by its owner only.
+    /// Writes to "name.tmp", flushes it to the disk, renames it over the target and flushes the
+    /// folder, so a crash or power loss leaves either the old file or the new one under the name.
+    /// The file is readable by its owner only.
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> data)
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = path + ".tmp";
+        var temp = TemporaryOf(path);
         // A stale temp file from an interrupted write may carry other permissions; start afresh.
         if (File.Exists(temp)) File.Delete(temp);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -27,6 +29,54 @@ internal static class AtomicFile
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
+        // The rename lives in the folder's own entry list: until that reaches the disk, a power
+        // loss can bring back the old name or none.
+        FlushFolder(string.IsNullOrEmpty(folder) ? "." : folder);
+    }
+
+    /// <summary>The temporary file a write of <paramref name="path"/> goes through.</summary>
+    public static string TemporaryOf(string path) => path + ".tmp";
+
+    /// <summary>
+    /// Deletes the temporary file an interrupted write of <paramref name="path"/> left behind.
+    /// Called when a store opens its file: a kill mid-write must not leave litter that grows.
+    /// </summary>
+    public static void RemoveStaleTemporary(string path)
+    {
+        var temp = TemporaryOf(path);
+        try
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove the unfinished write '{temp}': {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Flushes a folder's entries (names, renames) to the disk. True when done; false where the
+    /// system cannot (Windows journals renames itself; some file systems refuse it on folders).
+    /// </summary>
+    public static bool FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        var fd = NativeFiles.open(folder, 0 /* read only */);
+        if (fd < 0) return false;
+        try { return NativeFiles.fsync(fd) == 0; }
+        finally { NativeFiles.close(fd); }
+    }
+
+    private static class NativeFiles
+    {
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
     }
 
     /// <summary>

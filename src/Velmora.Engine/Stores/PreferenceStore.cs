@@ -121,6 +121,7 @@ public abstract class PreferenceStore
     /// </summary>
     protected void Load()
     {
+        AtomicFile.RemoveStaleTemporary(FilePath);
         byte[] data;
         try
         {

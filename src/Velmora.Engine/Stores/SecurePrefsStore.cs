@@ -130,6 +130,7 @@ public sealed class SecurePrefsStore : PreferenceStore
 
     private static byte[]? ReadKey(string path)
     {
+        AtomicFile.RemoveStaleTemporary(path);
         byte[] data;
         try
         {

@@ -66,12 +66,21 @@ public sealed class Canvas : Component
         get
         {
             var list = new List<Canvas>();
-            foreach (var c in Active)
-                if (c.IsAlive && c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
-            list.Sort(CompareDrawOrder);
+            GetRoots(list);
             return list;
         }
     }
+
+    /// <summary>Fills <paramref name="into"/> with <see cref="AllRoots"/> (cleared first), for callers that run every frame.</summary>
+    internal static void GetRoots(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in Active)
+            if (c.IsAlive && c.IsActiveAndEnabled && c.IsRoot) into.Add(c);
+        into.Sort(DrawOrder);
+    }
+
+    private static readonly Comparison<Canvas> DrawOrder = CompareDrawOrder;
 
     private static int CompareDrawOrder(Canvas a, Canvas b)
     {

@@ -35,11 +35,14 @@ public sealed class UiDrawList
         Commands.Clear();
     }
 
+    private readonly List<Canvas> _roots = new();
+
     /// <summary>Builds the list for every enabled root canvas (the layout should be current).</summary>
     public void Build()
     {
         Clear();
-        foreach (var canvas in Canvas.AllRoots) Add(canvas);
+        Canvas.GetRoots(_roots);
+        foreach (var canvas in _roots) Add(canvas);
     }
 
     public void Add(Canvas canvas)

@@ -31,18 +31,31 @@ public static class UiSystem
         KeyBinding.ResetAll();
     }
 
+    private static readonly List<Canvas> LayoutRoots = new();
+    private static int _layoutDepth;
+
     /// <summary>Fits screen canvases to the screen and runs every enabled layout group, children first for sizes.</summary>
     public static void UpdateLayout()
     {
-        foreach (var canvas in Canvas.AllRoots)
+        // A layout pass started from inside another gets a list of its own.
+        var roots = _layoutDepth == 0 ? LayoutRoots : new List<Canvas>();
+        Canvas.GetRoots(roots);
+        _layoutDepth++;
+        try
         {
-            canvas.FitToScreen();
-            Controllers.Clear();
-            Collect(canvas.Object, Controllers);
-            for (var i = Controllers.Count - 1; i >= 0; i--) Controllers[i].CalculateLayout();
-            foreach (var c in Controllers) c.ApplyLayout();
-            ValidateTree(canvas.Object);
+            foreach (var canvas in roots) Layout(canvas);
         }
+        finally { _layoutDepth--; }
+    }
+
+    private static void Layout(Canvas canvas)
+    {
+        canvas.FitToScreen();
+        Controllers.Clear();
+        Collect(canvas.Object, Controllers);
+        for (var i = Controllers.Count - 1; i >= 0; i--) Controllers[i].CalculateLayout();
+        foreach (var c in Controllers) c.ApplyLayout();
+        ValidateTree(canvas.Object);
         Controllers.Clear();
     }
 

@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Game.Ads;
 
 /// <summary>The ad-mediation service's debugger view, opened by a debug user's two-finger swipe.</summary>
@@ -8,5 +10,7 @@ public static class MediationDebugger
 
     public static void Show() => ShowRequested?.Invoke();
 
-    internal static void Reset() => ShowRequested = null;
+    static MediationDebugger() => Runtime.Resetting += Reset;
+
+    private static void Reset() => ShowRequested = null;
 }

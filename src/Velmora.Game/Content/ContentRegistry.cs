@@ -16,17 +16,20 @@ public static class ContentRegistry
     private static readonly Dictionary<BodyKind, CarBodyMeshes> BodyCache = new();
     private static readonly object CacheLock = new();
 
+    // Registrations, like the scenes' and templates': they stay across runtime resets, and a name
+    // registered again replaces its step.
+
     /// <summary>
     /// Steps that fill the car root with its behaviour (the spawner, the remote-call relay); each runs on
     /// every new car root after the network view is added.
     /// </summary>
-    public static List<Action<SceneObject>> CarRootInstallers { get; } = new();
+    public static InstallSteps<Action<SceneObject>> CarRootInstallers { get; } = new();
 
     /// <summary>Steps run on every newly built car model (behaviour components wired to its <see cref="CarModel"/>).</summary>
-    public static List<Action<SceneObject, CarModel>> CarModelInstallers { get; } = new();
+    public static InstallSteps<Action<SceneObject, CarModel>> CarModelInstallers { get; } = new();
 
     /// <summary>Steps run on every newly built character (behaviour components wired to its <see cref="CharacterModel"/>).</summary>
-    public static List<Action<SceneObject, CharacterModel>> CharacterInstallers { get; } = new();
+    public static InstallSteps<Action<SceneObject, CharacterModel>> CharacterInstallers { get; } = new();
 
     public static void RegisterAll()
     {
@@ -69,7 +72,7 @@ public static class ContentRegistry
         {
             var car = CarModelBuilder.Build(entry, BodyMeshes(entry.Body));
             var model = car.GetComponent<CarModel>()!;
-            foreach (var install in CarModelInstallers) install(car, model);
+            foreach (var install in CarModelInstallers.Steps) install(car, model);
             return car;
         }
     }
@@ -94,7 +97,7 @@ public static class ContentRegistry
         {
             var c = CharacterBuilder.Build(index);
             var model = c.GetComponent<CharacterModel>()!;
-            foreach (var install in CharacterInstallers) install(c, model);
+            foreach (var install in CharacterInstallers.Steps) install(c, model);
             return c;
         }
     }
@@ -104,7 +107,7 @@ public static class ContentRegistry
     {
         var root = new SceneObject(CarRootTemplate);
         root.AddComponent<NetworkView>();
-        foreach (var install in CarRootInstallers) install(root);
+        foreach (var install in CarRootInstallers.Steps) install(root);
         return root;
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Ads;
 
 namespace Velmora.Game.Foundation;
 
@@ -16,7 +16,9 @@ public sealed class AdDiscountPanel : Component
     public const string TriggerSuffix = "_ad_discount_purchase";
 
     /// <summary>The panel of the current scene.</summary>
-    public static AdDiscountPanel? Instance { get; private set; }
+    public static AdDiscountPanel? Instance => Single.Current;
+
+    private static readonly SingleInstance<AdDiscountPanel> Single = new();
 
     /// <summary>The offer's object, hidden at start and after every answer.</summary>
     public SceneObject? panel { get; set; }
@@ -37,12 +39,7 @@ public sealed class AdDiscountPanel : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        Instance = this;
+        if (!Single.Claim(this, persist: false)) return;
     }
 
     protected override void OnStart()
@@ -54,7 +51,7 @@ public sealed class AdDiscountPanel : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Single.Release(this);
     }
 
     /// <summary>Stores the offer (replacing any other) and shows it.</summary>
@@ -76,7 +73,7 @@ public sealed class AdDiscountPanel : Component
     public void OnYesClicked()
     {
         itemName ??= "null";
-        AdManager.ShowRewardedAd(RewardType, itemName + TriggerSuffix, rewarded =>
+        UpperLayers.Ads.ShowRewardedAd(RewardType, itemName + TriggerSuffix, rewarded =>
         {
             if (rewarded)
             {
@@ -109,5 +106,38 @@ public sealed class AdDiscountPanel : Component
         if (panel.IsAlive()) panel!.SetActive(false);
     }
 
-    internal static void Reset() => Instance = null;
+    /// <summary>
+    /// Builds the panel with a default look under a canvas (or any UI parent) and wires its parts: the offer
+    /// (a dimmed backdrop and a window with a heading, the price line and the yes and no buttons). The offer
+    /// starts hidden, as the panel hides it when it starts.
+    /// </summary>
+    public static AdDiscountPanel BuildPanel(Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = UiFactory.Rect(parent, "AdDiscountPanel");
+        root.Stretch();
+        var offer = UiFactory.Rect(root.Transform, "Offer");
+        offer.Stretch();
+        var dim = UiFactory.Image(offer.Transform, "Dim", new Color(0, 0, 0, 0.6f));
+        dim.Rect.Stretch();
+        var window = UiFactory.Panel(offer.Transform, "Window");
+        window.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(620, 300), Vector2.Zero);
+        var heading = UiFactory.Label(window.Transform, "<b>Half price!</b>", 34, TextAlign.Center, UiTheme.Accent, "Heading");
+        heading.Rect.Place(new Vector2(0.5f, 1f), new Vector2(580, 50), new Vector2(0, -24));
+        var hint = UiFactory.Label(window.Transform, "Watch an ad and pay half.", 22, TextAlign.Center, UiTheme.Text, "Hint");
+        hint.Rect.Place(new Vector2(0.5f, 1f), new Vector2(580, 34), new Vector2(0, -78));
+        var price = UiFactory.Label(window.Transform, "", 30, TextAlign.Center, UiTheme.Text, "PriceText");
+        price.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(580, 44), new Vector2(0, -6));
+
+        var panel = root.AddComponent<AdDiscountPanel>();
+        var yes = UiFactory.Button(window.Transform, "Watch ad", null, "YesButton");
+        yes.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(260, 60), new Vector2(30, 24));
+        var no = UiFactory.Button(window.Transform, "No thanks", null, "NoButton", new Color(0.2f, 0.2f, 0.24f));
+        no.GetComponent<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(260, 60), new Vector2(-30, 24));
+        panel.panel = offer.Object;
+        panel.priceText = price;
+        panel.yesButton = yes;
+        panel.noButton = no;
+        return panel;
+    }
 }

@@ -141,5 +141,7 @@ public sealed class AudioPlayerManager : Component
     /// <summary>Shows the hint bubble.</summary>
     public void openBubble() => audioSpeechBubble?.SetActive(true);
 
-    internal static void ResetStatics() => StartProbe = DefaultProbe;
+    static AudioPlayerManager() => Runtime.Resetting += ResetStatics;
+
+    private static void ResetStatics() => StartProbe = DefaultProbe;
 }

@@ -186,7 +186,9 @@ public sealed class AutoQualityLevel : Component
         if (LogSteps) Log.Info(message);
     }
 
-    internal static void ResetStatics()
+    static AutoQualityLevel() => Runtime.Resetting += ResetStatics;
+
+    private static void ResetStatics()
     {
         initDone = false;
         LogSteps = DevelopmentBuild;

@@ -20,7 +20,9 @@ public sealed class CountdownTimer : Component
     private const float PopAlpha = 0.7f;
 
     /// <summary>The one live overlay.</summary>
-    public static CountdownTimer? _instance { get; private set; }
+    public static CountdownTimer? _instance => Single.Current;
+
+    private static readonly SingleInstance<CountdownTimer> Single = new();
 
     /// <summary>Shows the current number or "GO!"; the pops animate its local scale and colour.</summary>
     public Label? countdownText { get; set; }
@@ -68,20 +70,12 @@ public sealed class CountdownTimer : Component
 
     protected override void OnCreate()
     {
-        if (!_instance.IsAlive())
-        {
-            _instance = this;
-            Object.Persist();
-        }
-        else if (_instance != this)
-        {
-            Destroy(Object);
-        }
+        Single.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Single.Release(this);
     }
 
     /// <summary>
@@ -167,5 +161,4 @@ public sealed class CountdownTimer : Component
         if (countdownObject.IsAlive()) countdownObject!.SetActive(shown);
     }
 
-    internal static void Reset() => _instance = null;
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Velmora.Engine;
-using Velmora.Game.Content;
 
 namespace Velmora.Game.Foundation;
 
@@ -20,7 +19,7 @@ public sealed class EntrySceneManager : Component
     {
         var overlay = LoadingScreenManager.Instance;
         if (overlay.IsAlive()) overlay!.Show();
-        loadOperation = Scenes.LoadAsync(GameScenes.MainMenu);
+        loadOperation = Scenes.LoadAsync(SceneNames.MainMenu);
         yield return null;
     }
 }

@@ -9,25 +9,21 @@ namespace Velmora.Game.Foundation;
 /// </summary>
 public sealed class FontAssetManager : Component
 {
-    public static FontAssetManager? _instance { get; private set; }
+    public static FontAssetManager? _instance => Single.Current;
+
+    private static readonly SingleInstance<FontAssetManager> Single = new();
 
     /// <summary>The fonts, set on the object.</summary>
     public Font[] fontAsset { get; set; } = Array.Empty<Font>();
 
     protected override void OnCreate()
     {
-        if (_instance.IsAlive() && _instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        _instance = this;
-        Object.Persist();
+        if (!Single.Claim(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Single.Release(this);
     }
 
     /// <summary>The font at the index; none for a bad index, and none with a log line without a table.</summary>
@@ -43,5 +39,4 @@ public sealed class FontAssetManager : Component
         return fonts[index];
     }
 
-    internal static void Reset() => _instance = null;
 }

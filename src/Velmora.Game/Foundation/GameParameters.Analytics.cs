@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
-using Velmora.Game.Ads;
-using Velmora.Game.Rooms;
 using Velmora.Services.Analytics;
 
 namespace Velmora.Game.Foundation;
@@ -46,21 +44,22 @@ public sealed partial class GameParameters
     /// <summary>Logs "game_exit" with the summary of the game, every value as text.</summary>
     public static void LogExitFromGameEvent(string exitReason, bool isMenu)
     {
-        var sinceAd = AdManager.GetSecondsSinceLastInterstitial();
+        var sinceAd = UpperLayers.Ads.GetSecondsSinceLastInterstitial();
+        var session = UpperLayers.Session;
         LogFirebaseEvent("game_exit",
             ("game_exit_time_since_ad", sinceAd == -1f ? "False" : RoundToString(sinceAd)),
-            ("game_exit_session_duration", RoundToString(GameNetworkSpawn.GetSecondsSinceGameStart())),
-            ("game_exit_keys_collected", Decimal(GameNetworkSpawn.keysCollected)),
-            ("game_exit_drag_races_entered", Decimal(GameNetworkSpawn.dragRacesEntered)),
-            ("game_exit_drift_races_entered", Decimal(GameNetworkSpawn.driftRacesEntered)),
-            ("game_exit_events_entered", Decimal(GameNetworkSpawn.eventsEntered)),
-            ("game_exit_challenges_entered", Decimal(GameNetworkSpawn.challangesEntered)),
-            ("game_exit_meters_driven", RoundMeters(GameNetworkSpawn.metersDriven)),
-            ("game_exit_time_travelled", RoundToString(GameNetworkSpawn.timeTravelled)),
-            ("game_exit_total_crashes", GameNetworkSpawn.totalCrashes.ToString(CultureInfo.InvariantCulture)),
-            ("game_exit_interstitial_display_count", Decimal(GameNetworkSpawn.interstitialDisplayCount)),
-            ("game_exit_rewarded_display_count", Decimal(GameNetworkSpawn.rewardedDisplayCount)),
-            ("game_exit_is_stuck", GameNetworkSpawn.isStuck),
+            ("game_exit_session_duration", RoundToString(session.GetSecondsSinceGameStart())),
+            ("game_exit_keys_collected", Decimal(session.keysCollected)),
+            ("game_exit_drag_races_entered", Decimal(session.dragRacesEntered)),
+            ("game_exit_drift_races_entered", Decimal(session.driftRacesEntered)),
+            ("game_exit_events_entered", Decimal(session.eventsEntered)),
+            ("game_exit_challenges_entered", Decimal(session.challangesEntered)),
+            ("game_exit_meters_driven", RoundMeters(session.metersDriven)),
+            ("game_exit_time_travelled", RoundToString(session.timeTravelled)),
+            ("game_exit_total_crashes", session.totalCrashes.ToString(CultureInfo.InvariantCulture)),
+            ("game_exit_interstitial_display_count", Decimal(session.interstitialDisplayCount)),
+            ("game_exit_rewarded_display_count", Decimal(session.rewardedDisplayCount)),
+            ("game_exit_is_stuck", session.isStuck),
             ("game_exit_location", isMenu ? "menu" : "game"),
             ("game_exit_reason", exitReason));
     }

@@ -1,18 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Game.Ads;
-using Velmora.Game.Content;
-using Velmora.Game.Frontend;
-using Velmora.Game.Garage;
 using Velmora.Services.Device;
 
 namespace Velmora.Game.Foundation;
 
 public sealed partial class GameParameters
 {
-    public const string MenuReferencesTag = "MenuRewardedReferenceManager";
-
     /// <summary>This device is listed in the remote "DebugUser" text.</summary>
     public static bool isDebugUser { get; private set; }
 
@@ -25,8 +19,8 @@ public sealed partial class GameParameters
     /// <summary>The overlay the menu shows while navigating; none outside the main menu.</summary>
     public SceneObject? loadingScreenForNavigation { get; private set; }
 
-    private MenuManager? menuManager;
-    private CarShopManager? carShopManager;
+    private IMenuNavigation? menuManager;
+    private ICarShopNavigation? carShopManager;
 
     // Two-finger debug swipe.
     private Vector2 finger1StartPos;
@@ -121,7 +115,7 @@ public sealed partial class GameParameters
         if (move0.X > minSwipeDistance && MathF.Abs(move0.Y) < 100f &&
             move1.X > minSwipeDistance / 2f && MathF.Abs(move1.Y) < 100f)
         {
-            MediationDebugger.Show();
+            UpperLayers.Ads.ShowMediationDebugger();
         }
         finger1Active = finger2Active = false;
     }
@@ -148,15 +142,15 @@ public sealed partial class GameParameters
     /// <summary>Takes the menu's references on a main-menu load (drops them elsewhere) and, once per run, asks for the weekend pop-up.</summary>
     public void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {
-        if (scene.Name != GameScenes.MainMenu)
+        if (scene.Name != SceneNames.MainMenu)
         {
             popUpManager = null;
             loadingScreenForNavigation = null;
             return;
         }
 
-        var references = SceneObject.FindWithTag(MenuReferencesTag)?.GetComponent<MenuRewardedReferenceManager>();
-        if (references.IsAlive())
+        var references = SceneObject.FindWithTag(SceneTags.MenuRewardedReferenceManager)?.GetComponent<IMenuReferences>();
+        if (references is EngineObject { IsAlive: true })
         {
             popUpManager = references!.popUpManager;
             loadingScreenForNavigation = references.loadingScreenForNavigation;
@@ -218,27 +212,30 @@ public sealed partial class GameParameters
     }
 
     /// <summary>The main menu's manager: cached, or found through the menu's reference hub while the menu is shown.</summary>
-    public MenuManager? GetMenuManager()
+    public IMenuNavigation? GetMenuManager()
     {
-        if (menuManager.IsAlive()) return menuManager;
+        if (IsLive(menuManager)) return menuManager;
         var found = FindMenuReferences()?.menuManager;
-        if (found.IsAlive()) menuManager = found;
-        return found.IsAlive() ? found : null;
+        if (!IsLive(found)) return null;
+        return menuManager = found;
     }
 
     /// <summary>The garage's car shop: cached, or found through the menu's reference hub while the menu is shown.</summary>
-    public CarShopManager? GetCarShopManager()
+    public ICarShopNavigation? GetCarShopManager()
     {
-        if (carShopManager.IsAlive()) return carShopManager;
+        if (IsLive(carShopManager)) return carShopManager;
         var found = FindMenuReferences()?.carShopManager;
-        if (found.IsAlive()) carShopManager = found;
-        return found.IsAlive() ? found : null;
+        if (!IsLive(found)) return null;
+        return carShopManager = found;
     }
 
-    private static MenuRewardedReferenceManager? FindMenuReferences()
+    private static IMenuReferences? FindMenuReferences()
     {
         if (!IsMenuOrNot.IsMenu) return null;
-        var references = SceneObject.FindWithTag(MenuReferencesTag)?.GetComponent<MenuRewardedReferenceManager>();
-        return references.IsAlive() ? references : null;
+        var references = SceneObject.FindWithTag(SceneTags.MenuRewardedReferenceManager)?.GetComponent<IMenuReferences>();
+        return IsLive(references) ? references : null;
     }
+
+    // The menu's parts are components: one that was destroyed counts as absent.
+    private static bool IsLive(object? part) => part is EngineObject { IsAlive: true };
 }

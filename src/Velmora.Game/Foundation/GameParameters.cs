@@ -29,7 +29,9 @@ public sealed partial class GameParameters : Component
     private bool _subscribedToScenes;
 
     /// <summary>The single instance (the first one created).</summary>
-    public static GameParameters? Instance { get; private set; }
+    public static GameParameters? Instance => Single.Current;
+
+    private static readonly SingleInstance<GameParameters> Single = new();
 
     /// <summary>True for the whole first run of the app on this device.</summary>
     public static bool isFirstEverLaunch { get; private set; }
@@ -56,13 +58,7 @@ public sealed partial class GameParameters : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        Instance = this;
-        Object.Persist();
+        if (!Single.Claim(this)) return;
 
         if (!Prefs.HasKey(FirstLaunchKey))
         {
@@ -124,7 +120,9 @@ public sealed partial class GameParameters : Component
         CheckDebugUser(GetString("DebugUser"));
     }
 
-    private static float AtLeastOne(float value) => value < 1f ? 1f : value;
+    // NaN fails every comparison and would pass "below one"; it and infinity would then turn every
+    // multiplied reward into 0 or the integer maximum, so a non-finite value reads as 1 too.
+    private static float AtLeastOne(float value) => !float.IsFinite(value) || value < 1f ? 1f : value;
 
     /// <summary>Real seconds since the instance was created.</summary>
     public static float GetTimeSinceGameStart() => (float)Time.RealTime - gameStartTime;
@@ -322,9 +320,10 @@ public sealed partial class GameParameters : Component
     }
 
     /// <summary>Forgets every static of the hub (between tests).</summary>
-    internal static void ResetStatics()
+    static GameParameters() => Runtime.Resetting += ResetStatics;
+
+    private static void ResetStatics()
     {
-        Instance = null;
         isFirstEverLaunch = false;
         gameStartTime = 0;
         IsFirebaseInitialized = false;

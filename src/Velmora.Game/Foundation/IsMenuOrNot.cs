@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Game.Foundation;
 
 /// <summary>Scene flags that live for the whole run; no instance is ever made.</summary>
@@ -22,7 +24,9 @@ public static class IsMenuOrNot
     /// <summary>The music player is playing.</summary>
     public static bool IsMusicPlaying { get; set; }
 
-    internal static void Reset()
+    static IsMenuOrNot() => Runtime.Resetting += Reset;
+
+    private static void Reset()
     {
         IsMenu = true;
         IsFirstButtonTapHappened = false;

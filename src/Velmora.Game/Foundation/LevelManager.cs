@@ -3,7 +3,6 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
-using Velmora.Game.Rooms;
 using Velmora.Rooms;
 using Velmora.Rooms.Protocol;
 
@@ -47,8 +46,8 @@ public sealed class LevelManager : Component
     public Label? levelText { get; set; }
     public Label? nextLevelText { get; set; }
 
-    public GameReferences? gameReferences { get; set; }
-    public CarReferences? carReferences { get; set; }
+    public ISceneReferences? gameReferences { get; set; }
+    public ICarReferences? carReferences { get; set; }
 
     /// <summary>The own car's network view.</summary>
     public NetworkView? photonView { get; set; }
@@ -68,8 +67,8 @@ public sealed class LevelManager : Component
     /// <summary>The game scene's start-up: takes the own car's references, computes the level and fills the game bar.</summary>
     public void Init()
     {
-        if (!gameReferences.IsAlive())
-            gameReferences = SceneObject.FindWithTag(GameReferences.ManagersTag)?.GetComponent<GameReferences>();
+        if (gameReferences is not EngineObject { IsAlive: true })
+            gameReferences = SceneObject.FindWithTag(SceneTags.Managers)?.GetComponent<ISceneReferences>();
         carReferences = gameReferences?.carReferences;
         photonView = carReferences?.photonView;
         CalculateLevel();
@@ -167,7 +166,7 @@ public sealed class LevelManager : Component
         if (Prefs.GetInt(LevelKey) < level)
         {
             var driver = carReferences?.carDriver;
-            if (driver.IsAlive()) driver!.LevelUp(level);
+            if (driver is EngineObject { IsAlive: true }) driver.LevelUp(level);
             SendLevelToOthers(level);
         }
         Prefs.SetInt(LevelKey, level);
@@ -196,5 +195,7 @@ public sealed class LevelManager : Component
         }
     }
 
-    internal static void Reset() => _instance = null;
+    static LevelManager() => Runtime.Resetting += Reset;
+
+    private static void Reset() => _instance = null;
 }

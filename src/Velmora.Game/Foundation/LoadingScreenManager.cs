@@ -2,8 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Ads;
-using Velmora.Game.Frontend;
 
 namespace Velmora.Game.Foundation;
 
@@ -22,10 +20,13 @@ public sealed class LoadingScreenManager : Component
     public const float TipTextSizeWithoutAd = 10f;
     public const float SpinnerDegreesPerSecond = -300f;
 
-    private bool _subscribedToAds;
+    // The ad layer this overlay listens to, so it leaves the same one it joined.
+    private IAdFacade? _subscribedAds;
 
     /// <summary>The live overlay.</summary>
-    public static LoadingScreenManager? Instance { get; private set; }
+    public static LoadingScreenManager? Instance => Single.Current;
+
+    private static readonly SingleInstance<LoadingScreenManager> Single = new();
 
     /// <summary>The overlay's visible part.</summary>
     public SceneObject? content { get; set; }
@@ -49,7 +50,7 @@ public sealed class LoadingScreenManager : Component
     /// The live overlay, or a new one with its whole tree. Scenes ask for the overlay through this, so a
     /// scene that comes after the first one never builds a copy (whose creation would clear the menu flag).
     /// </summary>
-    public static LoadingScreenManager Create(TipTexts? tips = null)
+    public static LoadingScreenManager Create(ITipTexts? tips = null)
     {
         if (Instance.IsAlive()) return Instance!;
         var canvas = UiFactory.Canvas("LoadingScreen", sortOrder: 900, referenceResolution: new Vector2(800f, 450f));
@@ -99,23 +100,17 @@ public sealed class LoadingScreenManager : Component
     {
         // The first scene is no menu; a copy clears the flag too before it goes.
         IsMenuOrNot.IsMenu = false;
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        Instance = this;
-        Object.Persist();
-        AdManager.OnMrecAdShown += HandleMrecShown;
-        _subscribedToAds = true;
+        if (!Single.Claim(this)) return;
+        _subscribedAds = UpperLayers.Ads;
+        _subscribedAds.OnMrecAdShown += HandleMrecShown;
         StartRoutine(ReadMrecSwitch());
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribedToAds) AdManager.OnMrecAdShown -= HandleMrecShown;
-        _subscribedToAds = false;
-        if (Instance == this) Instance = null;
+        if (_subscribedAds != null) _subscribedAds.OnMrecAdShown -= HandleMrecShown;
+        _subscribedAds = null;
+        Single.Release(this);
     }
 
     private IEnumerator ReadMrecSwitch()
@@ -131,7 +126,7 @@ public sealed class LoadingScreenManager : Component
         isEnabled = true;
         content!.SetActive(true);
         AdjustPanel(false);
-        if (displayMrecAds) StartRoutine(AdManager.ShowMrec());
+        if (displayMrecAds) StartRoutine(UpperLayers.Ads.ShowMrec());
     }
 
     /// <summary>Hides the overlay (and its ad).</summary>
@@ -140,7 +135,7 @@ public sealed class LoadingScreenManager : Component
         if (!content.IsAlive()) return;
         isEnabled = false;
         content!.SetActive(false);
-        if (displayMrecAds) AdManager.HideMrec();
+        if (displayMrecAds) UpperLayers.Ads.HideMrec();
     }
 
     /// <summary>Narrows the panel and its texts while the ad is shown.</summary>
@@ -160,5 +155,4 @@ public sealed class LoadingScreenManager : Component
         rotateDot.Rotate(Vector3.UnitZ, SpinnerDegreesPerSecond * Time.Delta, worldSpace: true);
     }
 
-    internal static void Reset() => Instance = null;
 }

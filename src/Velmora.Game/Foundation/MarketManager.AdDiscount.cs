@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Game.Ads;
 
 namespace Velmora.Game.Foundation;
 
@@ -26,7 +25,7 @@ public sealed partial class MarketManager
     /// <summary>The offer is switched on, a rewarded ad is ready and the balance covers half the price.</summary>
     public static bool CanOfferAdDiscount(ObscuredInt price, ObscuredInt priceUnit) =>
         GameParameters.GetBoolean("AdDiscountEnabled")
-        && AdManager.IsRewardedAdAvailable()
+        && UpperLayers.Ads.IsRewardedAdAvailable()
         && GetCurrentMoney(priceUnit) >= AdDiscountPanel.HalfPrice(price);
 
     private static void PurchaseAtFullPrice(int price, int priceUnit, Action? onSuccess, Action? onFailed)

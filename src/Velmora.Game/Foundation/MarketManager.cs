@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Frontend;
 
 namespace Velmora.Game.Foundation;
 
@@ -33,7 +32,7 @@ public sealed partial class MarketManager : Component
     /// <summary>The emerald balance label.</summary>
     public Label? moneyText2 { get; set; }
 
-    public CoinSound? coinSound { get; set; }
+    public IPurchaseSound? coinSound { get; set; }
 
     /// <summary>Shapes the label's colour flash over the animation (0..1 in, 0..1 out).</summary>
     public Curve colorCurve { get; set; } = new(new CurveKey(0f, 0f), new CurveKey(0.25f, 1f), new CurveKey(1f, 0f));
@@ -147,7 +146,7 @@ public sealed partial class MarketManager : Component
         SetBalance(priceUnit, updated);
         if (!_instance.IsAlive() || price == 0) return true;
         _instance!.UpdateMoney(balance, updated, soundIndex, priceUnit);
-        if (_instance.coinSound.IsAlive()) _instance.coinSound!.purchase(soundIndex);
+        if (_instance.coinSound is EngineObject { IsAlive: true }) _instance.coinSound.purchase(soundIndex);
         return true;
     }
 
@@ -227,5 +226,7 @@ public sealed partial class MarketManager : Component
     /// <summary>Thousands separators of the player's culture, no decimals.</summary>
     public static string Format(long value) => value.ToString("N0", CultureInfo.CurrentCulture);
 
-    internal static void Reset() => _instance = null;
+    static MarketManager() => Runtime.Resetting += Reset;
+
+    private static void Reset() => _instance = null;
 }

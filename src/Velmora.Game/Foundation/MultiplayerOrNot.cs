@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Game.Foundation;
 
 /// <summary>Online or single-player, for the whole run.</summary>
@@ -9,5 +11,7 @@ public static class MultiplayerOrNot
     /// </summary>
     public static bool MultiplayerOr { get; set; } = true;
 
-    internal static void Reset() => MultiplayerOr = true;
+    static MultiplayerOrNot() => Runtime.Resetting += Reset;
+
+    private static void Reset() => MultiplayerOr = true;
 }

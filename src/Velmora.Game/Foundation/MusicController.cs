@@ -36,12 +36,12 @@ public sealed class MusicController : Component
     /// <summary>Length of a cross-fade in seconds.</summary>
     public const float FadeDuration = 0.8f;
 
-    public const string MusicManagerTag = "MusicManager";
-
     private static readonly Random Chooser = new();
 
     /// <summary>The one player (the first created).</summary>
-    public static MusicController? Instance { get; private set; }
+    public static MusicController? Instance => Single.Current;
+
+    private static readonly SingleInstance<MusicController> Single = new();
 
     // ---- scene data ----
 
@@ -80,7 +80,7 @@ public sealed class MusicController : Component
     public static MusicController Create()
     {
         using var _ = Runtime.DeferActivation();
-        var root = new SceneObject("MusicManager") { Tag = MusicManagerTag };
+        var root = new SceneObject("MusicManager") { Tag = SceneTags.MusicManager };
         var player = root.AddComponent<MusicController>();
         player.audioSource1 = root.AddComponent<AudioSource>();
         player.audioSource2 = root.AddComponent<AudioSource>();
@@ -94,13 +94,7 @@ public sealed class MusicController : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        Instance = this;
-        Object.Persist();
+        if (!Single.Claim(this)) return;
         PrepareSource(audioSource1, 1f);
         PrepareSource(audioSource2, 0f);
         activeAudioSource = audioSource1;
@@ -145,7 +139,7 @@ public sealed class MusicController : Component
     protected override void OnDestroy()
     {
         StopListening();
-        if (Instance == this) Instance = null;
+        Single.Release(this);
     }
 
     private void StopListening()
@@ -188,7 +182,7 @@ public sealed class MusicController : Component
     public void Init()
     {
         if (gameMusicType < 0 || IsMenuOrNot.IsMenu) return;
-        var hub = SceneObject.FindWithTag("Managers")?.GetComponent<ISceneReferences>();
+        var hub = SceneObject.FindWithTag(SceneTags.Managers)?.GetComponent<ISceneReferences>();
         if (hub == null) return;
         sceneReferences = hub;
         carReferences = hub.carReferences;
@@ -288,5 +282,4 @@ public sealed class MusicController : Component
         fadeCoroutine = null;
     }
 
-    internal static void ResetStatics() => Instance = null;
 }

@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Game.Garage;
 
 namespace Velmora.Game.Foundation;
 
@@ -9,45 +8,39 @@ namespace Velmora.Game.Foundation;
 /// </summary>
 public sealed class PersistentData : Component
 {
-    public static PersistentData? Instance { get; private set; }
+    public static PersistentData? Instance => Single.Current;
+
+    private static readonly SingleInstance<PersistentData> Single = new();
 
     /// <summary>Required level to car index, for the cars still locked when the run started.</summary>
     public Dictionary<int, int> carUnlockLevels { get; private set; } = new();
 
     /// <summary>The garage component that holds the car table, set on the object.</summary>
-    public Upgrade? upgrade { get; set; }
+    public ICarLevelTable? upgrade { get; set; }
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
+        if (!Single.Claim(this)) return;
         carUnlockLevels = new Dictionary<int, int>();
-        Instance = this;
-        Object.Persist();
         BuildUnlockTable();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Single.Release(this);
     }
 
     private void BuildUnlockTable()
     {
-        if (!upgrade.IsAlive()) return;
+        if (upgrade is not EngineObject { IsAlive: true }) return;
         var level = Prefs.GetInt(LevelManager.LevelKey);
-        var cars = upgrade!.carProperties;
-        for (var index = 0; index < cars.Count; index++)
+        var required = upgrade.carRequiredLevels;
+        for (var index = 0; index < required.Count; index++)
         {
-            var data = cars[index]?.carData;
-            if (data == null || data.requiredLevel <= level) continue;
+            if (required[index] is not { } carLevel || carLevel <= level) continue;
             // One car per level: when two locked cars share a level, the first in the table is kept.
-            carUnlockLevels.TryAdd(data.requiredLevel, index);
+            carUnlockLevels.TryAdd(carLevel, index);
         }
     }
 
-    internal static void Reset() => Instance = null;
 }

@@ -252,7 +252,9 @@ public sealed class PopUpManager : Component
         countdownCoroutine = null;
     }
 
-    internal static void ResetStatics() => isPopUpRestricted = false;
+    static PopUpManager() => Runtime.Resetting += ResetStatics;
+
+    private static void ResetStatics() => isPopUpRestricted = false;
 
     // ---- default panel ----
 

@@ -105,7 +105,7 @@ public sealed class QualityMaterialChanger : Component
         if (carReferences?.basicShadow is { } shadow && shadow.IsAlive()) shadow.SetActive(false);
 
         var level = QualitySettings.Level;
-        var ratios = SceneObject.FindWithTag("SpawnManager")?.GetComponent<IFarClipTable>()?.farClipRatios;
+        var ratios = SceneObject.FindWithTag(SceneTags.SpawnManager)?.GetComponent<IFarClipTable>()?.farClipRatios;
         if (ratios != null && (uint)level < (uint)ratios.Count)
         {
             var far = FarClipFor(GameParameters.GetDouble("CameraFarClipMultiplier"), ratios[level]);
@@ -152,7 +152,7 @@ public sealed class QualityMaterialChanger : Component
         if (!menuManagerLooked)
         {
             menuManagerLooked = true;
-            menuManager = SceneObject.FindWithTag("MenuManager")?.GetComponent<IMenuBuildMode>();
+            menuManager = SceneObject.FindWithTag(SceneTags.MenuManager)?.GetComponent<IMenuBuildMode>();
         }
         return menuManager is { buildMode: true };
     }

@@ -16,7 +16,6 @@ public sealed class ResolutionSet : Component
     public const string ResolutionKey = "Resolution";
     public const string ScreenWidthKey = "screenWidth";
     public const string ScreenHeightKey = "screenHeight";
-    public const string ResSetTag = "ResSet";
 
     /// <summary>Render-resolution ratio of each quality level 0..5.</summary>
     public static readonly float[] resolutionRatios = { 0.55f, 0.58f, 0.62f, 0.66f, 0.70f, 0.75f };
@@ -184,7 +183,9 @@ public sealed class ResolutionSet : Component
 
     protected override void OnFrame() => FollowWindowSize();
 
-    internal static void ResetStatics()
+    static ResolutionSet() => Runtime.Resetting += ResetStatics;
+
+    private static void ResetStatics()
     {
         screenResolution = new float[2];
         _lastRatio = 0;

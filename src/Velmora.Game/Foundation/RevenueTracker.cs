@@ -43,5 +43,7 @@ public static class RevenueTracker
     }
 
     /// <summary>Forgets the in-memory sum so the next use reads the preference again (between tests).</summary>
-    internal static void Reset() => _cumulativeRevenue = null;
+    static RevenueTracker() => Runtime.Resetting += Reset;
+
+    private static void Reset() => _cumulativeRevenue = null;
 }

@@ -128,7 +128,9 @@ public static class SSTools
         removeCoroutine = null;
     }
 
-    internal static void Reset()
+    static SSTools() => Runtime.Resetting += Reset;
+
+    private static void Reset()
     {
         instance = null;
         messagePrefab = null;

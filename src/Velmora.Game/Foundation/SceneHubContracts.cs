@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Rooms;
 
 namespace Velmora.Game.Foundation;
 
@@ -25,6 +26,9 @@ public interface ICarReferences
     /// <summary>The car's driving model; may be null (a shop preview car).</summary>
     IDriverState? carDriver { get; }
 
+    /// <summary>The car root's network view; null until the body is networked.</summary>
+    NetworkView? photonView { get; }
+
     /// <summary>The scene hub; null in the menu and the garage.</summary>
     ISceneReferences? gameReferences { get; }
 
@@ -35,7 +39,7 @@ public interface ICarReferences
     IReadOnlyList<SceneObject?>? characterCameras { get; }
 }
 
-/// <summary>The driving model's values read by the music and quality code.</summary>
+/// <summary>The driving model as the music, quality and level code use it.</summary>
 public interface IDriverState
 {
     /// <summary>Speed in km/h.</summary>
@@ -43,6 +47,9 @@ public interface IDriverState
 
     /// <summary>Current camera view 0..4 (0 and 4 are outside the car).</summary>
     int cameraPosition { get; }
+
+    /// <summary>The player reached a new level.</summary>
+    void LevelUp(int level);
 }
 
 /// <summary>The race manager's state.</summary>

@@ -49,7 +49,9 @@ public static class SceneUtility
         onLoaded?.Invoke();
     }
 
-    internal static void Reset()
+    static SceneUtility() => Runtime.Resetting += Reset;
+
+    private static void Reset()
     {
         sceneLoading = false;
         sceneLoadingWait = false;

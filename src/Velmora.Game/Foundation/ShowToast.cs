@@ -41,5 +41,7 @@ public sealed class ShowToast : Component
     /// <summary>Hides the toast at once.</summary>
     public static void hideToastOnUiThread() => SSTools.HideMessage();
 
-    internal static void Reset() => _instance = null;
+    static ShowToast() => Runtime.Resetting += Reset;
+
+    private static void Reset() => _instance = null;
 }

@@ -37,7 +37,9 @@ public sealed class TimeManager : Component
     public const float ProbeIntervalSeconds = 5f;
 
     /// <summary>The live instance.</summary>
-    public static TimeManager? _instance { get; private set; }
+    public static TimeManager? _instance => Single.Current;
+
+    private static readonly SingleInstance<TimeManager> Single = new();
 
     /// <summary>Host name of the public time server (a setting: <see cref="TimeServerSettings.Host"/>).</summary>
     public static string NTP_SERVER => TimeServerSettings.Host;
@@ -62,13 +64,7 @@ public sealed class TimeManager : Component
 
     protected override void OnCreate()
     {
-        if (_instance.IsAlive() && _instance != this)
-        {
-            Destroy(Object);
-            return;
-        }
-        _instance = this;
-        Object.Persist();
+        if (!Single.Claim(this)) return;
     }
 
     protected override void OnStart()
@@ -78,7 +74,7 @@ public sealed class TimeManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Single.Release(this);
     }
 
     /// <summary>(<see cref="serverTime"/>, true) when the time came from the server, else (<see cref="DateTime.MinValue"/>, false).</summary>
@@ -134,6 +130,9 @@ public sealed class TimeManager : Component
             // A worker still waiting ends by its own socket time-out; its result is not used.
             Log.Error(string.Format(CultureInfo.InvariantCulture,
                 "Failed to fetch time from {0} after {1:F2}ms: Timeout or network error", server, GetLastFetchDurationMS()));
+            // The device clock stands in, but it is not server time: after an earlier good query
+            // the flag would otherwise vouch for it (and deadlines built on it).
+            isFetched = false;
             serverTime = DateTime.UtcNow;
             Notify(serverTime);
         }
@@ -232,5 +231,4 @@ public sealed class TimeManager : Component
         }
     }
 
-    internal static void ResetStatics() => _instance = null;
 }

@@ -1,6 +1,5 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Frontend;
 
 namespace Velmora.Game.Foundation;
 
@@ -9,7 +8,7 @@ public sealed class TipScreen : Component
 {
     public const string Prefix = "Tip: ";
 
-    public TipTexts? tipTexts { get; set; }
+    public ITipTexts? tipTexts { get; set; }
     public Label? tipText1 { get; set; }
     public Label? tipText2 { get; set; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine;
 
 namespace Velmora.Game.Foundation;
 
@@ -30,7 +31,9 @@ public static class TouchInput
         set => _source = value ?? EngineTouches.Instance;
     }
 
-    internal static void Reset() => _source = EngineTouches.Instance;
+    static TouchInput() => Runtime.Resetting += Reset;
+
+    private static void Reset() => _source = EngineTouches.Instance;
 
     private sealed class EngineTouches : ITouchSource
     {

@@ -1,10 +1,11 @@
 using Velmora.Engine;
 using Velmora.Engine.Audio;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Frontend;
 
 /// <summary>The purchase sounds of the menu: 0 the coin sound, 1 the paint sound.</summary>
-public sealed class CoinSound : Component
+public sealed class CoinSound : Component, IPurchaseSound
 {
     public AudioClip? coinClip { get; set; }
     public AudioClip? paintClip { get; set; }

@@ -1,7 +1,9 @@
+using Velmora.Game.Foundation;
+
 namespace Velmora.Game.Frontend;
 
 /// <summary>The tips that loading screens draw from.</summary>
-public sealed class TipTexts
+public sealed class TipTexts : ITipTexts
 {
     public TipTexts(params string[] texts) => this.texts = texts;
 

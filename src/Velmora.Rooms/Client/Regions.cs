@@ -1,8 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using LiteNetLib;
+using Velmora.Rooms.Transport;
 using Velmora.Rooms.Protocol;
 
 namespace Velmora.Rooms;
@@ -47,58 +46,44 @@ public static class RegionsConfig
     public static IReadOnlyList<RegionInfo> Load(string path) => Parse(File.ReadAllText(path));
 }
 
-/// <summary>Measures regions with unconnected probes; polled by the client until done.</summary>
+/// <summary>Measures regions with the network's probes; polled by the client until done.</summary>
 internal sealed class RegionPinger : IDisposable
 {
-    private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _manager;
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-    private readonly Dictionary<IPEndPoint, (RegionInfo Region, long SentAt)> _pending = new();
+    private readonly IRegionProbe _probe;
+    private readonly IRoomsClock _clock;
+    private readonly long _startedAt;
+    private readonly Dictionary<(string Host, int Port), RegionInfo> _pending = new();
     private readonly int _timeoutMs;
+    private readonly Action<string, int> _onAnswer;
 
-    public RegionPinger(IReadOnlyList<RegionInfo> regions, int timeoutMs)
+    public RegionPinger(IClientNetwork network, IRoomsClock clock, IReadOnlyList<RegionInfo> regions, int timeoutMs)
     {
+        _clock = clock;
         _timeoutMs = timeoutMs;
-        _manager = new NetManager(_listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
-        _listener.NetworkReceiveUnconnectedEvent += (ep, reader, _) =>
-        {
-            if (!reader.GetRemainingBytesSpan().SequenceEqual(ProtocolInfo.RegionPong)) return;
-            foreach (var (key, value) in _pending)
-            {
-                if (!key.Equals(ep)) continue;
-                Results[value.Region.Code] = (int)(_watch.ElapsedMilliseconds - value.SentAt);
-                _pending.Remove(key);
-                break;
-            }
-        };
-        var allLoopback = regions.All(r => r.IsLoopback);
-        _manager.Start(allLoopback ? IPAddress.Loopback : IPAddress.Any, IPAddress.IPv6Loopback, 0, true);
+        _startedAt = clock.Milliseconds;
+        _onAnswer = OnAnswer;
+        _probe = network.CreateProbe(regions.All(r => r.IsLoopback));
         foreach (var region in regions)
         {
-            try
-            {
-                var address = IPAddress.TryParse(region.Host, out var ip) ? ip : Dns.GetHostAddresses(region.Host).First();
-                var ep = new IPEndPoint(address, region.Port);
-                _pending[ep] = (region, _watch.ElapsedMilliseconds);
-                _manager.SendUnconnectedMessage(ProtocolInfo.RegionPing, ep);
-            }
-            catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException)
-            {
-                // An unresolvable host simply does not answer.
-            }
+            // An unresolvable host simply does not answer.
+            if (_probe.Send(region.Host, region.Port)) _pending[(region.Host, region.Port)] = region;
         }
-        _manager.ManualUpdate(0);
     }
 
     /// <summary>Round trip in milliseconds per answering region code.</summary>
     public Dictionary<string, int> Results { get; } = new(StringComparer.Ordinal);
 
-    public bool Poll()
+    private void OnAnswer(string host, int port)
     {
-        _manager.PollEvents();
-        _manager.ManualUpdate(1);
-        return _pending.Count == 0 || _watch.ElapsedMilliseconds >= _timeoutMs;
+        if (_pending.Remove((host, port), out var region))
+            Results[region.Code] = (int)(_clock.Milliseconds - _startedAt);
     }
 
-    public void Dispose() => _manager.Stop(true);
+    public bool Poll()
+    {
+        _probe.Poll(_onAnswer);
+        return _pending.Count == 0 || _clock.Milliseconds - _startedAt >= _timeoutMs;
+    }
+
+    public void Dispose() => _probe.Dispose();
 }

@@ -42,6 +42,8 @@ public enum OpCode : byte
     NicknameChanged = 80,
     RoomFlagsChanged = 81,
     LobbyLeft = 82,
+    /// <summary>Follows a joiner's <see cref="Joined"/> once the room's whole history has been sent.</summary>
+    JoinComplete = 83,
 }
 
 /// <summary>Who receives a call made through a network view.</summary>
@@ -109,7 +111,7 @@ internal enum RoomFlags : byte
 public static class ProtocolInfo
 {
     /// <summary>Raised whenever a message layout changes; clients of another protocol are refused.</summary>
-    public const byte Version = 1;
+    public const byte Version = 2;
 
     /// <summary>View ids are allocated per actor in blocks of this size: id / block = owner actor.
     /// Ids below one block belong to the room (scene views, owned by the master client).</summary>

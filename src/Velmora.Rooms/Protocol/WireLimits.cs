@@ -11,8 +11,22 @@ public sealed record WireLimits
     /// <summary>Largest application packet accepted (reliable packets are fragmented by the transport).</summary>
     public int MaxPacketBytes { get; init; } = 32 * 1024;
 
-    /// <summary>Largest unreliable state record; it must fit one datagram.</summary>
-    public int MaxStateBytes { get; init; } = 1024;
+    /// <summary>Largest unreliable packet the transport sends as one datagram (its first path size,
+    /// 1,024 bytes, less its own 4-byte header).</summary>
+    public int MaxUnreliableBytes { get; init; } = 1020;
+
+    /// <summary>Worst case of what the relay puts before a state record: message code, sender, view id,
+    /// server time and the record's length.</summary>
+    public const int StateRelayHeaderBytes = 1 + 5 + 5 + 4 + 2;
+
+    /// <summary>Worst case of what the relay puts before an event's content: message code, sender, event code.</summary>
+    public const int EventRelayHeaderBytes = 1 + 5 + 1;
+
+    /// <summary>Largest unreliable state record: the relayed record must still fit one datagram.</summary>
+    public int MaxStateBytes => MaxUnreliableBytes - StateRelayHeaderBytes;
+
+    /// <summary>Largest content of an unreliable event, for the same reason.</summary>
+    public int MaxUnreliableEventBytes => MaxUnreliableBytes - EventRelayHeaderBytes;
 
     /// <summary>Longest string, in UTF-8 bytes.</summary>
     public int MaxStringBytes { get; init; } = 8 * 1024;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Velmora.Engine;
 using Velmora.Rooms.Transport;
 
 namespace Velmora.Rooms.Server;
@@ -15,8 +14,11 @@ public sealed class RoomsServerHost : IDisposable
     private volatile bool _stop;
     private int _nativeThreadId;
 
+    private readonly LiteNetServerTransport _transport;
+
     private RoomsServerHost(LiteNetServerTransport transport, RoomsServerOptions options)
     {
+        _transport = transport;
         _core = new RoomsServerCore(transport, options);
         Port = transport.Port;
         _thread = new Thread(Run) { IsBackground = true, Name = $"Rooms server :{Port}" };
@@ -24,7 +26,8 @@ public sealed class RoomsServerHost : IDisposable
 
     public static RoomsServerHost Start(string host, int port, RoomsServerOptions? options = null)
     {
-        var server = new RoomsServerHost(new LiteNetServerTransport(host, port), options ?? new RoomsServerOptions());
+        options ??= new RoomsServerOptions();
+        var server = new RoomsServerHost(new LiteNetServerTransport(host, port, maxPacketBytes: options.Limits.MaxPacketBytes, flushIntervalMs: options.FlushIntervalMs), options);
         server._thread.Start();
         return server;
     }
@@ -32,6 +35,15 @@ public sealed class RoomsServerHost : IDisposable
     public int Port { get; }
     public RoomsServerStats Stats => _core.Stats;
     public RoomsServerOptions Options => _core.Options;
+
+    /// <summary>Accepted connections not yet answered (read from another thread: a moment old).</summary>
+    public int PendingPeerCount => _core.PendingPeerCount;
+
+    /// <summary>Datagrams sent by the server's socket (read from another thread: a moment old).</summary>
+    public long DatagramsSent => _transport.DatagramsSent;
+
+    /// <summary>Bytes held by every room's cache (read from another thread: a moment old).</summary>
+    public long CachedBytes => _core.CachedBytes;
 
     private void Run()
     {
@@ -49,7 +61,7 @@ public sealed class RoomsServerHost : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"Rooms server on port {Port}: {e}");
+                RoomsLog.Error($"Rooms server on port {Port}: {e}");
                 handled = 0;
             }
             if (handled > 0) { idle = 0; continue; }
@@ -113,12 +125,12 @@ public static class LocalRoomsHost
             {
                 _host = RoomsServerHost.Start(region.Host == "localhost" ? "127.0.0.1" : region.Host, region.Port,
                     new RoomsServerOptions { AppVersion = appVersion, RegionCode = region.Code });
-                Log.Info($"Hosting the \"{region.Code}\" region in this process on port {region.Port}.");
+                RoomsLog.Info($"Hosting the \"{region.Code}\" region in this process on port {region.Port}.");
                 return true;
             }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
             {
-                Log.Warning($"Could not host the \"{region.Code}\" region on port {region.Port}: {e.Message}");
+                RoomsLog.Warning($"Could not host the \"{region.Code}\" region on port {region.Port}: {e.Message}");
                 return false;
             }
         }

@@ -8,7 +8,20 @@ public sealed record RoomsServerOptions
     public string? AppVersion { get; init; } = "9.1.2_o";
 
     public string RegionCode { get; init; } = "local";
+
+    /// <summary>Connections that have answered the server. A peer that has not yet sent anything back
+    /// (perhaps a forged request from a spoofed address) is pending and does not count here.</summary>
     public int MaxPeers { get; init; } = 4000;
+
+    /// <summary>Connections accepted but not yet answered; past this the oldest pending one makes room.</summary>
+    public int MaxPendingPeers { get; init; } = 4096;
+
+    /// <summary>How long an accepted connection may stay silent before it is dropped; 0 waits forever.</summary>
+    public int UnansweredPeerTimeoutMs { get; init; } = 2_000;
+
+    /// <summary>How long a connection may stay out of both the lobby and every room; 0 keeps it.</summary>
+    public int IdlePeerTimeoutMs { get; init; } = 60_000;
+
     public int MaxRooms { get; init; } = 2000;
     public int MaxPlayersPerRoom { get; init; } = 64;
 
@@ -18,6 +31,32 @@ public sealed record RoomsServerOptions
     /// <summary>Buffered calls, cached events and instantiations kept per room.</summary>
     public int MaxCachedItemsPerRoom { get; init; } = 4096;
 
+    /// <summary>Bytes of cached items one room may hold.</summary>
+    public int MaxCacheBytesPerRoom { get; init; } = 2 * 1024 * 1024;
+
+    /// <summary>Bytes of cached items all rooms together may hold.</summary>
+    public long MaxCacheBytesPerServer { get; init; } = 128L * 1024 * 1024;
+
+    /// <summary>The longest a room may live empty, whatever its creator asks.</summary>
+    public int MaxEmptyRoomTtlMs { get; init; } = 300_000;
+
+    /// <summary>Bytes of a room's listed properties (keys and values) sent to the lobby.</summary>
+    public int MaxListedPropertyBytes { get; init; } = 1024;
+
+    /// <summary>The lobby hears of each room's changes at most this often.</summary>
+    public int LobbyUpdateIntervalMs { get; init; } = 500;
+
+    /// <summary>Reliable packets (fragments included) waiting in the transport for one peer before further
+    /// reliable messages wait on the server instead, to go out as the peer takes them.</summary>
+    public int PacedBacklogPackets { get; init; } = 1024;
+
+    /// <summary>Bytes waiting on the server for one peer before the peer is dropped as too slow.</summary>
+    public int MaxQueuedBytesPerPeer { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>Wrong passwords one connection may try in a burst, and then per second.</summary>
+    public int PasswordAttemptsBurst { get; init; } = 5;
+    public double PasswordAttemptsPerSecond { get; init; } = 1;
+
     /// <summary>Sustained messages per second one peer may send; more are dropped.</summary>
     public double MessagesPerSecondPerPeer { get; init; } = 120;
 
@@ -26,6 +65,10 @@ public sealed record RoomsServerOptions
 
     public int MaxRoomListEntriesPerPacket { get; init; } = 200;
 
+    /// <summary>Over UDP, the server sends at most this often, so that what goes to one peer meanwhile leaves
+    /// in as few datagrams as possible; it adds at most this much to a delivery.</summary>
+    public double FlushIntervalMs { get; init; } = 1;
+
     public WireLimits Limits { get; init; } = WireLimits.Default;
 }
 
@@ -33,7 +76,7 @@ public sealed record RoomsServerOptions
 public sealed class RoomsServerStats
 {
     internal long messagesIn, messagesOut, malformed, oversized, rateLimited, notMember, notAllowed, cacheFull, internalErrors,
-        connectionsRefused, relayed;
+        connectionsRefused, relayed, unansweredDropped, idleDropped, slowDropped, passwordThrottled, listingRefused;
 
     public long MessagesIn => Interlocked.Read(ref messagesIn);
     public long MessagesOut => Interlocked.Read(ref messagesOut);
@@ -44,7 +87,18 @@ public sealed class RoomsServerStats
     public long NotMember => Interlocked.Read(ref notMember);
     /// <summary>Requests refused for lack of rights (state for another's view, set-master by a non-master, ...).</summary>
     public long NotAllowed => Interlocked.Read(ref notAllowed);
+    /// <summary>Items refused by a room's cache: its item count, its byte budget or the server's.</summary>
     public long CacheFull => Interlocked.Read(ref cacheFull);
+    /// <summary>Accepted connections dropped for never answering (a flood of forged requests lands here).</summary>
+    public long UnansweredDropped => Interlocked.Read(ref unansweredDropped);
+    /// <summary>Connections dropped for staying out of the lobby and every room.</summary>
+    public long IdleDropped => Interlocked.Read(ref idleDropped);
+    /// <summary>Connections dropped because what waited for them passed the per-peer queue limit.</summary>
+    public long SlowDropped => Interlocked.Read(ref slowDropped);
+    /// <summary>Join attempts refused unchecked because the connection tried too many wrong passwords.</summary>
+    public long PasswordThrottled => Interlocked.Read(ref passwordThrottled);
+    /// <summary>Room creations or property writes refused for making the lobby listing too large.</summary>
+    public long ListingRefused => Interlocked.Read(ref listingRefused);
     public long InternalErrors => Interlocked.Read(ref internalErrors);
     public long ConnectionsRefused => Interlocked.Read(ref connectionsRefused);
     /// <summary>Calls, events and states forwarded to at least one member.</summary>
@@ -54,9 +108,21 @@ public sealed class RoomsServerStats
     public long Dropped => Malformed + Oversized + RateLimited + NotMember + NotAllowed;
 }
 
-internal sealed class ServerPeer(int id, HelloInfo hello, long now, double burst)
+internal sealed class ServerPeer(int id, HelloInfo hello, long now, double burst, double passwordBurst)
 {
     public readonly int Id = id;
+    public readonly long ConnectedAt = now;
+    /// <summary>The peer has sent something back, so its address is real.</summary>
+    public bool Answered;
+    /// <summary>When the peer was last out of both the lobby and every room (-1 while it is in one).</summary>
+    public long IdleSince = now;
+    /// <summary>Reliable messages waiting on the server until the transport takes them, in order.</summary>
+    public readonly Queue<byte[]> Outbox = new();
+    public long OutboxBytes;
+    /// <summary>Dropped for not taking its messages; goes at the end of the pump.</summary>
+    public bool Closing;
+    public double PasswordTokens = passwordBurst;
+    public long PasswordRefill = now;
     public string NickName = hello.NickName;
     public readonly string UserId = hello.UserId;
     public bool InLobby;
@@ -79,6 +145,12 @@ internal sealed class CacheEntry
     public bool Removed;
 }
 
+/// <summary>Bytes cached by every room of one server.</summary>
+internal sealed class CacheBudget
+{
+    public long Bytes;
+}
+
 internal sealed class ServerRoom
 {
     public required string Name;
@@ -87,7 +159,7 @@ internal sealed class ServerRoom
     public bool Visible = true;
     public string Password = "";
     public bool CleanupOnLeave = true;
-    public int EmptyRoomTtlMs;
+    public long EmptyRoomTtlMs;
     public int PlayerTtlMs;
     public readonly Dictionary<string, byte[]> Properties = new();
     public string[] LobbyKeys = Array.Empty<string>();
@@ -96,6 +168,10 @@ internal sealed class ServerRoom
     public int MasterActor;
     public readonly List<CacheEntry> Cache = new();
     public int RemovedInCache;
+    public long CacheBytes;
+    public required CacheBudget Budget;
+    /// <summary>When the lobby last heard of this room (-1: never).</summary>
+    public long ListedAt = -1;
     public readonly HashSet<int> InstantiatedViews = new();
     public long EmptySince = -1;
     public long Order;
@@ -114,6 +190,23 @@ internal sealed class ServerRoom
 
     public int LiveCacheCount => Cache.Count - RemovedInCache;
 
+    public void AddCache(CacheEntry entry)
+    {
+        Cache.Add(entry);
+        CacheBytes += entry.Message.Length;
+        Budget.Bytes += entry.Message.Length;
+    }
+
+    /// <summary>Gives back every cached byte (the room is closing).</summary>
+    public void ReleaseCache()
+    {
+        Budget.Bytes -= CacheBytes;
+        CacheBytes = 0;
+        Cache.Clear();
+        RemovedInCache = 0;
+        InstantiatedViews.Clear();
+    }
+
     public void RemoveCache(Func<CacheEntry, bool> match)
     {
         foreach (var e in Cache)
@@ -121,6 +214,10 @@ internal sealed class ServerRoom
             if (e.Removed || !match(e)) continue;
             e.Removed = true;
             RemovedInCache++;
+            // The bytes go now, not at the next compaction: a removed item must not hold memory.
+            CacheBytes -= e.Message.Length;
+            Budget.Bytes -= e.Message.Length;
+            e.Message = Array.Empty<byte>();
             if (e.Kind == CacheKind.Instantiate) InstantiatedViews.Remove(e.ViewId);
         }
         if (RemovedInCache > 64 && RemovedInCache * 2 > Cache.Count)

@@ -39,7 +39,7 @@ public sealed class RoomsTestHarness : IDisposable
         }
         else
         {
-            var lite = new LiteNetServerTransport("127.0.0.1", 0);
+            var lite = new LiteNetServerTransport("127.0.0.1", 0, maxPacketBytes: options.Limits.MaxPacketBytes);
             transport = lite;
             port = lite.Port;
         }
@@ -48,6 +48,8 @@ public sealed class RoomsTestHarness : IDisposable
     }
 
     public HarnessNetwork Network { get; }
+    /// <summary>The in-memory network (null over loopback).</summary>
+    public InMemoryNetwork? Memory => _memory;
     public ManualRoomsClock Clock { get; }
     public RoomsServerCore Server { get; }
     public RegionInfo Region { get; }
@@ -67,8 +69,7 @@ public sealed class RoomsTestHarness : IDisposable
     /// <summary>Adds a client; with <paramref name="connect"/> it is connected and settled.</summary>
     public TestPlayer AddPlayer(string nickName, bool connect = true, string? appVersion = null)
     {
-        Func<IClientTransport>? factory = _memory != null ? () => _memory.CreateClient() : null;
-        var client = new RoomsClient(Clock, factory) { NickName = nickName, KeepAliveInBackground = false };
+        var client = new RoomsClient(Clock, _memory) { NickName = nickName, KeepAliveInBackground = false };
         var player = new TestPlayer(this, client, nickName);
         _players.Add(player);
         if (connect)

@@ -6,6 +6,23 @@ namespace Velmora.Rooms.Transport;
 
 internal static class LiteNet
 {
+    /// <summary>Payload of one fragment at the first path size (the transport does not probe for more).</summary>
+    public const int FragmentPayloadBytes = 1024 - 10;
+
+    /// <summary>Fragments of the largest packet a peer may send: more are refused as they arrive,
+    /// before anything is held for reassembly.</summary>
+    public static int FragmentsFor(int maxPacketBytes) => (maxPacketBytes + FragmentPayloadBytes - 1) / FragmentPayloadBytes;
+
+    /// <summary>The library reports refused fragments and other peers' faults on the console; a flood of
+    /// them must not become a flood of lines, and the server counts what it refuses itself.</summary>
+    public static void QuietLibraryLog() => NetDebug.Logger = Quiet.Instance;
+
+    private sealed class Quiet : INetLogger
+    {
+        public static readonly Quiet Instance = new();
+        public void WriteNet(NetLogLevel level, string str, params object[] args) { }
+    }
+
     public static DeliveryMethod Method(Delivery d) =>
         d == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
 
@@ -86,7 +103,16 @@ public sealed class LiteNetClientTransport : IClientTransport
         lock (_gate)
         {
             if (_peer == null || _peer.ConnectionState != ConnectionState.Connected || packet.IsEmpty) return;
-            _peer.Send(packet, LiteNet.Method(delivery));
+            try
+            {
+                _peer.Send(packet, LiteNet.Method(delivery));
+            }
+            catch (TooBigPacketException)
+            {
+                // The client checks sizes before sending; this is the last guard, never an exception out of a frame.
+                Rooms.RoomsLog.Warning($"A {packet.Length}-byte {delivery} packet is too big for the network; not sent.");
+                return;
+            }
             if (delivery == Delivery.ReliableOrdered) _counters.ReliableSent++;
             else _counters.UnreliableSent++;
         }
@@ -148,9 +174,11 @@ public sealed class LiteNetServerTransport : IServerTransport
     private readonly NetManager _manager;
     private readonly Dictionary<int, PeerSlot> _peers = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private long _lastUpdate;
+    private long _lastUpdateTicks;
+    private readonly long _flushIntervalTicks;
     private IServerTransportSink? _sink;
     private readonly int _maxBacklog;
+    private readonly ushort _receiveFragments;
 
     private sealed class PeerSlot(NetPeer peer)
     {
@@ -161,15 +189,23 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <param name="host">Address to bind; loopback unless configured otherwise.</param>
     /// <param name="port">0 picks a free port (see <see cref="Port"/>).</param>
     /// <param name="maxBacklog">Reliable packets waiting for one peer before it is dropped as too slow.</param>
-    public LiteNetServerTransport(string host, int port, int maxBacklog = 8192, int disconnectTimeoutMs = 10000)
+    /// <param name="maxPacketBytes">Largest packet a client may send; larger ones are refused during reassembly.</param>
+    /// <param name="flushIntervalMs">Shortest time between two sends (see <see cref="Flush"/>); 0 sends on every flush.</param>
+    public LiteNetServerTransport(string host, int port, int maxBacklog = 8192, int disconnectTimeoutMs = 10000, int maxPacketBytes = 32 * 1024,
+        double flushIntervalMs = 0)
     {
+        _flushIntervalTicks = (long)(flushIntervalMs * Stopwatch.Frequency / 1000.0);
         _maxBacklog = maxBacklog;
+        _receiveFragments = (ushort)Math.Min(ushort.MaxValue, LiteNet.FragmentsFor(maxPacketBytes));
+        LiteNet.QuietLibraryLog();
         _manager = new NetManager(_listener)
         {
             DisconnectTimeout = disconnectTimeoutMs,
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
             IPv6Enabled = false,
+            MaxFragmentsCount = _receiveFragments,
+            EnableStatistics = true,
         };
         _listener.ConnectionRequestEvent += request =>
         {
@@ -219,21 +255,34 @@ public sealed class LiteNetServerTransport : IServerTransport
     public bool Send(int peer, ReadOnlySpan<byte> packet, Delivery delivery)
     {
         if (!_peers.TryGetValue(peer, out var slot)) return false;
-        if (delivery == Delivery.ReliableOrdered)
+        if (delivery == Delivery.ReliableOrdered && slot.Peer.GetPacketsCountInReliableQueue(0, true) > _maxBacklog)
         {
-            if (slot.Peer.GetPacketsCountInReliableQueue(0, true) > _maxBacklog)
+            // A peer that cannot keep up would make the server hold unbounded data for it.
+            _manager.DisconnectPeer(slot.Peer);
+            return false;
+        }
+        try
+        {
+            if (delivery == Delivery.ReliableOrdered && packet.Length > _receiveFragments * LiteNet.FragmentPayloadBytes)
             {
-                // A peer that cannot keep up would make the server hold unbounded data for it.
-                _manager.DisconnectPeer(slot.Peer);
-                return false;
+                // The library applies one fragment limit both ways. What clients send is capped; what the
+                // server sends (a join's room state can be larger) is not: lift the cap for this send only.
+                _manager.MaxFragmentsCount = ushort.MaxValue;
+                try { slot.Peer.Send(packet, LiteNet.Method(delivery)); }
+                finally { _manager.MaxFragmentsCount = _receiveFragments; }
             }
-            slot.Counters.ReliableSent++;
+            else
+            {
+                slot.Peer.Send(packet, LiteNet.Method(delivery));
+            }
         }
-        else
+        catch (TooBigPacketException)
         {
-            slot.Counters.UnreliableSent++;
+            // The core checks sizes first; a miss costs one message, never the server thread.
+            return false;
         }
-        slot.Peer.Send(packet, LiteNet.Method(delivery));
+        if (delivery == Delivery.ReliableOrdered) slot.Counters.ReliableSent++;
+        else slot.Counters.UnreliableSent++;
         return true;
     }
 
@@ -242,14 +291,93 @@ public sealed class LiteNetServerTransport : IServerTransport
         if (_peers.TryGetValue(peer, out var slot)) _manager.DisconnectPeer(slot.Peer, reason);
     }
 
+    public void Abandon(int peer)
+    {
+        // A polite disconnect would be repeated to a silent address until the library's time-out.
+        if (_peers.Remove(peer, out var slot)) _manager.DisconnectPeerForce(slot.Peer);
+    }
+
+    /// <summary>Sends what is queued, at most once a flush interval: whatever goes to one peer in that time
+    /// leaves together, merged by the library into as few datagrams as its path size allows.</summary>
     public void Flush()
     {
-        var now = _clock.ElapsedMilliseconds;
-        _manager.ManualUpdate(now - _lastUpdate);
-        _lastUpdate = now;
+        var ticks = _clock.ElapsedTicks;
+        if (ticks - _lastUpdateTicks < _flushIntervalTicks) return;
+        _manager.ManualUpdate((float)((ticks - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+        _lastUpdateTicks = ticks;
     }
 
     public TrafficCounters CountersOf(int peer) => _peers.TryGetValue(peer, out var s) ? s.Counters : default;
+
+    /// <summary>Datagrams the server has sent and received (its socket's figures).</summary>
+    public long DatagramsSent => _manager.Statistics.PacketsSent;
+    public long DatagramsReceived => _manager.Statistics.PacketsReceived;
+
+    public int ReliableBacklog(int peer) => _peers.TryGetValue(peer, out var s) ? s.Peer.GetPacketsCountInReliableQueue(0, true) : 0;
+
+    public void Dispose() => _manager.Stop(true);
+}
+
+/// <summary>Clients and region probes over UDP.</summary>
+public sealed class LiteNetClientNetwork(int disconnectTimeoutMs = 10000) : IClientNetwork
+{
+    public static readonly LiteNetClientNetwork Default = new();
+
+    public IClientTransport CreateTransport() => new LiteNetClientTransport(disconnectTimeoutMs);
+    public IRegionProbe CreateProbe(bool loopbackOnly) => new LiteNetRegionProbe(loopbackOnly);
+}
+
+/// <summary>Region probes as unconnected datagrams; the server answers them without a connection.</summary>
+public sealed class LiteNetRegionProbe : IRegionProbe
+{
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly Dictionary<IPEndPoint, (string Host, int Port)> _sent = new();
+    private readonly bool _loopbackOnly;
+    private Action<string, int>? _answered;
+
+    /// <param name="loopbackOnly">Every probed server is on this machine: the socket stays on loopback,
+    /// so a local game never opens an outside port.</param>
+    public LiteNetRegionProbe(bool loopbackOnly)
+    {
+        _loopbackOnly = loopbackOnly;
+        _manager = new NetManager(_listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        _listener.NetworkReceiveUnconnectedEvent += (ep, reader, _) =>
+        {
+            // Only a proper answer from an address we probed counts.
+            if (!reader.GetRemainingBytesSpan().SequenceEqual(Protocol.ProtocolInfo.RegionPong)) return;
+            if (_sent.Remove(ep, out var target)) _answered?.Invoke(target.Host, target.Port);
+        };
+    }
+
+    public bool Send(string host, int port)
+    {
+        IPAddress address;
+        try
+        {
+            address = IPAddress.TryParse(host, out var ip) ? ip : Dns.GetHostAddresses(host).First();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+        if (_loopbackOnly && !IPAddress.IsLoopback(address)) return false;
+        if (!_manager.IsRunning) _manager.Start(_loopbackOnly ? IPAddress.Loopback : IPAddress.Any, IPAddress.IPv6Loopback, 0, true);
+        var ep = new IPEndPoint(address, port);
+        _sent[ep] = (host, port);
+        _manager.SendUnconnectedMessage(Protocol.ProtocolInfo.RegionPing, ep);
+        _manager.ManualUpdate(0);
+        return true;
+    }
+
+    public void Poll(Action<string, int> answered)
+    {
+        if (!_manager.IsRunning) return;
+        _answered = answered;
+        _manager.PollEvents();
+        _manager.ManualUpdate(1);
+        _answered = null;
+    }
 
     public void Dispose() => _manager.Stop(true);
 }

@@ -72,8 +72,33 @@ public interface IServerTransport : IDisposable
     bool Send(int peer, ReadOnlySpan<byte> packet, Delivery delivery);
 
     void Disconnect(int peer, ReadOnlySpan<byte> reason);
+
+    /// <summary>Forgets a peer at once without telling it (it never answered, so nothing would reach it).</summary>
+    void Abandon(int peer);
+
     void Flush();
 
     /// <summary>Counters of one connected peer (zero for unknown peers).</summary>
     TrafficCounters CountersOf(int peer);
+
+    /// <summary>Reliable packets (fragments included) queued for one peer and not yet taken by the network.</summary>
+    int ReliableBacklog(int peer);
+}
+
+/// <summary>Unconnected round-trip probes, used to measure regions before connecting to one.</summary>
+public interface IRegionProbe : IDisposable
+{
+    /// <summary>Sends one probe to a server; false when the address cannot be used at all (unresolvable host).</summary>
+    bool Send(string host, int port);
+
+    /// <summary>Reports every answer that has arrived, by the host and port the probe was sent to.</summary>
+    void Poll(Action<string, int> answered);
+}
+
+/// <summary>The network a client lives on: it makes the client's connections and region probes.</summary>
+public interface IClientNetwork
+{
+    IClientTransport CreateTransport();
+    /// <param name="loopbackOnly">Every server to probe is on this machine.</param>
+    IRegionProbe CreateProbe(bool loopbackOnly);
 }

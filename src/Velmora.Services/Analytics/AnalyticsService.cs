@@ -33,6 +33,8 @@ public sealed class AnalyticsService
         }
     }
 
+    static AnalyticsService() => Runtime.Resetting += ResetDefault;
+
     /// <summary>Forgets the default instance (after a data-folder change, between tests).</summary>
     public static void ResetDefault()
     {

@@ -117,6 +117,8 @@ public static class DeviceInfo
         return ServiceOperation<bool>.FromResult(true);
     }
 
+    static DeviceInfo() => Runtime.Resetting += Reset;
+
     /// <summary>Forgets the cached identifier and the screen values (between tests).</summary>
     public static void Reset()
     {

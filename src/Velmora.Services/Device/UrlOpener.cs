@@ -12,6 +12,8 @@ public static class UrlOpener
     /// <summary>Starts the opener process; replaceable so tests can watch what would be started.</summary>
     public static Func<ProcessStartInfo, bool> Launcher { get; set; } = DefaultLauncher;
 
+    static UrlOpener() => Runtime.Resetting += () => Launcher = DefaultLauncher;
+
     /// <summary>
     /// Opens the address, or <paramref name="webFallback"/> when the address is not a web one and has
     /// no known web form. Returns false (with a warning) when nothing could be opened.

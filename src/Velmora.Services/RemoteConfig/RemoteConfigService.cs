@@ -62,6 +62,18 @@ public sealed class RemoteConfigService
         }
     }
 
+    // A runtime reset is a fresh start: default options, an available service and no instance yet.
+    static RemoteConfigService() => Runtime.Resetting += () =>
+    {
+        ResetDefault();
+        var fresh = new RemoteConfigOptions();
+        Options.SourceFile = fresh.SourceFile;
+        Options.SourceAddress = fresh.SourceAddress;
+        Options.FetchTimeout = fresh.FetchTimeout;
+        Options.StorePath = fresh.StorePath;
+        Availability = DependencyStatus.Available;
+    };
+
     /// <summary>Forgets the default instance, so the next use reloads it (after a data-folder change, between tests).</summary>
     public static void ResetDefault()
     {

@@ -21,10 +21,15 @@ internal static class TextFolding
     private static readonly Dictionary<char, string[]> Folds = BuildFolds();
 
     /// <summary>Digit and symbol swaps; each character may stand for any of the letters.</summary>
-    private static readonly Dictionary<char, string> Swaps = new()
+    private static readonly Dictionary<char, string[]> Swaps = new()
     {
-        ['0'] = "o", ['1'] = "il", ['3'] = "e", ['4'] = "a", ['5'] = "s", ['7'] = "t", ['@'] = "a", ['$'] = "s",
+        ['0'] = ["o"], ['1'] = ["il"], ['3'] = ["e"], ['4'] = ["a"], ['5'] = ["s"], ['7'] = ["t"], ['@'] = ["a"], ['$'] = ["s"],
     };
+
+    // Shared answers, so reading a long text allocates nothing per character.
+    private static readonly string[][] AsciiLetters =
+        Enumerable.Range(0, 26).Select(i => new[] { ((char)('a' + i)).ToString() }).ToArray();
+    private static readonly string[] NoLetter = [""];
 
     /// <summary>
     /// Classifies one character. For a word character, <paramref name="letters"/> holds one entry per
@@ -32,24 +37,52 @@ internal static class TextFolding
     /// </summary>
     public static CharKind Classify(char c, out string[] letters, out bool isDigit)
     {
+        if (c < CachedRange)
+        {
+            var known = Cached[c];
+            letters = known.Letters;
+            isDigit = known.IsDigit;
+            return known.Kind;
+        }
+        return ClassifySlowly(c, out letters, out isDigit);
+    }
+
+    // Latin, Greek and Cyrillic answered from a table: long texts are read a character at a time.
+    private const int CachedRange = 0x500;
+    private readonly record struct Known(CharKind Kind, string[] Letters, bool IsDigit);
+    private static readonly Known[] Cached = BuildCache();
+
+    private static Known[] BuildCache()
+    {
+        var table = new Known[CachedRange];
+        for (var c = 0; c < CachedRange; c++)
+        {
+            var kind = ClassifySlowly((char)c, out var letters, out var isDigit);
+            table[c] = new Known(kind, letters, isDigit);
+        }
+        return table;
+    }
+
+    private static CharKind ClassifySlowly(char c, out string[] letters, out bool isDigit)
+    {
         letters = [];
         isDigit = char.IsAsciiDigit(c);
         if (c >= '\uFF01' && c <= '\uFF5E') c = (char)(c - 0xFEE0); // full-width forms
         if (c is '\u200B' or '\u200C' or '\u200D' or '\u2060' or '\uFEFF' or '\u00AD') return CharKind.Ignorable;
         isDigit = char.IsAsciiDigit(c);
-        if (Swaps.TryGetValue(c, out var swap)) { letters = [swap]; return CharKind.Word; }
-        if (isDigit) { letters = [""]; return CharKind.Word; }
+        if (char.IsAsciiLetter(c)) { letters = AsciiLetters[(c | 0x20) - 'a']; return CharKind.Word; }
+        if (Swaps.TryGetValue(c, out var swap)) { letters = swap; return CharKind.Word; }
+        if (isDigit) { letters = NoLetter; return CharKind.Word; }
         if (c is '.' or '-' or '_' or '\'' or '\u2019' or '*' or '\u00B7') return CharKind.Joiner;
         if (char.IsLetter(c))
         {
-            if (char.IsAsciiLetter(c)) { letters = [char.ToLowerInvariant(c).ToString()]; return CharKind.Word; }
             var lower = char.ToLowerInvariant(c);
             if (Folds.TryGetValue(c, out var folded) || Folds.TryGetValue(lower, out folded))
             {
                 letters = folded;
                 return folded.Length == 0 ? CharKind.Ignorable : CharKind.Word;
             }
-            letters = [""]; // a letter of another script: part of the word, matches no entry
+            letters = NoLetter; // a letter of another script: part of the word, matches no entry
             return CharKind.Word;
         }
         if (char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.NonSpacingMark) return CharKind.Ignorable;

@@ -30,17 +30,20 @@ public readonly record struct WordMatch(int Start, int Length, string Text, Word
 /// single spaces, and finds web addresses; it does not flag innocent words that merely contain a
 /// listed word's letters ("class", "Scunthorpe", "grape").
 /// </summary>
-public sealed class WordFilter
+public sealed partial class WordFilter
 {
     public const string ResourceName = "Velmora.Services.WordList.txt";
 
     private static readonly object DefaultGate = new();
     private static WordFilter? _default;
 
-    private static readonly string[] PluralEndings = ["s", "es"];
-    private static readonly string[] CommonEndings = ["s", "es", "d", "ed", "er", "ers", "ing", "y", "ies", "ier"];
+    internal static readonly string[] PluralEndings = ["s", "es"];
+    internal static readonly string[] CommonEndings = ["s", "es", "d", "ed", "er", "ers", "ing", "y", "ies", "ier"];
 
     private readonly Task<WordList> _list;
+
+    // One reader per thread, kept between checks of short texts (chat lines, nicknames).
+    private readonly ThreadLocal<ReadText> _readers = new(() => new ReadText());
 
     private WordFilter(Task<WordList> list) => _list = list;
 
@@ -107,11 +110,22 @@ public sealed class WordFilter
         {
             try
             {
-                foreach (Match m in list.DomainPattern.Matches(text))
+                // Every match takes one border character on each side (see the pattern); the
+                // text is framed by line breaks so that addresses at its ends have them too. The
+                // next search starts on the border after an address, which may also be the
+                // border before the next one.
+                var framed = string.Concat("\n", text, "\n");
+                var at = 0;
+                while (at < framed.Length)
                 {
-                    var tld = m.Groups["tld"];
-                    found.Add(new WordMatch(m.Index, m.Length, m.Value, WordMatchKind.Domain, tld.Success ? tld.Value.ToLowerInvariant() : "link"));
+                    var m = list.DomainPattern.Match(framed, at);
+                    if (!m.Success) break;
+                    var first = m.Index + (char.IsLetterOrDigit(framed[m.Index]) ? 0 : 1);
+                    var end = m.Index + m.Length - 1;
+                    var address = framed[first..end];
+                    found.Add(new WordMatch(first - 1, end - first, address, WordMatchKind.Domain, DomainEnding(address)));
                     if (firstOnly) return found;
+                    at = Math.Max(end, at + 1);
                 }
             }
             catch (RegexMatchTimeoutException)
@@ -125,12 +139,15 @@ public sealed class WordFilter
 
         if ((checks & FilterChecks.BadWords) != 0)
         {
-            foreach (var candidate in Candidates(text))
+            var scratch = new MatchScratch();
+            var read = ReadText.Rent(text.Length, _readers);
+            foreach (var candidate in Candidates(text, read))
             {
-                var entry = list.FindEntry(candidate);
+                var cells = read.Of(candidate);
+                var entry = list.FindEntry(cells, scratch);
                 if (entry == null) continue;
-                var start = candidate.Cells[0].Start;
-                var end = candidate.Cells[^1].End;
+                var start = cells[0].Start;
+                var end = cells[^1].End;
                 found.Add(new WordMatch(start, end - start, text[start..end], WordMatchKind.BadWord, entry.Word));
                 if (firstOnly) return found;
             }
@@ -138,13 +155,31 @@ public sealed class WordFilter
 
         // Text order; a match inside a larger one (a piece of a dotted word, the word part of an address) is dropped.
         found.Sort((a, b) => a.Start != b.Start ? a.Start.CompareTo(b.Start) : b.Length.CompareTo(a.Length));
+        // Sorted this way, a match lies inside an earlier kept one exactly when it ends no later
+        // than the furthest end kept so far, so one pass does it.
         var kept = new List<WordMatch>(found.Count);
+        var furthestEnd = int.MinValue;
         foreach (var match in found)
         {
-            if (kept.Any(k => k.Start <= match.Start && k.End >= match.End)) continue;
+            if (match.End <= furthestEnd) continue;
             kept.Add(match);
+            furthestEnd = match.End;
         }
         return kept;
+    }
+
+    /// <summary>What a found address is listed under: its top-level domain, or "link" for a web link.</summary>
+    private static string DomainEnding(string address)
+    {
+        if (address.StartsWith("www", StringComparison.OrdinalIgnoreCase) || address.Contains("://", StringComparison.Ordinal)) return "link";
+        var host = address;
+        var slash = host.IndexOf('/');
+        if (slash >= 0) host = host[..slash];
+        var end = host.Length;
+        while (end > 0 && !char.IsLetter(host[end - 1])) end--; // a port
+        var start = end;
+        while (start > 0 && char.IsLetter(host[start - 1])) start--;
+        return host[start..end].ToLowerInvariant();
     }
 
     // ---- Reading words out of a text ----
@@ -155,67 +190,117 @@ public sealed class WordFilter
         public bool Has(char letter) => Letters.Contains(letter);
     }
 
-    internal sealed record Candidate(Cell[] Cells);
+    /// <summary>A span of the text's cells checked as one word.</summary>
+    internal readonly record struct Candidate(int First, int Count);
+
+    /// <summary>A word: its cells and its pieces (split at joiners), both as ranges of the cell buffer.</summary>
+    private readonly record struct WordSpan(int First, int Count, int FirstPiece, int Pieces);
+
+    /// <summary>The cells of one text, every word and piece as a range of them.</summary>
+    private sealed class ReadText
+    {
+        public Cell[] Cells = [];
+        public int CellCount;
+        public readonly List<Candidate> Pieces = new();
+        public readonly List<WordSpan> Words = new();
+
+        public ReadOnlySpan<Cell> Of(Candidate c) => Cells.AsSpan(c.First, c.Count);
+
+        /// <summary>Texts up to this long reuse the filter's reader of the calling thread.</summary>
+        public const int KeepCells = 4096;
+
+        /// <summary>The kept reader, emptied, for a short text; a fresh one for a long text, so nothing large stays behind.</summary>
+        public static ReadText Rent(int textLength, ThreadLocal<ReadText> kept)
+        {
+            var read = textLength <= KeepCells ? kept.Value! : new ReadText();
+            read.CellCount = 0;
+            read.Pieces.Clear();
+            read.Words.Clear();
+            if (read.Cells.Length < textLength + 8) read.Cells = new Cell[textLength + 8];
+            return read;
+        }
+
+        public void Add(Cell cell)
+        {
+            if (CellCount == Cells.Length) Array.Resize(ref Cells, Math.Max(64, Cells.Length * 2));
+            Cells[CellCount++] = cell;
+        }
+    }
 
     /// <summary>
     /// The spans of the text that are checked as whole words: every word piece, every dotted or
     /// hyphenated word read as one, every run of three or more single letters spaced one apart,
-    /// and each of these without leading or trailing digits.
+    /// and each of these without leading or trailing digits. The pieces of a word, and the words of
+    /// a spaced run, sit next to each other in the cell buffer, so every span is one range of it.
     /// </summary>
-    private static IEnumerable<Candidate> Candidates(string text)
+    private static List<Candidate> Candidates(string text, ReadText read)
     {
-        var words = ReadWords(text);
-        var spans = new List<Cell[]>();
-        foreach (var pieces in words)
+        ReadWords(text, read);
+        var words = read.Words;
+        var spans = new List<Candidate>(read.Pieces.Count + 8);
+        foreach (var word in words)
         {
-            spans.AddRange(pieces);
-            if (pieces.Count > 1) spans.Add(pieces.SelectMany(p => p).ToArray());
+            for (var p = 0; p < word.Pieces; p++) spans.Add(read.Pieces[word.FirstPiece + p]);
+            if (word.Pieces > 1) spans.Add(new Candidate(word.First, word.Count));
         }
 
         // "f u c k": single letters, each one space after the last.
         for (var i = 0; i < words.Count;)
         {
             var j = i;
-            while (j < words.Count && IsSingleLetter(words[j]) &&
-                   (j == i || (words[j][0][0].Start - words[j - 1][0][^1].End == 1 && char.IsWhiteSpace(text[words[j][0][0].Start - 1]))))
+            while (j < words.Count && IsSingleLetter(read, words[j]) &&
+                   (j == i || (read.Cells[words[j].First].Start - read.Cells[words[j - 1].First + words[j - 1].Count - 1].End == 1 &&
+                               char.IsWhiteSpace(text[read.Cells[words[j].First].Start - 1]))))
                 j++;
-            if (j - i >= 3) spans.Add(words.Skip(i).Take(j - i).SelectMany(w => w[0]).ToArray());
+            if (j - i >= 3)
+            {
+                var last = words[j - 1];
+                spans.Add(new Candidate(words[i].First, last.First + last.Count - words[i].First));
+            }
             i = Math.Max(j, i + 1);
         }
 
-        foreach (var cells in spans)
+        var candidates = new List<Candidate>(spans.Count + 8);
+        foreach (var span in spans)
         {
-            if (cells.All(c => c.FromDigit)) continue; // a plain number
-            yield return new Candidate(cells);
+            var cells = read.Of(span);
             var first = 0;
             var last = cells.Length;
             while (first < last && cells[first].FromDigit) first++;
+            if (first == last) continue; // a plain number
             while (last > first && cells[last - 1].FromDigit) last--;
-            if ((first > 0 || last < cells.Length) && last > first)
-                yield return new Candidate(cells[first..last]);
+            candidates.Add(span);
+            if (first > 0 || last < cells.Length) candidates.Add(new Candidate(span.First + first, last - first));
         }
+        return candidates;
     }
 
-    private static bool IsSingleLetter(List<Cell[]> word) =>
-        word.Count == 1 && word[0].Length > 0 && word[0][0].Start + 1 == word[0][^1].End && !word[0][0].FromDigit;
-
-    /// <summary>Each word as its pieces (split at joiners); each piece as its cells.</summary>
-    private static List<List<Cell[]>> ReadWords(string text)
+    private static bool IsSingleLetter(ReadText read, WordSpan word)
     {
-        var words = new List<List<Cell[]>>();
-        var pieces = new List<Cell[]>();
-        var piece = new List<Cell>();
+        if (word.Pieces != 1 || word.Count == 0) return false;
+        var first = read.Cells[word.First];
+        return first.Start + 1 == read.Cells[word.First + word.Count - 1].End && !first.FromDigit;
+    }
+
+    /// <summary>Reads the text into cells, pieces and words.</summary>
+    private static void ReadWords(string text, ReadText read)
+    {
+        var wordFirst = 0;
+        var pieceFirst = 0;
+        var firstPiece = 0;
 
         void EndPiece()
         {
-            if (piece.Count > 0) pieces.Add(piece.ToArray());
-            piece.Clear();
+            if (read.CellCount > pieceFirst) read.Pieces.Add(new Candidate(pieceFirst, read.CellCount - pieceFirst));
+            pieceFirst = read.CellCount;
         }
         void EndWord()
         {
             EndPiece();
-            if (pieces.Count > 0) words.Add(pieces);
-            pieces = new List<Cell[]>();
+            if (read.Pieces.Count > firstPiece)
+                read.Words.Add(new WordSpan(wordFirst, read.CellCount - wordFirst, firstPiece, read.Pieces.Count - firstPiece));
+            wordFirst = pieceFirst = read.CellCount;
+            firstPiece = read.Pieces.Count;
         }
 
         for (var i = 0; i < text.Length; i++)
@@ -223,7 +308,7 @@ public sealed class WordFilter
             switch (TextFolding.Classify(text[i], out var letters, out var isDigit))
             {
                 case TextFolding.CharKind.Word:
-                    foreach (var letter in letters) piece.Add(new Cell(letter, i, i + 1, isDigit));
+                    foreach (var letter in letters) read.Add(new Cell(letter, i, i + 1, isDigit));
                     break;
                 case TextFolding.CharKind.Joiner:
                     EndPiece();
@@ -236,15 +321,14 @@ public sealed class WordFilter
             }
         }
         EndWord();
-        return words;
     }
 
     // ---- The list ----
 
-    private enum EntryMode { Whole, WholeWithEndings, Prefix, Anywhere }
+    internal enum EntryMode { Whole, WholeWithEndings, Prefix, Anywhere }
 
     /// <summary>A list entry: runs of one letter each ("ass" is a once, then s at least twice).</summary>
-    private sealed record Entry(string Word, string Language, EntryMode Mode, (char Letter, int Min)[] Runs);
+    internal sealed record Entry(string Word, string Language, EntryMode Mode, (char Letter, int Min)[] Runs);
 
     private sealed class WordList
     {
@@ -279,6 +363,7 @@ public sealed class WordFilter
             return new WordList
             {
                 Entries = entries.ToArray(),
+                Machine = new EntryMachine(entries),
                 DomainEndings = endings.Distinct().ToArray(),
                 DomainPattern = BuildDomainPattern(endings.Distinct()),
             };
@@ -304,51 +389,17 @@ public sealed class WordFilter
 
         private static bool IsPlainWord(string word) => word.Length > 0 && word.All(char.IsAsciiLetterLower);
 
-        public Entry? FindEntry(Candidate candidate)
-        {
-            var cells = candidate.Cells;
-            var ends = new List<int>();
-            foreach (var entry in Entries)
-            {
-                if (entry.Mode == EntryMode.Anywhere)
-                {
-                    for (var start = 0; start < cells.Length; start++)
-                    {
-                        ends.Clear();
-                        MatchRuns(cells, start, entry.Runs, 0, ends);
-                        if (ends.Count > 0) return entry;
-                    }
-                    continue;
-                }
-                ends.Clear();
-                MatchRuns(cells, 0, entry.Runs, 0, ends);
-                foreach (var end in ends)
-                {
-                    if (entry.Mode == EntryMode.Prefix || end == cells.Length) return entry;
-                    var endings = entry.Mode == EntryMode.WholeWithEndings ? CommonEndings : PluralEndings;
-                    if (endings.Any(ending => SpellsExactly(cells, end, ending))) return entry;
-                }
-            }
-            return null;
-        }
+        public required EntryMachine Machine { get; init; }
 
-        /// <summary>Collects every position where the runs, matched from <paramref name="position"/>, can end.</summary>
-        private static void MatchRuns(Cell[] cells, int position, (char Letter, int Min)[] runs, int run, List<int> ends)
+        /// <summary>The first entry of the list that the candidate spells, or null.</summary>
+        public Entry? FindEntry(ReadOnlySpan<Cell> cells, MatchScratch scratch)
         {
-            if (run == runs.Length)
-            {
-                if (!ends.Contains(position)) ends.Add(position);
-                return;
-            }
-            var (letter, min) = runs[run];
-            var available = 0;
-            while (position + available < cells.Length && cells[position + available].Has(letter)) available++;
-            for (var take = available; take >= min; take--)
-                MatchRuns(cells, position + take, runs, run + 1, ends);
+            var index = Machine.FirstMatch(cells, scratch);
+            return index < 0 ? null : Entries[index];
         }
 
         /// <summary>Whether the cells from <paramref name="start"/> to the end spell the ending letter for letter (no repeats).</summary>
-        private static bool SpellsExactly(Cell[] cells, int start, string ending)
+        internal static bool SpellsExactly(ReadOnlySpan<Cell> cells, int start, string ending)
         {
             if (cells.Length - start != ending.Length) return false;
             for (var i = 0; i < ending.Length; i++)
@@ -359,15 +410,21 @@ public sealed class WordFilter
         private static Regex BuildDomainPattern(IEnumerable<string> endings)
         {
             var tlds = string.Join("|", endings.OrderByDescending(e => e.Length).Select(Regex.Escape));
-            if (tlds.Length == 0) tlds = "(?!)";
+            if (tlds.Length == 0) tlds = @"[^\s\S]";
             const string label = @"[\p{L}\p{N}](?:[\p{L}\p{N}-]{0,62})";
+            const string notLabel = @"[^\p{L}\p{N}-]";
+            const string urlEnd = @"[\s<>""]";
             // A dot, a bracketed dot or "dot" ("name[.]com", "name (dot) com", "name dot com").
             const string dot = @"(?:\.|\s*[\[\(\{]\s*(?:\.|dot)\s*[\]\)\}]\s*|\s+dot\s+)";
+            // The engine that guarantees a linear-time search has neither look-around nor cheap
+            // groups, so each form matches its border characters: a link runs up to a space, a
+            // quote or a bracket; a bare address stands between characters that cannot be part
+            // of a name. The caller drops the borders.
             var pattern =
-                @"(?:\b(?:https?|ftp)://[^\s<>""]+)" +
-                @"|(?:\bwww" + dot + @"[^\s<>""]+)" +
-                $@"|(?:(?<![\p{{L}}\p{{N}}-]){label}(?:{dot}{label})*{dot}(?<tld>{tlds})(?![\p{{L}}\p{{N}}-])(?::\d{{1,5}})?(?:/[^\s<>""]*)?)";
-            return new Regex(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Compiled, TimeSpan.FromMilliseconds(250));
+                $@"(?:\b(?:https?|ftp)://[^\s<>""]+{urlEnd})" +
+                $@"|(?:\bwww{dot}[^\s<>""]+{urlEnd})" +
+                $@"|(?:{notLabel}{label}(?:{dot}{label})*{dot}(?:{tlds})(?::\d{{1,5}})?(?:/[^\s<>""]*)?{notLabel})";
+            return new Regex(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking, TimeSpan.FromMilliseconds(250));
         }
     }
 }

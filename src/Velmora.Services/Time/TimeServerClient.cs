@@ -85,7 +85,12 @@ public static class TimeServerClient
             var buffer = new byte[512];
             var received = socket.Receive(buffer);
             if (!parse) return Outcome<DateTime>.Ok(default);
-            return Outcome<DateTime>.Ok(ParseTransmitTime(buffer.AsSpan(0, received)));
+            var answer = buffer.AsSpan(0, received);
+            // A server that has never synchronised sends a transmit time of all zeros, which would
+            // otherwise read as 2036.
+            if (answer.Length >= PacketSize && !answer.Slice(40, 8).ContainsAnyExcept((byte)0))
+                throw new FormatException("the server sent no transmit time (it is not synchronised)");
+            return Outcome<DateTime>.Ok(ParseTransmitTime(answer));
         }
         catch (Exception e) when (e is SocketException or FormatException or ObjectDisposedException or ArgumentException)
         {

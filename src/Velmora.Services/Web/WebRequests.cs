@@ -57,8 +57,12 @@ public static class WebRequests
         return ServiceOperation<WebResponse>.Run(() => DownloadAsync(address, policy));
     }
 
-    /// <summary>Downloads a PNG or JPEG under the policy and decodes it (off the main thread).</summary>
-    public static ServiceOperation<RgbaImage> DownloadTexture(string address, DownloadPolicy? policy = null)
+    /// <summary>
+    /// Downloads a PNG or JPEG under the policy and decodes it off the main thread under the image
+    /// limits (<see cref="ImageLimits.Outside"/> by default); a picture over them fails like a
+    /// broken download.
+    /// </summary>
+    public static ServiceOperation<RgbaImage> DownloadTexture(string address, DownloadPolicy? policy = null, ImageLimits? limits = null)
     {
         policy ??= WebSettings.Current.Downloads;
         return ServiceOperation<RgbaImage>.Run(async () =>
@@ -66,13 +70,13 @@ public static class WebRequests
             var download = await DownloadAsync(address, policy).ConfigureAwait(false);
             if (download.Status != OperationStatus.Succeeded)
                 return Outcome<RgbaImage>.Fail(download.Status, download.Error ?? download.Status.ToString());
-            var image = ImageCodec.Decode(download.Value!.Bytes);
-            if (image == null)
+            var decoded = await ImageDecodeQueue.DecodeAsync(download.Value!.Bytes, limits).ConfigureAwait(false);
+            if (!decoded.Succeeded)
             {
-                Log.Warning($"Downloaded texture is not a usable PNG or JPEG picture: {address}");
-                return Outcome<RgbaImage>.Fail(OperationStatus.Failed, "not a usable PNG or JPEG picture");
+                Log.Warning($"Downloaded texture refused ({decoded.Refusal}): {address}");
+                return Outcome<RgbaImage>.Fail(OperationStatus.Failed, $"not a usable PNG or JPEG picture: {decoded.Refusal}");
             }
-            return Outcome<RgbaImage>.Ok(image);
+            return Outcome<RgbaImage>.Ok(decoded.Image!);
         });
     }
 

@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Services.Web;
 
 /// <summary>
@@ -9,6 +11,8 @@ public sealed class WebSettings
 {
     /// <summary>The settings in force; replace or edit them at start-up (tests point them at loopback).</summary>
     public static WebSettings Current { get; set; } = new();
+
+    static WebSettings() => Runtime.Resetting += () => Current = new WebSettings();
 
     /// <summary>HTTPS unless switched off (loopback tests use plain HTTP).</summary>
     public bool UseHttps { get; set; } = true;

@@ -81,8 +81,74 @@ public class MixerTests : EngineTest
         // 0.5 x 0.5 from the flat source plus 0.4 x (1 / 4) from the far one.
         Assert.All(buffer, v => Assert.Equal(0.35f, v, 4));
         AudioListener.MasterVolume = 0;
+        AudioMixer.Mix(buffer); // fades within the buffer
         AudioMixer.Mix(buffer);
         Assert.All(buffer, v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void AVolumeChangeIsRampedAcrossTheNextBufferInsteadOfJumping()
+    {
+        var s = Source(Vector3.Zero, Dc(0.5f));
+        s.Loop = true;
+        s.Play();
+        var buffer = new float[2 * 100];
+        AudioMixer.Mix(buffer);
+        Assert.All(buffer, v => Assert.Equal(0.5f, v, 4)); // a new voice starts at its own volume
+
+        s.Volume = 0.2f;
+        AudioMixer.Mix(buffer);
+        // Left channel: from just under 0.5 down to 0.1, never a step larger than one hundredth of the change.
+        var left = Enumerable.Range(0, 100).Select(f => buffer[f * 2]).ToArray();
+        Assert.Equal(0.5f - 0.4f / 100, left[0], 4);
+        Assert.Equal(0.1f, left[^1], 4);
+        Assert.All(left.Zip(left.Skip(1)), p => Assert.InRange(p.First - p.Second, 0f, 0.0041f));
+
+        AudioMixer.Mix(buffer);
+        Assert.All(buffer, v => Assert.Equal(0.1f, v, 4));
+    }
+
+    [Fact]
+    public void APitchChangeIsRampedSoTheBufferPlaysAtTheMeanSpeed()
+    {
+        var s = Source(Vector3.Zero, Dc(0.1f, seconds: 2f));
+        s.Play();
+        AudioMixer.Mix(new float[2 * 4410]);
+        Assert.Equal(0.1f, s.Time, 3);
+
+        s.Pitch = 2f;
+        AudioMixer.Mix(new float[2 * 4410]);
+        // 0.1 s of output moving from speed 1 to 2 plays about 0.15 s of the clip, not 0.2 s.
+        Assert.Equal(0.25f, s.Time, 2);
+        AudioMixer.Mix(new float[2 * 4410]);
+        Assert.Equal(0.45f, s.Time, 2);
+    }
+
+    [Fact]
+    public void PastTheVoiceCapOnlyTheLoudestAreHeardAndTheRestKeepTheirPlace()
+    {
+        var extra = 8;
+        var sources = Enumerable.Range(0, AudioMixer.MaxVoices + extra).Select(i =>
+        {
+            var s = Source(Vector3.Zero, Dc(0.01f, seconds: 2f));
+            s.Volume = i < extra ? 0.5f : 1f; // the first few are the quietest
+            s.Play();
+            return s;
+        }).ToList();
+        var buffer = new float[2 * 441];
+
+        AudioMixer.Mix(buffer);
+        AudioMixer.Mix(buffer); // the quiet ones have faded out
+        Assert.Equal(AudioMixer.MaxVoices * 0.01f, buffer[^1], 4);
+        Assert.Equal(AudioMixer.MaxVoices + extra, AudioMixer.VoiceCount);
+
+        // A silenced voice still plays on and comes back in step when it is among the loudest again.
+        Assert.All(sources, s => Assert.True(s.IsPlaying));
+        Assert.All(sources, s => Assert.Equal(0.02f, s.Time, 4));
+        foreach (var loud in sources.Skip(extra).Take(extra)) loud.Stop();
+        AudioMixer.Mix(buffer);
+        AudioMixer.Mix(buffer);
+        Assert.Equal((AudioMixer.MaxVoices - extra) * 0.01f + extra * 0.005f, buffer[^1], 4);
     }
 
     [Fact]

@@ -109,6 +109,41 @@ public class InputTests : EngineTest
     }
 
     [Fact]
+    public void TheJumpButtonFollowsSpaceAndAnOnScreenButtonOnTheirFrames()
+    {
+        InputDriver.HoldKey(Key.Space);
+        Step();
+        Assert.True(Input.GetButtonDown("Jump"));
+        Assert.True(Input.GetButton("Jump"));
+        Step();
+        Assert.False(Input.GetButtonDown("Jump"));
+        Assert.True(Input.GetButton("Jump"));
+        InputDriver.ReleaseKey(Key.Space);
+        Step();
+        Assert.True(Input.GetButtonUp("Jump"));
+
+        // A tap on the on-screen button that ends before the next frame still jumps once.
+        Input.SetVirtualButton("Jump", true);
+        Input.SetVirtualButton("Jump", false);
+        Step();
+        Assert.True(Input.GetButtonDown("Jump"));
+        Step();
+        Assert.True(Input.GetButtonUp("Jump"));
+        Assert.False(Input.GetButton("Jump"));
+    }
+
+    [Fact]
+    public void AnUnknownButtonIsNeverPressedAndWarnsOnce()
+    {
+        using var log = Log.Capture();
+        InputDriver.HoldKey(Key.Space);
+        Step();
+        Assert.False(Input.GetButton("Fly"));
+        Assert.False(Input.GetButtonDown("Fly"));
+        Assert.Single(log.Warnings);
+    }
+
+    [Fact]
     public void KeysReportDownHeldAndUpOnTheirFrames()
     {
         InputDriver.HoldKey(Key.Escape);

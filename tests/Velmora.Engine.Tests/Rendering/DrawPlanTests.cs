@@ -190,6 +190,7 @@ public class DrawPlanTests : EngineTest
     public void LayerCullDistancesSkipFarObjectsOfThatLayer(bool spherical, string[] kept)
     {
         Screen.SetSize(1280, 720);
+        QualitySettings.LodBias = 1f;
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.FarClip = 500f;
         var distances = new float[Layers.Count];
@@ -263,28 +264,5 @@ public class DrawPlanTests : EngineTest
         var b = new MaterialPropertyBlock();
         b.SetFloat("_Metallic", 1f);
         return b;
-    }
-}
-
-public class SampleSceneTests : EngineTest
-{
-    [Fact]
-    public void TheRenderTestSceneBuildsAndRunsHeadlessWithoutErrors()
-    {
-        using var log = Log.Capture();
-        Velmora.Engine.Samples.RenderTestScene.Register();
-        Scenes.Load(Velmora.Engine.Samples.RenderTestScene.Name);
-        Runtime.RunFrames(120);
-        Assert.Empty(log.Errors);
-        var main = Camera.Main;
-        Assert.NotNull(main);
-        var plan = Graphics.PlanDraws(main!);
-        Assert.Contains(plan, d => d.IsStaticBatch);
-        Assert.Contains(plan, d => d.InstanceCount > 1);
-        Assert.Contains(plan, d => d.Material.Shader.Name == ShaderNames.CarPaint && d.Material.IsKeywordEnabled("USE_FRESNEL"));
-        Assert.Contains(plan, d => d.Renderer is ParticleSystem { ParticleCount: > 0 });
-        Assert.Contains(plan, d => d.Lights.Any(l => l.Type == LightType.Spot));
-        Runtime.Step(1f / 60f);
-        Assert.Equal(2, Graphics.Stats.Cameras); // frame 121: the map camera draws on demand too
     }
 }

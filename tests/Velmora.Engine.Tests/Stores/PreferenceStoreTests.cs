@@ -264,6 +264,21 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void OpeningTheStoresRemovesTheirOwnUnfinishedWritesOnly()
+    {
+        // What a kill in the middle of each store's write leaves behind, and a stranger's file.
+        string[] own = [Prefs.FileName + ".tmp", SecurePrefs.FileName + ".tmp", SecurePrefs.KeyFileName + ".tmp"];
+        foreach (var name in own) File.WriteAllText(_folder.File(name), "half a write");
+        File.WriteAllText(_folder.File("other.json.tmp"), "not ours");
+
+        Assert.Equal(0, Prefs.GetInt("a"));
+        Assert.False(SecurePrefs.GetBool("b", false));
+
+        Assert.All(own, name => Assert.False(File.Exists(_folder.File(name)), name));
+        Assert.True(File.Exists(_folder.File("other.json.tmp")));
+    }
+
+    [Fact]
     public void ChangingTheDataFolderOpensThatFoldersStores()
     {
         Prefs.SetInt("a", 1);

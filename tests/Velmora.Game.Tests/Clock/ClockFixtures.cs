@@ -8,30 +8,49 @@ using Velmora.Services.Time;
 namespace Velmora.Game.Tests.Clock;
 
 /// <summary>How the loopback time server treats a query.</summary>
-public enum TimeServerBehaviour { Answers, AnswersShort, Silent }
+public enum TimeServerBehaviour
+{
+    Answers,
+    AnswersShort,
+    /// <summary>Answers with a transmit time of all zeros, as a server that never synchronised.</summary>
+    AnswersZero,
+    /// <summary>Holds every answer until <see cref="FakeTimeServer.AnswerHeld"/> (or its disposal).</summary>
+    Silent,
+    /// <summary>Nothing listens on the port, so a query is refused at once.</summary>
+    Closed,
+}
 
 /// <summary>
-/// A time server on 127.0.0.1 and a free port: it records each query and, unless silent, answers
-/// after <c>delay</c> with <c>time</c> in the transmit field (and a non-zero fraction).
+/// A time server on 127.0.0.1 and a free port: it records each query and answers after <c>delay</c>
+/// with <c>time</c> in the transmit field (and a non-zero fraction), or holds its answers while silent.
+/// A silent server answers what it holds when it goes, so no worker is left waiting on a socket time-out.
 /// </summary>
 public sealed class FakeTimeServer : IDisposable
 {
     private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
     private readonly CancellationTokenSource _closing = new();
-    private readonly TimeServerBehaviour _behaviour;
+    private volatile TimeServerBehaviour _behaviour;
     private readonly DateTime _time;
     private readonly TimeSpan _delay;
     private int _queries;
+    private readonly List<IPEndPoint> _held = new();
+    private bool _answering;
 
     public FakeTimeServer(TimeServerBehaviour behaviour, DateTime time = default, TimeSpan delay = default)
     {
         _behaviour = behaviour;
         _time = time;
         _delay = delay;
-        Task.Run(ServeAsync);
+        Port = ((IPEndPoint)_udp.Client.LocalEndPoint!).Port;
+        _answering = behaviour != TimeServerBehaviour.Silent;
+        if (behaviour == TimeServerBehaviour.Closed) _udp.Dispose();
+        else Task.Run(ServeAsync);
     }
 
-    public int Port => ((IPEndPoint)_udp.Client.LocalEndPoint!).Port;
+    /// <summary>How the next queries are treated (a server can go bad between two queries).</summary>
+    public TimeServerBehaviour Behaviour { get => _behaviour; set => _behaviour = value; }
+
+    public int Port { get; }
     public int Queries => Volatile.Read(ref _queries);
     public byte[]? LastQuery { get; private set; }
 
@@ -55,6 +74,14 @@ public sealed class FakeTimeServer : IDisposable
         return packet;
     }
 
+    /// <summary>The answer of a server that never synchronised: a full packet whose transmit time is all zeros.</summary>
+    public static byte[] Unsynchronised()
+    {
+        var packet = new byte[48];
+        packet[0] = 0xE4; // leap 3 (clock not synchronised), version 4, mode 4
+        return packet;
+    }
+
     private async Task ServeAsync()
     {
         while (true)
@@ -64,9 +91,34 @@ public sealed class FakeTimeServer : IDisposable
             catch (Exception) { return; }
             LastQuery = query.Buffer;
             Interlocked.Increment(ref _queries);
-            if (_behaviour == TimeServerBehaviour.Silent) continue;
-            var answer = Packet(_time, _behaviour == TimeServerBehaviour.AnswersShort ? 47 : 48);
+            lock (_held)
+            {
+                if (!_answering)
+                {
+                    _held.Add(query.RemoteEndPoint);
+                    continue;
+                }
+            }
+            var answer = _behaviour == TimeServerBehaviour.AnswersZero
+                ? Unsynchronised()
+                : Packet(_time, _behaviour == TimeServerBehaviour.AnswersShort ? 47 : 48);
             _ = AnswerLaterAsync(answer, query.RemoteEndPoint);
+        }
+    }
+
+    /// <summary>A silent server answers every held query now, and any later one at once.</summary>
+    public void AnswerHeld()
+    {
+        IPEndPoint[] held;
+        lock (_held)
+        {
+            _answering = true;
+            held = _held.ToArray();
+            _held.Clear();
+        }
+        foreach (var to in held)
+        {
+            try { _udp.Send(Packet(_time), to); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         }
     }
 
@@ -82,6 +134,7 @@ public sealed class FakeTimeServer : IDisposable
 
     public void Dispose()
     {
+        if (_behaviour == TimeServerBehaviour.Silent) AnswerHeld();
         _closing.Cancel();
         _udp.Dispose();
     }
@@ -120,6 +173,14 @@ public sealed class FakeWebServer : IDisposable
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         return port;
+    }
+
+    /// <summary>The answer of a server that never synchronised: a full packet whose transmit time is all zeros.</summary>
+    public static byte[] Unsynchronised()
+    {
+        var packet = new byte[48];
+        packet[0] = 0xE4; // leap 3 (clock not synchronised), version 4, mode 4
+        return packet;
     }
 
     private async Task ServeAsync()

@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
-using Velmora.Game.Content;
+using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Tests.Clock;

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Content;
+using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
 using Velmora.Services.Web;
 

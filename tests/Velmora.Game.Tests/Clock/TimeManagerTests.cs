@@ -21,15 +21,15 @@ public sealed class TimeManagerTests : GameTest
         return clock;
     }
 
-    // Server behaviour -> outcome of the start-up query, with the socket time-outs of the game.
-    // An answer after 4 s is too late for the 3000 ms receive time-out, although the query's
-    // overall limit is 5 s: the socket gives up first and the device time is used.
+    // Server behaviour -> outcome of the start-up query. A failed query (a short answer, an all-zero
+    // transmit time, a refused one) uses the device time; an answer that comes too late is the fast-stepped test below, and
+    // the socket's own time-out is the time client's (services tests).
     [Theory]
     [InlineData(TimeServerBehaviour.Answers, 0, true)]
-    [InlineData(TimeServerBehaviour.Answers, 1000, true)]
-    [InlineData(TimeServerBehaviour.Answers, 4000, false)]
+    [InlineData(TimeServerBehaviour.Answers, 200, true)]
     [InlineData(TimeServerBehaviour.AnswersShort, 0, false)]
-    [InlineData(TimeServerBehaviour.Silent, 0, false)]
+    [InlineData(TimeServerBehaviour.AnswersZero, 0, false)]
+    [InlineData(TimeServerBehaviour.Closed, 0, false)]
     public void Start_up_query_against_a_loopback_time_server(TimeServerBehaviour behaviour, int delayMs, bool fetched)
     {
         using var server = new FakeTimeServer(behaviour, NewYear2024, TimeSpan.FromMilliseconds(delayMs)).Use();
@@ -39,10 +39,13 @@ public sealed class TimeManagerTests : GameTest
         RealTimeFrames.StepUntil(() => _notices.Count > 0);
         var after = DateTime.UtcNow;
 
-        Assert.Equal(1, server.Queries);
-        Assert.Equal(48, server.LastQuery!.Length);
-        Assert.Equal(0x1B, server.LastQuery[0]);
-        Assert.All(server.LastQuery.Skip(1), b => Assert.Equal(0, b));
+        if (behaviour != TimeServerBehaviour.Closed)
+        {
+            Assert.Equal(1, server.Queries);
+            Assert.Equal(48, server.LastQuery!.Length);
+            Assert.Equal(0x1B, server.LastQuery[0]);
+            Assert.All(server.LastQuery.Skip(1), b => Assert.Equal(0, b));
+        }
         Assert.Single(_notices);
         Assert.Equal(clock.serverTime, _notices[0].Time);
         Assert.Equal(fetched, clock.isFetched);
@@ -65,15 +68,38 @@ public sealed class TimeManagerTests : GameTest
             var line = Assert.Single(Logs.Errors, e => FailureLine.IsMatch(e));
             var loggedMs = double.Parse(FailureLine.Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
             Assert.Equal(clock.GetLastFetchDurationMS(), loggedMs, 0.01);
-            // A short answer fails at once; silence and a late answer end by the socket time-out.
-            if (behaviour != TimeServerBehaviour.AnswersShort) Assert.InRange(clock.lastFetchDuration, 2.9f, 4.5f);
+            // All fail at once, well before the socket's time-out.
+            Assert.InRange(clock.lastFetchDuration, 0f, 2f);
         }
     }
 
-    [Fact]
-    public void A_silent_server_is_given_up_after_five_seconds_and_the_late_worker_changes_nothing()
+    // After a good query, a second one that fails must not leave the device clock passing as server time.
+    [Theory]
+    [InlineData(TimeServerBehaviour.AnswersShort)]
+    [InlineData(TimeServerBehaviour.AnswersZero)]
+    public void A_failed_second_query_clears_the_fetched_time(TimeServerBehaviour second)
     {
-        using var server = new FakeTimeServer(TimeServerBehaviour.Silent).Use();
+        using var server = new FakeTimeServer(TimeServerBehaviour.Answers, NewYear2024).Use();
+        var clock = CreateClock();
+        RealTimeFrames.StepUntil(() => _notices.Count > 0);
+        Assert.Equal((NewYear2024, true), clock.GetServerTime());
+
+        server.Behaviour = second;
+        var before = DateTime.UtcNow;
+        clock.FetchNTPTime();
+        RealTimeFrames.StepUntil(() => _notices.Count > 1);
+
+        Assert.False(clock.isFetched);
+        Assert.Equal((DateTime.MinValue, false), clock.GetServerTime());
+        Assert.InRange(clock.serverTime, before, DateTime.UtcNow);
+        Assert.Equal(clock.serverTime, _notices[1].Time);
+        Assert.False(_notices[1].FetchedInside);
+    }
+
+    [Fact]
+    public void A_server_still_silent_after_five_seconds_is_given_up_and_its_late_answer_changes_nothing()
+    {
+        using var server = new FakeTimeServer(TimeServerBehaviour.Silent, NewYear2024).Use();
         var clock = CreateClock();
 
         // Frames of 0.1 s step the game's real time far ahead of the socket's 3 s time-out.
@@ -84,7 +110,9 @@ public sealed class TimeManagerTests : GameTest
         Assert.False(clock.isFetched);
         Assert.Single(Logs.Errors, e => FailureLine.IsMatch(e));
 
+        server.AnswerHeld();
         RealTimeFrames.DrainUntil(() => clock.lastQuery.IsDone);
+        Assert.Equal(NewYear2024, clock.lastQuery.Result);
         Runtime.RunFrames(3);
         Assert.Single(_notices);
         Assert.False(clock.isFetched);
@@ -202,7 +230,7 @@ public sealed class InternetCheckTests : GameTest
     [Theory]
     [InlineData(TimeServerBehaviour.Answers, true)]
     [InlineData(TimeServerBehaviour.AnswersShort, true)]
-    [InlineData(TimeServerBehaviour.Silent, false)]
+    [InlineData(TimeServerBehaviour.Closed, false)]
     public void The_check_calls_back_once_with_whether_anything_came_back(TimeServerBehaviour behaviour, bool expected)
     {
         using var server = new FakeTimeServer(behaviour, DateTime.UtcNow).Use();
@@ -216,21 +244,20 @@ public sealed class InternetCheckTests : GameTest
         Runtime.RunFrames(3);
 
         Assert.Equal([expected], _answers);
-        // Silence ends by the 2000 ms socket time-out, well inside the 3 s limit.
-        if (!expected) Assert.InRange(took, 1.9, 3.1);
-        else Assert.InRange(took, 0, 1.5);
+        // An answer or a refusal comes back at once, well inside the 3 s limit.
+        Assert.InRange(took, 0, 1.5);
         WaitForStartUpQuery(clock);
     }
 
-    // The clock's own start-up query goes to the same server; a silent one leaves its worker waiting for
-    // the socket time-out, and its failure line must not land in the next test's log.
+    // The clock's own start-up query goes to the same server; its worker must be done before the test
+    // ends, so that its log line does not land in the next test's log.
     private static void WaitForStartUpQuery(TimeManager clock) =>
         RealTimeFrames.DrainUntil(() => clock.lastQuery == null || clock.lastQuery.IsDone, 6);
 
     [Fact]
     public void A_check_still_waiting_after_three_seconds_answers_false_once()
     {
-        using var server = new FakeTimeServer(TimeServerBehaviour.Silent).Use();
+        using var server = new FakeTimeServer(TimeServerBehaviour.Silent, DateTime.UtcNow).Use();
         var clock = CreateClock();
         var started = Time.RealTime;
 
@@ -239,7 +266,10 @@ public sealed class InternetCheckTests : GameTest
 
         Assert.InRange(Time.RealTime - started, 3.0, 3.11);
         Assert.False(clock.lastCheck!.IsDone);
+        // The answer that comes after the limit is not a second call.
+        server.AnswerHeld();
         RealTimeFrames.DrainUntil(() => clock.lastCheck.IsDone);
+        Assert.True(clock.lastCheck.Result);
         Runtime.RunFrames(3);
         Assert.Equal([false], _answers);
         WaitForStartUpQuery(clock);

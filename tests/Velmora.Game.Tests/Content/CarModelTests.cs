@@ -18,6 +18,8 @@ public sealed class CarModelTests : GameTest
     private static (SceneObject Car, CarModel Model, PartsManifest Parts) Build(int index)
     {
         var parts = new PartsManifest();
+        // Built as the world gets it: in the garage the showroom behaviour lights and opens the car at once.
+        Velmora.Game.Foundation.IsMenuOrNot.IsMenu = false;
         var car = ContentRegistry.BuildCar(index, parts);
         return (car, car.GetComponent<CarModel>()!, parts);
     }
@@ -92,7 +94,9 @@ public sealed class CarModelTests : GameTest
             Assert.Equal(i < 2, p.Z > 0);                // axle 0 is the front
             Assert.Equal(m.wheelRadius, p.Y, 3);         // standing on the ground
         }
-        Assert.Equal(m.wheelMeshes, m.carWheels);
+        // The rim paint goes to the wheel meshes first, then to their lower levels.
+        Assert.Equal(m.wheelMeshes, m.carWheels.Take(4));
+        Assert.All(m.carWheels.Skip(4), w => Assert.Contains(w.Parent!, m.wheelMeshes));
     }
 
     [Theory]
@@ -282,18 +286,27 @@ public sealed class CarModelTests : GameTest
     }
 
     [Fact]
-    public void The_car_root_template_carries_a_network_view_and_runs_its_installers()
+    public void The_car_root_template_carries_a_network_view_and_runs_its_installers_once_each_in_order()
     {
-        var seen = new List<SceneObject>();
-        ContentRegistry.CarRootInstallers.Add(seen.Add);
+        var seen = new List<string>();
         try
         {
+            ContentRegistry.CarRootInstallers.Set("test-first", _ => seen.Add("first"));
+            ContentRegistry.CarRootInstallers.Set("test-second", _ => seen.Add("second"));
+            // Registering again, as every registration pass does, replaces the step where it stands.
+            ContentRegistry.CarRootInstallers.Set("test-first", _ => seen.Add("first again"));
             ContentRegistry.RegisterAll();
+            ContentRegistry.RegisterAll();
+
             var root = SceneObject.Instantiate(ContentRegistry.CarRootTemplate);
             Assert.Equal("SpawnCar", root.Name);
-            Assert.NotNull(root.GetComponent<Velmora.Rooms.NetworkView>());
-            Assert.Equal(new[] { root }, seen);
+            Assert.Single(root.GetComponents<Velmora.Rooms.NetworkView>());
+            Assert.Equal(new[] { "first again", "second" }, seen);
         }
-        finally { ContentRegistry.CarRootInstallers.Remove(seen.Add); }
+        finally
+        {
+            ContentRegistry.CarRootInstallers.Remove("test-first");
+            ContentRegistry.CarRootInstallers.Remove("test-second");
+        }
     }
 }

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Physics;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Content.World;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Tests.Content;
 
@@ -19,7 +21,7 @@ public sealed class WorldLayoutTests
         return MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y && MathF.Abs(local.Z) <= h.Z;
     }
 
-    private static IEnumerable<Anchor> Zones => W.Anchors.Where(a => a.Tag is WorldTags.City or WorldTags.Port or WorldTags.Track);
+    private static IEnumerable<Anchor> Zones => W.Anchors.Where(a => a.Tag is SceneTags.City or SceneTags.Port or SceneTags.Track);
 
     [Fact]
     public void Every_point_of_the_map_lies_in_exactly_one_area_zone()
@@ -36,9 +38,9 @@ public sealed class WorldLayoutTests
     }
 
     [Theory]
-    [InlineData("SpawnPosition", WorldTags.City)]
-    [InlineData("PortPosition", WorldTags.Port)]
-    [InlineData("RaceTrackPosition", WorldTags.Track)]
+    [InlineData("SpawnPosition", SceneTags.City)]
+    [InlineData("PortPosition", SceneTags.Port)]
+    [InlineData("RaceTrackPosition", SceneTags.Track)]
     public void Spawn_points_start_the_car_inside_their_area(string name, string area)
     {
         var spawn = W.Anchor(name);
@@ -49,24 +51,24 @@ public sealed class WorldLayoutTests
         var edge = roads.Nearest(spawn.Position.X, spawn.Position.Z, out var roadY);
         Assert.True(edge < 0f || name == "PortPosition", $"{name} is {edge:0.0} m off the road");
         if (name != "PortPosition") Assert.Equal(roadY + 0.1f, spawn.Position.Y, 1);
-        Assert.Contains(W.Tagged(WorldTags.CloseCollider), z => Inside(z, spawn.Position));
+        Assert.Contains(W.Tagged(SceneTags.CloseCollider), z => Inside(z, spawn.Position));
     }
 
     [Fact]
     public void Fuel_stations_have_a_spawn_point_inside_their_petrol_zone()
     {
         var positions = W.Anchors.Where(a => a.Name.StartsWith("PetrolPosition", StringComparison.Ordinal)).ToList();
-        var zones = W.Tagged(WorldTags.GetPetrol).ToList();
+        var zones = W.Tagged(SceneTags.GetPetrol).ToList();
         Assert.Equal(4, positions.Count);
         Assert.Equal(positions.Count, zones.Count);
         foreach (var p in positions) Assert.Single(zones, z => Inside(z, p.Position));
-        Assert.Equal(new[] { WorldTags.City, WorldTags.Port, WorldTags.Track }, positions.Select(p => WorldLayout.AreaOf(p.Position.X, p.Position.Z)).Distinct().OrderBy(t => t == WorldTags.City ? 0 : t == WorldTags.Port ? 1 : 2));
+        Assert.Equal(new[] { SceneTags.City, SceneTags.Port, SceneTags.Track }, positions.Select(p => WorldLayout.AreaOf(p.Position.X, p.Position.Z)).Distinct().OrderBy(t => t == SceneTags.City ? 0 : t == SceneTags.Port ? 1 : 2));
     }
 
     [Fact]
     public void Race_zones_have_four_slots_and_each_drag_strip_a_finish_line_ahead()
     {
-        var zones = W.Tagged(WorldTags.Race).ToList();
+        var zones = W.Tagged(SceneTags.Race).ToList();
         Assert.InRange(zones.Count, 1, 10);
         Assert.Equal(Enumerable.Range(0, zones.Count).Select(i => "RaceZone" + i), zones.Select(z => z.Name));
         foreach (var zone in zones)
@@ -80,38 +82,38 @@ public sealed class WorldLayoutTests
             }
             Assert.NotNull(W.Anchor($"{zone.Name}/StartLight"));
         }
-        var finish = W.Tagged(WorldTags.FinishLine).ToList();
+        var finish = W.Tagged(SceneTags.FinishLine).ToList();
         Assert.Equal(3, finish.Count);
         var dragStart = W.Anchor("RaceZone0/Start0").Position;
         var dragFinish = W.Anchor("FinishLineDrag0").Position;
         Assert.InRange(dragFinish.Z - dragStart.Z, 390f, 420f); // a quarter mile
-        Assert.Single(W.Tagged(WorldTags.DriftArea));
+        Assert.Single(W.Tagged(SceneTags.DriftArea));
     }
 
     [Fact]
     public void Named_gates_keys_and_courses_are_unique_and_complete()
     {
-        Assert.Equal(33, W.Tagged(WorldTags.Key).Count());
-        Assert.Equal(Enumerable.Range(1, 33).Select(i => "Key" + i), W.Tagged(WorldTags.Key).Select(k => k.Name));
-        foreach (var tag in new[] { WorldTags.SpeedRadar, WorldTags.JumpChallenge, WorldTags.Ad })
+        Assert.Equal(33, W.Tagged(SceneTags.Key).Count());
+        Assert.Equal(Enumerable.Range(1, 33).Select(i => "Key" + i), W.Tagged(SceneTags.Key).Select(k => k.Name));
+        foreach (var tag in new[] { SceneTags.SpeedRadar, SceneTags.JumpChallenge, SceneTags.Ad })
         {
             var names = W.Tagged(tag).Select(a => a.Name).ToList();
             Assert.NotEmpty(names);
             Assert.Equal(names.Count, names.Distinct().Count());
         }
-        Assert.Equal(W.Radars.Select(r => r.Name), W.Tagged(WorldTags.SpeedRadar).Select(a => a.Name));
-        Assert.Equal(W.Jumps.Select(r => r.Name), W.Tagged(WorldTags.JumpChallenge).Select(a => a.Name));
+        Assert.Equal(W.Radars.Select(r => r.Name), W.Tagged(SceneTags.SpeedRadar).Select(a => a.Name));
+        Assert.Equal(W.Jumps.Select(r => r.Name), W.Tagged(SceneTags.JumpChallenge).Select(a => a.Name));
         foreach (var gate in W.Radars.Concat(W.Jumps))
         {
             Assert.Equal(3, gate.Targets.Length);
             Assert.True(gate.Targets[0] < gate.Targets[1] && gate.Targets[1] < gate.Targets[2]);
         }
-        Assert.Single(W.Tagged(WorldTags.Event));
+        Assert.Single(W.Tagged(SceneTags.Event));
         Assert.True(W.TimeTrials.Count >= 3);
         foreach (var course in W.TimeTrials)
         {
             Assert.True(course.Checkpoints.Length >= 3);
-            Assert.All(course.Checkpoints, c => Assert.Equal(WorldTags.Checkpoint, c.Tag));
+            Assert.All(course.Checkpoints, c => Assert.Equal(SceneTags.Checkpoint, c.Tag));
             Assert.True(course.ThreeStar <= course.TwoStar && course.TwoStar <= course.OneStar);
         }
         Assert.True(W.Anchors.Count(a => a.Name.StartsWith("TaxiPickup", StringComparison.Ordinal)) >= 10);
@@ -147,8 +149,8 @@ public sealed class WorldSceneTests : GameTest
     private static SceneObject LoadWorld()
     {
         ContentRegistry.RegisterAll();
-        Scenes.Register(Velmora.Game.Content.GameScenes.World, () => WorldBuilder.Build());
-        Scenes.Load(Velmora.Game.Content.GameScenes.World);
+        Scenes.Register(SceneNames.World, () => WorldBuilder.Build());
+        Scenes.Load(SceneNames.World);
         return SceneObject.FindByName("World")!;
     }
 
@@ -156,20 +158,56 @@ public sealed class WorldSceneTests : GameTest
     public void The_scene_holds_one_of_each_tagged_holder_and_the_world_map()
     {
         var world = LoadWorld();
-        foreach (var tag in new[] { WorldTags.Managers, WorldTags.SpawnManager, WorldTags.AddressablesRemover, WorldTags.Mainlight, WorldTags.Helicopter, WorldTags.ResSet })
+        foreach (var tag in new[] { SceneTags.Managers, SceneTags.SpawnManager, SceneTags.AddressablesRemover, SceneTags.Mainlight, SceneTags.Helicopter, SceneTags.ResSet })
             Assert.Single(SceneObject.FindAllWithTag(tag));
         var content = world.GetComponent<WorldContent>()!;
         Assert.NotNull(content.SpawnPosition);
         Assert.Equal(4, content.PetrolPosition.Length);
         Assert.Equal(33, content.hiddenKeys.Length);
         Assert.All(content.timeTrialLevels, l => Assert.False(l.ActiveSelf));
-        Assert.Same(content.sun!.Parent, SceneObject.FindWithTag(WorldTags.Mainlight));
-        foreach (var tag in new[] { WorldTags.City, WorldTags.Port, WorldTags.Track, WorldTags.GetPetrol, WorldTags.FinishLine, WorldTags.Race, WorldTags.Key, WorldTags.SpeedRadar, WorldTags.JumpChallenge })
+        Assert.Same(content.sun!.Parent, SceneObject.FindWithTag(SceneTags.Mainlight));
+        foreach (var tag in new[] { SceneTags.City, SceneTags.Port, SceneTags.Track, SceneTags.GetPetrol, SceneTags.FinishLine, SceneTags.Race, SceneTags.Key, SceneTags.SpeedRadar, SceneTags.JumpChallenge })
         {
             var tagged = SceneObject.FindAllWithTag(tag);
             Assert.NotEmpty(tagged);
             Assert.All(tagged, o => Assert.True(o.GetComponent<BoxCollider>()!.IsTrigger, $"{o.Name} should be a trigger"));
         }
+    }
+
+    [Fact]
+    public void Terrain_chunks_get_coarser_with_distance_and_never_uncover_ground_the_fine_grid_covers()
+    {
+        var world = LoadWorld();
+        var chunks = world.GetComponentsInChildren<LodGroup>(includeInactive: true).Where(g => g.Object.Name.StartsWith("Terrain_")).ToList();
+        Assert.True(chunks.Count > 20, $"{chunks.Count} terrain chunks");
+        foreach (var g in chunks)
+        {
+            var meshes = g.GetLevels().Select(l => ((MeshRenderer)Assert.Single(l.Renderers)).Mesh!).ToArray();
+            Assert.Equal(3, meshes.Length);
+            var triangles = meshes.Select(m => m.Triangles.Length / 3).ToArray();
+            Assert.True(triangles[1] < triangles[0] && triangles[2] < triangles[1], $"{g.Object.Name}: {string.Join(", ", triangles)}");
+            // A coarse cell is drawn wherever any fine cell under it is, and its skirts hang deeper.
+            var fine = meshes[0].Bounds;
+            foreach (var coarse in meshes.Skip(1).Select(m => m.Bounds))
+            {
+                Assert.True(coarse.Min.X <= fine.Min.X + 0.01f && coarse.Max.X >= fine.Max.X - 0.01f, g.Object.Name);
+                Assert.True(coarse.Min.Z <= fine.Min.Z + 0.01f && coarse.Max.Z >= fine.Max.Z - 0.01f, g.Object.Name);
+                Assert.True(coarse.Min.Y <= fine.Min.Y, g.Object.Name);
+            }
+        }
+
+        // A camera over a chunk draws it fine; chunks a long way off come coarse.
+        Screen.SetSize(1280, 720);
+        QualitySettings.LodBias = 1f;
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.FarClip = 5000f;
+        var under = chunks[chunks.Count / 2];
+        camera.Transform.Position = under.WorldCenter + new Vector3(0, 60f, 0);
+        camera.Transform.LookAt(under.WorldCenter);
+        Graphics.PlanDraws(camera);
+        Assert.Equal(0, under.CurrentLevel);
+        Assert.Contains(chunks, g => g.CurrentLevel == 2);
     }
 
     [Fact]
@@ -179,11 +217,11 @@ public sealed class WorldSceneTests : GameTest
         var solid = world.GetComponentsInChildren<Collider>(includeInactive: true).Where(c => !c.IsTrigger && c.AttachedRigidBody == null && c.Object.Parent?.Name == "Colliders").ToList();
         Assert.NotEmpty(solid);
         Assert.All(solid, c => Assert.Contains(c.Layer, new[] { ContentLayers.Default, ContentLayers.Ground }));
-        Assert.NotEmpty(SceneObject.FindAllWithTag(WorldTags.SkateReverse));
-        Assert.NotEmpty(SceneObject.FindAllWithTag(WorldTags.CarCrashIgnore));
+        Assert.NotEmpty(SceneObject.FindAllWithTag(SceneTags.SkateReverse));
+        Assert.NotEmpty(SceneObject.FindAllWithTag(SceneTags.CarCrashIgnore));
         Assert.Contains(solid, c => c.Material?.Name == "Dirt");
 
-        var props = SceneObject.FindAllWithTag(WorldTags.ObstaclePart);
+        var props = SceneObject.FindAllWithTag(SceneTags.ObstaclePart);
         Assert.True(props.Length > 50);
         foreach (var prop in props)
         {

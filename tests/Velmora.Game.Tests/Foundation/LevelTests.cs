@@ -64,13 +64,37 @@ public class LevelTests : GameTest
         Assert.Equal(k, levels.CalculateLevelWithXp(xp));
     }
 
-    [Fact]
-    public void A_huge_experience_total_is_answered_at_once()
+    // Totals whose level lies far up the curve (walking up to them would take up to 2^31 steps):
+    // the answer is the level whose bounds hold the total, near the curve's inverse.
+    [Theory]
+    [InlineData(1e9f)]
+    [InlineData(1e12f)]
+    [InlineData(1e15f)]
+    [InlineData(1e18f)]
+    [InlineData(5e20f)]
+    public void A_huge_experience_total_gets_the_level_whose_bounds_hold_it(float xp)
     {
         var levels = new SceneObject("levels").AddComponent<LevelManager>();
-        var level = levels.CalculateLevelWithXp(3e38f);
-        Assert.True(level > 1_000_000);
-        Assert.True(levels.levelTopXP > 3e38f || level == int.MaxValue);
+        var level = levels.CalculateLevelWithXp(xp);
+
+        Assert.InRange(xp, levels.levelBottomXP, levels.levelTopXP);
+        Assert.True(xp < levels.levelTopXP);
+        Assert.Equal(levels.GetXPForLevel(level - 2), levels.levelBottomXP);
+        Assert.Equal(levels.GetXPForLevel(level - 1), levels.levelTopXP);
+        // The curve is worked in floats, whose steps grow with the level: allow a millionth.
+        var inverse = Math.Sqrt((xp - 400.0) / 200.0) + 2;
+        var slack = Math.Max(2, inverse * 1e-6);
+        Assert.InRange(level, inverse - slack, inverse + slack);
+        Assert.InRange(levels.currentLevelProgress, 0f, 1f);
+    }
+
+    [Fact]
+    public void A_total_beyond_the_last_level_stops_at_the_last_level()
+    {
+        var levels = new SceneObject("levels").AddComponent<LevelManager>();
+        Assert.Equal(int.MaxValue, levels.CalculateLevelWithXp(3e38f));
+        Assert.Equal(levels.GetXPForLevel(int.MaxValue - 2), levels.levelBottomXP);
+        Assert.True(levels.levelBottomXP < 3e38f);
     }
 
     [Theory]
@@ -201,7 +225,7 @@ public class LevelTests : GameTest
         var driver = car.AddComponent<CarDriver>();
         references.carDriver = withDriver ? driver : null;
         references.photonView = view;
-        var hub = new SceneObject("hub") { Tag = GameReferences.ManagersTag }.AddComponent<GameReferences>();
+        var hub = new SceneObject("hub") { Tag = SceneTags.Managers }.AddComponent<GameReferences>();
         hub.carReferences = references;
         var levels = new SceneObject("levels").AddComponent<LevelManager>();
         var game = new GameLevel
@@ -222,17 +246,17 @@ public class LevelTests : GameTest
         SavedLevel = 5;
         Xp = 3500f;
         var game = BuildGameLevel();
-        Assert.Empty(game.Driver.LevelUps);
+        var before = Balances();
 
         Xp = 3700f;
         game.Levels.CheckLvl();
-        Assert.Equal(new[] { 6 }, game.Driver.LevelUps);
+        Assert.Equal(Rewarded(before, 6), Balances());
         Assert.Equal(6, SavedLevel);
         Assert.Equal("6", game.Text.Text);
         Assert.Equal((3700f - 3600f) / (5400f - 3600f), game.Bar.FillAmount, 5);
 
         game.Levels.CheckLvl();
-        Assert.Single(game.Driver.LevelUps);
+        Assert.Equal(Rewarded(before, 6), Balances());
     }
 
     [Fact]
@@ -241,9 +265,10 @@ public class LevelTests : GameTest
         SavedLevel = 3;
         Xp = 700f;
         var game = BuildGameLevel();
+        var before = Balances();
         Xp = FirstXpOf(5) + 10f;
         game.Levels.CheckLvl();
-        Assert.Equal(new[] { 5 }, game.Driver.LevelUps);
+        Assert.Equal(Rewarded(before, 5), Balances());
         Assert.Equal(5, SavedLevel);
     }
 
@@ -252,10 +277,20 @@ public class LevelTests : GameTest
     {
         SavedLevel = 1;
         var game = BuildGameLevel(withDriver: false);
+        var before = Balances();
         Xp = FirstXpOf(4);
         game.Levels.CheckLvl();
         Assert.Equal(4, SavedLevel);
-        Assert.Empty(game.Driver.LevelUps);
+        Assert.Equal(before, Balances());
+    }
+
+    private static (int Money, int Emeralds) Balances() => (MarketManager.GetCurrentMoney(0), MarketManager.GetCurrentMoney(1));
+
+    // The level-up reward is paid once, for the new level only.
+    private static (int Money, int Emeralds) Rewarded((int Money, int Emeralds) before, int level)
+    {
+        var (money, emeralds) = CarDriver.LevelReward(level);
+        return (before.Money + money, before.Emeralds + emeralds);
     }
 
     [Theory]
@@ -290,39 +325,31 @@ public class LevelTests : GameTest
     [InlineData(false, 0)]
     public void Online_the_new_level_is_sent_to_the_other_players(bool online, int calls)
     {
-        global::Velmora.Rooms.Rooms.Reset();
         using var harness = new RoomsTestHarness(HarnessNetwork.InMemory);
-        try
-        {
-            var me = harness.AddPlayer("Me");
-            global::Velmora.Rooms.Rooms.UseClient(me.Client, harness.Clock);
-            global::Velmora.Rooms.Rooms.CreateRoom("R");
-            harness.Settle();
-            Runtime.Step(Frame);
-            var other = harness.AddPlayer("Other");
-            other.Client.JoinRoom("R");
-            harness.Settle();
+        var me = harness.AddPlayer("Me");
+        global::Velmora.Rooms.Rooms.UseClient(me.Client, harness.Clock);
+        global::Velmora.Rooms.Rooms.CreateRoom("R");
+        harness.Settle();
+        Runtime.Step(Frame);
+        var other = harness.AddPlayer("Other");
+        other.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
+        harness.Settle();
 
-            MultiplayerOrNot.MultiplayerOr = online;
-            var view = new SceneObject("car root").AddComponent<NetworkView>();
-            view.ViewId = global::Velmora.Rooms.Rooms.Client.AllocateViewId();
-            SavedLevel = 5;
-            Xp = 3500f;
-            var game = BuildGameLevel(view: view);
-            harness.Settle();
-            other.Rpcs.Clear();
+        MultiplayerOrNot.MultiplayerOr = online;
+        var view = new SceneObject("car root").AddComponent<NetworkView>();
+        view.ViewId = global::Velmora.Rooms.Rooms.Client.AllocateViewId();
+        SavedLevel = 5;
+        Xp = 3500f;
+        var game = BuildGameLevel(view: view);
+        harness.Settle();
+        other.Rpcs.Clear();
 
-            Xp = 3700f;
-            game.Levels.CheckLvl();
-            harness.Settle();
-            var sent = other.Rpcs.Where(r => r.Method == LevelManager.SendLevelCall).ToList();
-            Assert.Equal(calls, sent.Count);
-            if (calls > 0) Assert.Equal(new object?[] { 6 }, sent[0].Args);
-        }
-        finally
-        {
-            global::Velmora.Rooms.Rooms.Reset();
-        }
+        Xp = 3700f;
+        game.Levels.CheckLvl();
+        harness.Settle();
+        var sent = other.Rpcs.Where(r => r.Method == LevelManager.SendLevelCall).ToList();
+        Assert.Equal(calls, sent.Count);
+        if (calls > 0) Assert.Equal(new object?[] { 6 }, sent[0].Args);
     }
 
     private static Upgrade Garage(params int[] requiredLevels)

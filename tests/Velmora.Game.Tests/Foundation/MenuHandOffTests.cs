@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Game.Content;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
@@ -23,16 +22,16 @@ public class MenuHandOffTests : GameTest
 
     public MenuHandOffTests()
     {
-        Scenes.Register(GameScenes.World, () => new SceneObject("world"));
+        Scenes.Register(SceneNames.World, () => new SceneObject("world"));
     }
 
     /// <summary>Registers a main menu with (or without) its reference hub.</summary>
     private void RegisterMenu(bool withHub = true, bool withPopUps = true)
     {
-        Scenes.Register(GameScenes.MainMenu, () =>
+        Scenes.Register(SceneNames.MainMenu, () =>
         {
             if (!withHub) return;
-            var hubObject = new SceneObject("references") { Tag = GameParameters.MenuReferencesTag };
+            var hubObject = new SceneObject("references") { Tag = SceneTags.MenuRewardedReferenceManager };
             var references = hubObject.AddComponent<MenuRewardedReferenceManager>();
             _menu.PopUps = withPopUps ? new SceneObject("popups").AddComponent<PopUpManager>() : null;
             _menu.Menu = new SceneObject("menu").AddComponent<MenuManager>();
@@ -56,7 +55,7 @@ public class MenuHandOffTests : GameTest
         ActivatedInEarlierRun(("ShowSpecialPopUp", showSpecial), ("WeekendPopupTitle", "2x weekend"));
         RegisterMenu();
         var hub = CreateHub();
-        Scenes.Load(GameScenes.MainMenu);
+        Scenes.Load(SceneNames.MainMenu);
         Assert.Same(_menu.PopUps, hub.popUpManager);
         Assert.False(hub.appOpen);
 
@@ -74,15 +73,15 @@ public class MenuHandOffTests : GameTest
         ActivatedInEarlierRun(("ShowSpecialPopUp", "1"), ("WeekendPopupTitle", "Double money"));
         RegisterMenu();
         var hub = CreateHub();
-        Scenes.Load(GameScenes.MainMenu);
+        Scenes.Load(SceneNames.MainMenu);
         Runtime.RunSeconds(2, Frame);
         Assert.True(_menu.PopUps!.shouldShowSpecialPopUp);
 
-        Scenes.Load(GameScenes.World);
+        Scenes.Load(SceneNames.World);
         Assert.Null(hub.popUpManager);
         Assert.Null(hub.loadingScreenForNavigation);
 
-        Scenes.Load(GameScenes.MainMenu);
+        Scenes.Load(SceneNames.MainMenu);
         Assert.Same(_menu.PopUps, hub.popUpManager);
         Runtime.RunSeconds(2, Frame);
         Assert.False(_menu.PopUps.shouldShowSpecialPopUp);
@@ -94,7 +93,7 @@ public class MenuHandOffTests : GameTest
         ActivatedInEarlierRun(("ShowSpecialPopUp", "1"));
         RegisterMenu(withPopUps: false);
         CreateHub();
-        Scenes.Load(GameScenes.MainMenu);
+        Scenes.Load(SceneNames.MainMenu);
         Runtime.RunSeconds(2, Frame);
         Assert.Contains("PopUpManager not found, cannot trigger special popup", Logs.Warnings);
     }
@@ -104,7 +103,7 @@ public class MenuHandOffTests : GameTest
     {
         RegisterMenu(withHub: false);
         var hub = CreateHub();
-        Scenes.Load(GameScenes.MainMenu);
+        Scenes.Load(SceneNames.MainMenu);
         Assert.Null(hub.popUpManager);
         Assert.False(hub.appOpen);
     }
@@ -114,7 +113,7 @@ public class MenuHandOffTests : GameTest
     {
         RegisterMenu();
         var hub = CreateHub();
-        Scenes.Load(GameScenes.MainMenu);
+        Scenes.Load(SceneNames.MainMenu);
         // The menu's manager raises the flag on creation; the look-ups must follow the flag, not the scene.
         Assert.True(IsMenuOrNot.IsMenu);
         IsMenuOrNot.IsMenu = false;
@@ -129,7 +128,7 @@ public class MenuHandOffTests : GameTest
         IsMenuOrNot.IsMenu = false;
         Assert.Same(_menu.Menu, hub.GetMenuManager());
 
-        Scenes.Load(GameScenes.World);
+        Scenes.Load(SceneNames.World);
         Assert.Null(hub.GetMenuManager());
     }
 
@@ -159,7 +158,7 @@ public class MenuHandOffTests : GameTest
         RegisterMenu();
         var hub = CreateHub();
         hub.SetLoadingOverlayInactive();
-        Scenes.Load(GameScenes.MainMenu);
+        Scenes.Load(SceneNames.MainMenu);
         Assert.True(_menu.Overlay!.ActiveSelf);
         hub.SetLoadingOverlayInactive();
         Assert.False(_menu.Overlay.ActiveSelf);

@@ -192,6 +192,10 @@ public class RemoteConfigurationTests : GameTest
     [InlineData("1", 1f)]
     [InlineData("2.5", 2.5f)]
     [InlineData("abc", 1f)]
+    [InlineData("NaN", 1f)]
+    [InlineData("Infinity", 1f)]
+    [InlineData("-Infinity", 1f)]
+    [InlineData("1e39", 1f)] // past the float range: read as infinity
     public void Multipliers_are_raised_to_one(string remote, float expected)
     {
         ActivatedInEarlierRun(("MoneyMultiplier", remote), ("XPMultiplier", remote));

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Ads;
-using Velmora.Game.Content;
+using Velmora.Game.Content.Cars;
+using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Services.RemoteConfig;
@@ -25,15 +26,15 @@ public class SceneFlowTests : GameTest
     public void The_first_scene_shows_the_overlay_loads_the_menu_and_the_menu_takes_it_down()
     {
         RemoteConfigService.Availability = DependencyStatus.Unavailable;
-        Scenes.Load(GameScenes.First);
+        Scenes.Load(SceneNames.First);
         Assert.False(IsMenuOrNot.IsMenu); // the overlay of the first scene clears it
 
         Runtime.Step(Frame);
         Assert.True(Overlay.isEnabled);
         Assert.True(Overlay.content!.ActiveSelf);
-        Assert.Equal(GameScenes.First, Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.First, Scenes.ActiveScene.Name);
 
-        Assert.True(Runtime.RunUntil(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 20, Frame));
+        Assert.True(Runtime.RunUntil(() => Scenes.ActiveScene.Name == SceneNames.MainMenu, 20, Frame));
         Assert.True(IsMenuOrNot.IsMenu);
         Assert.True(Overlay.isEnabled); // still up until the menu has started
         Runtime.Step(Frame);
@@ -62,14 +63,37 @@ public class SceneFlowTests : GameTest
     public void The_menu_flag_stays_raised_whether_or_not_an_overlay_existed_before_the_menu(bool overlayFirst)
     {
         if (overlayFirst) LoadingScreenManager.Create();
-        Scenes.Load(GameScenes.MainMenu);
+        Scenes.Load(SceneNames.MainMenu);
         Assert.True(IsMenuOrNot.IsMenu);
         Assert.Single(SceneObject.FindAll<LoadingScreenManager>(includeInactive: true));
 
         Scenes.Load(Other);
-        Scenes.Load(GameScenes.MainMenu);
+        Scenes.Load(SceneNames.MainMenu);
         Assert.True(IsMenuOrNot.IsMenu);
         Assert.Single(SceneObject.FindAll<LoadingScreenManager>(includeInactive: true));
+    }
+
+    [Fact]
+    public void The_real_menu_fills_the_unlock_table_from_the_car_catalogue()
+    {
+        Prefs.SetInt(LevelManager.LevelKey, 1);
+        Scenes.Load(SceneNames.MainMenu);
+
+        var unlocks = PersistentData.Instance!.carUnlockLevels;
+        Assert.NotEmpty(unlocks);
+        // The first catalogue car locked at level 1 is the one its level unlocks.
+        var cars = CarCatalogue.Entries;
+        var first = Enumerable.Range(0, cars.Count).First(i => cars[i].Data.requiredLevel > 1);
+        Assert.Equal(first, unlocks[cars[first].Data.requiredLevel]);
+        Assert.All(unlocks, pair => Assert.Equal(pair.Key, cars[pair.Value].Data.requiredLevel));
+    }
+
+    [Fact]
+    public void The_menu_object_carries_the_menu_tag_so_the_quality_code_finds_its_build_mode()
+    {
+        Scenes.Load(SceneNames.MainMenu);
+        var menu = SceneObject.FindWithTag(SceneTags.MenuManager)?.GetComponent<IMenuBuildMode>();
+        Assert.IsType<Velmora.Game.Frontend.MenuManager>(menu);
     }
 
     [Fact]

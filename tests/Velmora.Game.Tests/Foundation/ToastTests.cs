@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Game.Content;
+using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Tests.Foundation;
@@ -37,7 +37,6 @@ public class ToastTests : GameTest
     public void An_executor_already_in_the_scene_is_used()
     {
         Runtime.Reset();
-        SSTools.Reset();
         var own = new SceneObject("own").AddComponent<CoroutineExecuter>();
         new SceneObject("toasts").AddComponent<ShowToast>();
         Assert.Same(own, SSTools.instance);

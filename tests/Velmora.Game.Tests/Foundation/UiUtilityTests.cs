@@ -124,7 +124,7 @@ public class UiUtilityTests : GameTest
         var screen = new SceneObject("screen");
         screen.SetActive(false);
         var tips = screen.AddComponent<TipScreen>();
-        tips.tipTexts = new Frontend.TipTexts("A", "B", "C");
+        tips.tipTexts = new Velmora.Game.Frontend.TipTexts("A", "B", "C");
         tips.tipText2 = UiFactory.Label(canvas, "");
         screen.SetActive(true);
         Assert.Matches("^Tip: [ABC]$", tips.tipText2.Text);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Content;
+using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Services.RemoteConfig;
@@ -129,8 +129,9 @@ public class WalletTests : GameTest
         var balanceNow = unit == 1 ? Emeralds : Money;
         Assert.Equal(after, balanceNow);
         Assert.Equal(toast ? MarketManager.NotEnoughMoneyText : null, ToastShown);
-        var clip = wallet.coinSound!.lastPlayed;
-        Assert.Equal(played, clip == null ? null : clip == wallet.coinSound.coinClip ? "coin" : "paint");
+        var coins = (CoinSound)wallet.coinSound!;
+        var clip = coins.lastPlayed;
+        Assert.Equal(played, clip == null ? null : clip == coins.coinClip ? "coin" : "paint");
         var animating = unit == 1 ? wallet.updateMoneyCoroutine2 : wallet.updateMoneyCoroutine1;
         Assert.Equal(result && price != 0, animating is { IsRunning: true });
     }

@@ -37,6 +37,8 @@ public class AutoQualityLevelTests : SettingsTest
     [Fact]
     public void A_steady_60_fps_climbs_to_5_and_ends_when_stable_at_80_s()
     {
+        // The steps are logged in development builds only: switch it on so Release runs check them too.
+        AutoQualityLevel.LogSteps = true;
         var auto = StartAdaptation();
         var checks = Adapt(auto, _ => 1f / 60f);
 
@@ -69,6 +71,8 @@ public class AutoQualityLevelTests : SettingsTest
     [Fact]
     public void Twenty_fifty_twenty_flickers_and_stops_at_level_2()
     {
+        // The steps are logged in development builds only: switch it on so Release runs check them too.
+        AutoQualityLevel.LogSteps = true;
         var auto = StartAdaptation();
         var checks = Adapt(auto, k => k == 2 ? 1f / 50f : 1f / 20f);
 

@@ -32,7 +32,7 @@ public class ProceduralMusicTests : SettingsTest
     public void The_built_player_has_tracks_for_every_mood_and_a_single_track()
     {
         var player = MusicController.Create();
-        Assert.Equal(MusicController.MusicManagerTag, player.Object.Tag);
+        Assert.Equal(SceneTags.MusicManager, player.Object.Tag);
         Assert.Same(player, MusicController.Instance);
         Assert.NotNull(player.audioSource1!.Clip);
         Assert.NotSame(player.audioSource1, player.audioSource2);

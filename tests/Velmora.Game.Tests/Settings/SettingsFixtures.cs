@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Game.Foundation;
+using Velmora.Rooms;
 
 namespace Velmora.Game.Tests.Settings;
 
@@ -9,6 +10,7 @@ internal sealed class FakeDriver : IDriverState
 {
     public float carSpeed { get; set; }
     public int cameraPosition { get; set; } = 4;
+    public void LevelUp(int level) { }
 }
 
 internal sealed class FakeRace : IRaceProgress
@@ -35,6 +37,7 @@ internal sealed class FakeSceneHub : Component, ISceneReferences
 internal sealed class FakeCar : Component, ICarReferences
 {
     public IDriverState? carDriver { get; set; }
+    public NetworkView? photonView { get; set; }
     public ISceneReferences? gameReferences { get; set; }
     public SceneObject? basicShadow { get; set; }
     public IReadOnlyList<SceneObject?>? characterCameras { get; set; }

@@ -33,6 +33,24 @@ public sealed class CarBodyMeshes
     public required Mesh Neon { get; init; }
     public required Mesh Exhaust { get; init; }
     public required CarLayout Layout { get; init; }
+    /// <summary>The middle level of detail (about 2,000 triangles for the whole car) and the far one (about 500).</summary>
+    public required CarBodyLevel Middle { get; init; }
+    public required CarBodyLevel Far { get; init; }
+}
+
+/// <summary>
+/// A lower level of detail of a body style: a coarser shell with the same paint mapping (so the livery and
+/// paint carry over), flat glass, fewer trim parts and wheels as few-sided cylinders (same three sub-meshes).
+/// </summary>
+public sealed class CarBodyLevel
+{
+    public required Mesh Paint { get; init; }
+    public required Mesh Glass { get; init; }
+    /// <summary>Sub-mesh 0 dark plastic, 1 chrome; may be empty.</summary>
+    public required Mesh Trim { get; init; }
+    /// <summary>A block that fills the cabin behind the glass.</summary>
+    public required Mesh Cabin { get; init; }
+    public required Mesh Wheel { get; init; }
 }
 
 /// <summary>Where the parts of a body style sit, in car space.</summary>
@@ -70,7 +88,7 @@ public sealed record CarLayout
 /// bottom centre round the side to the top centre (rocker, body side, waist, shoulder, window, roof),
 /// mirrored for the other side; the hood, windscreen, roof, rear window and boot come from one top line.
 /// </summary>
-public static class CarBodyGenerator
+public static partial class CarBodyGenerator
 {
     private const int RingPoints = 9;
     // Segments of the half outline: 5-6 is the side window band, 6-8 the roof (or windscreen, rear window).
@@ -80,20 +98,7 @@ public static class CarBodyGenerator
 
     public static CarBodyMeshes Build(BodyStyle s)
     {
-        var stations = Stations(s);
-        var rings = new Vector2[stations.Length][];
-        for (var i = 0; i < stations.Length; i++) rings[i] = Ring(s, stations[i]);
-
-        var paint = new MeshBuilder();
-        var glass = new MeshBuilder();
-        BuildShell(s, stations, rings, paint, glass);
-        BuildCaps(s, stations, rings, paint);
-
-        var paintMesh = paint.ToMesh("CarBody");
-        paintMesh.RecalculateNormals();
-        var glassMesh = glass.ToMesh("CarGlass");
-        glassMesh.RecalculateNormals();
-
+        var (paintMesh, glassMesh) = Shell(s, Stations(s), AllRingPoints, "CarBody", "CarGlass");
         var layout = Layout(s);
         return new CarBodyMeshes
         {
@@ -118,7 +123,27 @@ public static class CarBodyGenerator
             Neon = BuildNeon(s),
             Exhaust = BuildExhaust(),
             Layout = layout,
+            Middle = MiddleLevel(s, layout),
+            Far = FarLevel(s, layout),
         };
+    }
+
+    private static readonly int[] AllRingPoints = { 0, 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    /// <summary>The painted shell and its glass, lofted through the given ring points of each section.</summary>
+    private static (Mesh Paint, Mesh Glass) Shell(BodyStyle s, float[] stations, int[] ringPoints, string paintName, string glassName)
+    {
+        var rings = new Vector2[stations.Length][];
+        for (var i = 0; i < stations.Length; i++) rings[i] = Ring(s, stations[i]);
+        var paint = new MeshBuilder();
+        var glass = new MeshBuilder();
+        BuildShell(s, stations, rings, ringPoints, paint, glass);
+        BuildCaps(s, stations, rings, ringPoints, paint);
+        var paintMesh = paint.ToMesh(paintName);
+        paintMesh.RecalculateNormals();
+        var glassMesh = glass.ToMesh(glassName);
+        glassMesh.RecalculateNormals();
+        return (paintMesh, glassMesh);
     }
 
     // ---- longitudinal profile ----
@@ -127,7 +152,7 @@ public static class CarBodyGenerator
     private static float[] Stations(BodyStyle s)
     {
         var list = new List<float> { 0f, 0.015f, 0.045f, 0.09f, 0.15f };
-        for (var d = 0.22f; d < s.Length - 0.2f; d += 0.085f) list.Add(d);
+        for (var d = 0.22f; d < s.Length - 0.2f; d += 0.14f) list.Add(d);
         list.AddRange(new[] { s.Length - 0.15f, s.Length - 0.09f, s.Length - 0.045f, s.Length - 0.015f, s.Length });
         list.AddRange(new[] { s.WindshieldAt, s.RoofFrontAt, s.RoofRearAt, s.RearWindowAt });
         var ra = ArchRadius(s);
@@ -152,8 +177,41 @@ public static class CarBodyGenerator
 
     private static float ArchRadius(BodyStyle s) => s.WheelRadius + 0.05f;
 
+    // The top line's key points of the style last asked about (a body is built style by style; the loft asks
+    // thousands of times), kept per thread since styles are built in parallel.
+    [ThreadStatic] private static BodyStyle? _topStyle;
+    [ThreadStatic] private static List<(float D, float Y, bool Straight)>? _topKeys;
+
+    // A reset forgets the resetting thread's copy; the others only ever hold a cache of a pure function.
+    static CarBodyGenerator() => Runtime.Resetting += () =>
+    {
+        _topStyle = null;
+        _topKeys = null;
+    };
+
     /// <summary>Height of the top centre line at distance d from the front.</summary>
     public static float TopAt(BodyStyle s, float d)
+    {
+        if (!ReferenceEquals(s, _topStyle) || _topKeys == null)
+        {
+            _topKeys = TopKeys(s);
+            _topStyle = s;
+        }
+        var keys = _topKeys;
+        if (d <= keys[0].D) return keys[0].Y;
+        for (var i = 0; i < keys.Count - 1; i++)
+        {
+            var (d0, y0, straight) = keys[i];
+            var (d1, y1, _) = keys[i + 1];
+            if (d > d1) continue;
+            var t = d1 - d0 < 1e-5f ? 1f : (d - d0) / (d1 - d0);
+            if (!straight) t = t * t * (3f - 2f * t);
+            return y0 + (y1 - y0) * t;
+        }
+        return keys[^1].Y;
+    }
+
+    private static List<(float D, float Y, bool Straight)> TopKeys(BodyStyle s)
     {
         var n = s.NoseHeight;
         var h = s.HoodHeight;
@@ -187,18 +245,7 @@ public static class CarBodyGenerator
                 break;
         }
         keys.Add((l, s.TailHeight, false));
-
-        if (d <= keys[0].D) return keys[0].Y;
-        for (var i = 0; i < keys.Count - 1; i++)
-        {
-            var (d0, y0, straight) = keys[i];
-            var (d1, y1, _) = keys[i + 1];
-            if (d > d1) continue;
-            var t = d1 - d0 < 1e-5f ? 1f : (d - d0) / (d1 - d0);
-            if (!straight) t = t * t * (3f - 2f * t);
-            return y0 + (y1 - y0) * t;
-        }
-        return keys[^1].Y;
+        return keys;
     }
 
     private static float BottomAt(BodyStyle s, float d)
@@ -308,12 +355,14 @@ public static class CarBodyGenerator
         return false;
     }
 
-    private static void BuildShell(BodyStyle s, float[] stations, Vector2[][] rings, MeshBuilder paint, MeshBuilder glass)
+    private static void BuildShell(BodyStyle s, float[] stations, Vector2[][] rings, int[] ringPoints, MeshBuilder paint, MeshBuilder glass)
     {
         var n = stations.Length;
+        var points = ringPoints.Length;
         // Vertex grids for both sides: side 0 is +x (right), side 1 is -x (left).
-        var grid = new int[2, n, RingPoints];
+        var grid = new int[2, n, points];
         var glassGrid = new Dictionary<(int, int, int), int>();
+        var arc = new float[RingPoints];
         for (var side = 0; side < 2; side++)
         {
             var sign = side == 0 ? 1f : -1f;
@@ -321,24 +370,25 @@ public static class CarBodyGenerator
             {
                 var ring = rings[i];
                 var z = s.ZAt(stations[i]);
-                var arc = new float[RingPoints];
+                // The paint mapping runs along the full outline, so coarser shells share the livery's layout.
                 for (var j = 1; j < RingPoints; j++) arc[j] = arc[j - 1] + Vector2.Distance(ring[j], ring[j - 1]);
                 var u = 0.01f + 0.87f * stations[i] / s.Length;
-                for (var j = 0; j < RingPoints; j++)
+                for (var k = 0; k < points; k++)
                 {
+                    var j = ringPoints[k];
                     var t = arc[^1] > 0 ? arc[j] / arc[^1] : 0f;
                     var v = side == 0 ? 0.995f - 0.49f * t : 0.005f + 0.49f * t;
-                    grid[side, i, j] = paint.Vertex(new Vector3(sign * ring[j].X, ring[j].Y, z), Vector3.UnitY, new Vector2(u, v), White);
+                    grid[side, i, k] = paint.Vertex(new Vector3(sign * ring[j].X, ring[j].Y, z), Vector3.UnitY, new Vector2(u, v), White);
                 }
             }
         }
 
-        int GlassVertex(int side, int i, int j)
+        int GlassVertex(int side, int i, int k)
         {
-            if (glassGrid.TryGetValue((side, i, j), out var g)) return g;
-            var p = paint.PositionOf(grid[side, i, j]);
+            if (glassGrid.TryGetValue((side, i, k), out var g)) return g;
+            var p = paint.PositionOf(grid[side, i, k]);
             g = glass.Vertex(p, Vector3.UnitY, new Vector2(p.Z * 0.5f, p.Y * 0.5f), White);
-            glassGrid[(side, i, j)] = g;
+            glassGrid[(side, i, k)] = g;
             return g;
         }
 
@@ -346,12 +396,13 @@ public static class CarBodyGenerator
         {
             var sign = side == 0 ? 1f : -1f;
             for (var i = 0; i < n - 1; i++)
-                for (var j = 0; j < RingPoints - 1; j++)
+                for (var k = 0; k < points - 1; k++)
                 {
+                    int j = ringPoints[k], j1 = ringPoints[k + 1];
                     var r0 = rings[i];
                     var r1 = rings[i + 1];
                     // Outward: the outline's own normal, turned to this side.
-                    var seg = (r0[j + 1] - r0[j]) + (r1[j + 1] - r1[j]);
+                    var seg = (r0[j1] - r0[j]) + (r1[j1] - r1[j]);
                     var outward = new Vector3(sign * seg.Y, -seg.X, 0f);
                     var topness = MathF.Max(0f, -seg.X) / MathF.Max(seg.Length(), 1e-5f);
                     // Surfaces that climb towards the back (bonnet, windscreen) face forwards, and the reverse.
@@ -359,25 +410,25 @@ public static class CarBodyGenerator
                     outward.Z = climb * topness * 1.5f;
                     if (outward.LengthSquared() < 1e-10f) continue;
                     if (IsGlass(s, j, stations[i], stations[i + 1], r0, r1))
-                        glass.QuadFacing(0, GlassVertex(side, i, j), GlassVertex(side, i, j + 1), GlassVertex(side, i + 1, j + 1), GlassVertex(side, i + 1, j), outward);
+                        glass.QuadFacing(0, GlassVertex(side, i, k), GlassVertex(side, i, k + 1), GlassVertex(side, i + 1, k + 1), GlassVertex(side, i + 1, k), outward);
                     else
-                        paint.QuadFacing(0, grid[side, i, j], grid[side, i, j + 1], grid[side, i + 1, j + 1], grid[side, i + 1, j], outward);
+                        paint.QuadFacing(0, grid[side, i, k], grid[side, i, k + 1], grid[side, i + 1, k + 1], grid[side, i + 1, k], outward);
                 }
         }
     }
 
-    private static void BuildCaps(BodyStyle s, float[] stations, Vector2[][] rings, MeshBuilder paint)
+    private static void BuildCaps(BodyStyle s, float[] stations, Vector2[][] rings, int[] ringPoints, MeshBuilder paint)
     {
-        Cap(s, rings[0], s.ZAt(stations[0]), Vector3.UnitZ, 0.005f, paint);
-        Cap(s, rings[^1], s.ZAt(stations[^1]), -Vector3.UnitZ, 0.505f, paint);
+        Cap(s, ringPoints.Select(j => rings[0][j]).ToArray(), s.ZAt(stations[0]), Vector3.UnitZ, 0.005f, paint);
+        Cap(s, ringPoints.Select(j => rings[^1][j]).ToArray(), s.ZAt(stations[^1]), -Vector3.UnitZ, 0.505f, paint);
     }
 
     private static void Cap(BodyStyle s, Vector2[] ring, float z, Vector3 facing, float v0, MeshBuilder b)
     {
         // Outline all the way round: right half up, left half down.
         var outline = new List<Vector2>();
-        for (var j = 0; j < RingPoints; j++) outline.Add(ring[j]);
-        for (var j = RingPoints - 2; j >= 1; j--) outline.Add(new Vector2(-ring[j].X, ring[j].Y));
+        for (var j = 0; j < ring.Length; j++) outline.Add(ring[j]);
+        for (var j = ring.Length - 2; j >= 1; j--) outline.Add(new Vector2(-ring[j].X, ring[j].Y));
         float minY = outline.Min(p => p.Y), maxY = outline.Max(p => p.Y);
         var maxX = MathF.Max(0.01f, outline.Max(p => p.X));
         Vector2 Uv(Vector2 p) => new(0.9f + 0.095f * (p.X / maxX * 0.5f + 0.5f), v0 + 0.49f * (p.Y - minY) / MathF.Max(maxY - minY, 0.01f));
@@ -633,7 +684,8 @@ public static class CarBodyGenerator
             var y0 = baseY + yLow;
             var y1 = baseY + yHigh;
             var centre = new Vector3((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, z + (front ? -0.02f : 0.02f));
-            b.Box(0, centre, new Vector3(MathF.Abs(x1 - x0), y1 - y0, 0.05f));
+            // The face against the body never shows.
+            b.Box(0, centre, new Vector3(MathF.Abs(x1 - x0), y1 - y0, 0.05f), Quaternion.Identity, 1f, BoxFaces.All & ~(front ? BoxFaces.NegativeZ : BoxFaces.PositiveZ));
         }
         return b.ToMesh(name);
     }
@@ -644,9 +696,9 @@ public static class CarBodyGenerator
         var sign = left ? -1f : 1f;
         var w = s.HalfWidth;
         var fy = s.NoseHeight - 0.14f;
-        b.Box(0, new Vector3(sign * w * 0.8f * (1f - s.EndTaper), fy, s.FrontEnd - 0.02f), new Vector3(w * 0.14f, 0.04f, 0.05f));
+        b.Box(0, new Vector3(sign * w * 0.8f * (1f - s.EndTaper), fy, s.FrontEnd - 0.02f), new Vector3(w * 0.14f, 0.04f, 0.05f), Quaternion.Identity, 1f, BoxFaces.All & ~BoxFaces.NegativeZ);
         var tail = MathF.Min(s.TailHeight, TopAt(s, s.Length - 0.02f));
-        b.Box(0, new Vector3(sign * w * 0.78f * (1f - s.EndTaper * 0.8f), tail - 0.17f, s.RearEnd + 0.016f), new Vector3(w * 0.16f, 0.035f, 0.05f));
+        b.Box(0, new Vector3(sign * w * 0.78f * (1f - s.EndTaper * 0.8f), tail - 0.17f, s.RearEnd + 0.016f), new Vector3(w * 0.16f, 0.035f, 0.05f), Quaternion.Identity, 1f, BoxFaces.All & ~BoxFaces.PositiveZ);
         // Side repeater on the front wing.
         var d = s.FrontOverhang + ArchRadius(s) + 0.12f;
         b.Box(0, new Vector3(sign * (HalfWidthAt(s, d) + 0.004f), s.BeltHeight - 0.12f, s.ZAt(d)), new Vector3(0.012f, 0.025f, 0.06f));
@@ -659,9 +711,10 @@ public static class CarBodyGenerator
         var b = new MeshBuilder(3);
         const int segments = 24;
         var rimRadius = radius * (kind is BodyKind.Suv or BodyKind.Pickup ? 0.6f : 0.68f);
-        // Tyre: tread plus two sidewalls.
+        // Tyre: tread plus the outer sidewall. The wheel's +x side faces out on every corner (the left wheels are
+        // turned round), so the inner side, which only ever faces the car, is left plain.
         b.Cylinder(1, Vector3.Zero, Vector3.UnitX, radius, width, segments, caps: false);
-        foreach (var sign in new[] { -1f, 1f })
+        foreach (var sign in new[] { 1f })
         {
             var x = sign * width * 0.5f;
             for (var k = 0; k < segments; k++)
@@ -675,7 +728,7 @@ public static class CarBodyGenerator
         // Rim: barrel, face disc and spokes, set slightly inside the tyre's outer face.
         var face = width * 0.5f - 0.02f;
         b.Cylinder(0, Vector3.Zero, Vector3.UnitX, rimRadius, width - 0.02f, segments, caps: false, inward: true);
-        foreach (var sign in new[] { -1f, 1f })
+        foreach (var sign in new[] { 1f })
         {
             b.Disc(0, new Vector3(sign * (face - 0.03f), 0, 0), new Vector3(sign, 0, 0), rimRadius * 0.22f, 12);
             var spokes = kind is BodyKind.Supercar or BodyKind.Coupe ? 10 : 5;

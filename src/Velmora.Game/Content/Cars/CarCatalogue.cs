@@ -44,6 +44,8 @@ public static class CarCatalogue
         Entries.Select(e => new CarProperties { carData = e.Data, carName = e.Name, carRank = e.DisplayRank }).ToList();
 
     /// <summary>Forgets the shared data objects (tests that change them).</summary>
+    static CarCatalogue() => Runtime.Resetting += Reset;
+
     public static void Reset() => _entries = null;
 
     private sealed record Spec(

@@ -2,93 +2,10 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Geometry;
+using Velmora.Game.Foundation;
 using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.Content.Cars;
-
-/// <summary>Names of the objects of a car model.</summary>
-public static class CarParts
-{
-    public const string DrivingObject = "CarController";
-    public const string LookObject = "Look";
-    public const string Model = "Model";
-    public const string Exterior = "Exterior";
-    public const string Body = "Body";
-    public const string BodyPlain = "BodyPlain";
-    public const string Mirrors = "Mirrors";
-    public const string Trim = "Trim";
-    public const string Exhausts = "Exhausts";
-    public const string StockSpoiler = "StockSpoiler";
-    public const string SpoilerHandle = "SpoilerHandle";
-    public const string Glass = "Glass";
-    public const string Interior = "Interior";
-    public const string LowInterior = "LowInterior";
-    public const string Cockpit = "Cockpit";
-    public const string DashBoard = "DashBoard";
-    public const string InnerShell = "InnerShell";
-    public const string InnerGlass = "InnerGlass";
-    public const string InnerDoors = "InnerDoors";
-    public const string SteeringWheel = "SteeringWheel";
-    public const string BackMirror = "BackMirror";
-    public const string BackNavigation = "BackNavigation";
-    public const string Lamps = "Lamps";
-    public const string HeadLights = "HeadLights";
-    public const string BrakeLights = "BrakeLights";
-    public const string TurnLeft = "TurnLeft";
-    public const string TurnRight = "TurnRight";
-    public const string ReverseLights = "ReverseLights";
-    public const string Plates = "Plates";
-    public const string Neon = "Neon";
-    public const string SirenBar = "SirenBar";
-    public const string TaxiSign = "TaxiSign";
-    public const string NameTag = "NameTag";
-    public const string Shadow = "Shadow";
-    public const string Wheels = "Wheels";
-    public const string WheelColliders = "WheelColliders";
-    public const string Calipers = "Calipers";
-    public const string CenterOfMass = "CenterOfMass";
-    public const string ShakePoint = "ShakePoint";
-    public const string ExhaustFlame1 = "ExhaustFlame1";
-    public const string ExhaustFlame2 = "ExhaustFlame2";
-    public const string NosFlame = "NosFlame";
-    public const string CameraPivot = "CameraPivot";
-    public const string CameraRig = "CameraRig";
-    public const string MainOut = "mainOut";
-    public const string MainIn = "mainIn";
-    public const string CarFront = "carFront";
-    public const string CarTire = "carTire";
-    public const string CarLookAt = "carLookAt";
-    public const string Seats = "Seats";
-    public const string SeatDriver = "SeatDriver";
-    public const string SeatPassenger = "SeatPassenger";
-    public const string DriverRoot = "DriverRoot";
-    public const string DriverBody = "DriverBody";
-    public const string DriverLeftHand = "DriverLeftHand";
-    public const string DriverRightHand = "DriverRightHand";
-    public const string DriverLeftFoot = "DriverLeftFoot";
-    public const string DriverRightFoot = "DriverRightFoot";
-    public const string ExitPosition = "ExitPosition";
-    public const string CloseBox = "CloseBox";
-    public const string RespawnTrigger = "RespawnTrigger";
-    public const string PaintSurface = "PaintSurface";
-    public const string Spark = "Spark";
-    public const string OpenIfMe = "OpenIfMe";
-    public const string OpenPrefab = "OpenPrefab";
-    public const string MinimapMine = "MinimapMine";
-    public const string MinimapOther = "MinimapOther";
-    public const string EngineSound = "EngineSound";
-    public const string EngineSoundInterior = "EngineSoundInterior";
-    public const string ElectricSound = "ElectricSound";
-    public const string ElectricSoundInterior = "ElectricSoundInterior";
-    public const string ScreenCanvases = "ScreenCanvases";
-
-    /// <summary>Wheel suffixes in the order of the wheel arrays: axle 0 left and right, then axle 1.</summary>
-    public static readonly string[] WheelNames = { "FL", "FR", "RL", "RR" };
-
-    public const string CarTag = "Car";
-    public const string DrivingTag = "_Car";
-    public const string RespawnTag = "RespawnAuto";
-}
 
 /// <summary>Builds the object tree of a car model from its catalogue entry and body meshes.</summary>
 public static class CarModelBuilder
@@ -103,7 +20,7 @@ public static class CarModelBuilder
         var l = meshes.Layout;
         var data = entry.Data;
 
-        var body = new SceneObject(entry.ModelAddress) { Tag = CarParts.CarTag };
+        var body = new SceneObject(entry.ModelAddress) { Tag = SceneTags.Car };
         var m = body.AddComponent<CarModel>();
         m.carData = data;
         m.carIndex = entry.Index;
@@ -113,7 +30,7 @@ public static class CarModelBuilder
 
         // The driving object carries the rigid body and the car's main collider; everything that moves with the car sits under it.
         var drive = Child(body, CarParts.DrivingObject);
-        drive.Tag = CarParts.DrivingTag;
+        drive.Tag = SceneTags.DrivingObject;
         drive.Layer = ContentLayers.Car;
         m.drivingObject = drive;
         var look = Child(body, CarParts.LookObject);
@@ -128,6 +45,7 @@ public static class CarModelBuilder
         BuildCameras(m, meshes);
         BuildSeats(m, meshes);
         BuildPhysicsPoints(m, meshes);
+        CarDetailLevels.Build(m, meshes);
 
         // Engine-sound holders on the body, of the car's kind.
         if (data.isElectric)
@@ -408,6 +326,17 @@ public static class CarModelBuilder
         return plate;
     }
 
+    // The driving model multiplies these curves by a stiffness of about 2 to 4 taken from the car's
+    // handling, so their peaks sit near 0.4: the product is a road tyre's grip of about 1 to 1.5, a
+    // little less once the tyre slides.
+    private static readonly Velmora.Engine.Physics.WheelFriction TyreForward = new(0.2f, 0.38f, 0.8f, 0.3f);
+    // The rear's forward grip builds over a longer slip, as normal grip sets it, so that the rear brakes
+    // do not lock first.
+    private static readonly Velmora.Engine.Physics.WheelFriction TyreForwardRear = new(1.5f, 0.5f, 2.5f, 0.38f);
+    private static readonly Velmora.Engine.Physics.WheelFriction TyreSideways = new(0.2f, 0.4f, 0.66f, 0.32f);
+    // The rear holds a little more than the front, so that the car runs wide before it spins.
+    private static readonly Velmora.Engine.Physics.WheelFriction TyreSidewaysRear = new(0.2f, 0.48f, 0.66f, 0.38f);
+
     private static void BuildWheels(CarModel m, CarEntry entry, CarBodyMeshes meshes)
     {
         var l = meshes.Layout;
@@ -429,6 +358,9 @@ public static class CarModelBuilder
             // The collider hangs the wheel from the top of its travel; at rest it sits at the wheel's centre.
             var collider = Point(colliders, "Collider" + name, centre + new Vector3(0f, SuspensionDistance * 0.5f, 0f));
             Attach.Wheel(collider, l.WheelRadius, SuspensionDistance, WheelMass);
+            var wheel = collider.GetComponent<Velmora.Engine.Physics.WheelCollider>()!;
+            wheel.ForwardFriction = i < 2 ? TyreForward : TyreForwardRear;
+            wheel.SidewaysFriction = i < 2 ? TyreSideways : TyreSidewaysRear;
             m.wheelColliders[i] = collider;
             var camber = Point(wheels, "Wheel" + name, centre);
             m.wheelCambers[i] = camber;
@@ -540,7 +472,7 @@ public static class CarModelBuilder
 
         // The respawn trigger covers the roof: it touches the ground only when the car lies on its back.
         m.respawnTrigger = Child(drive, CarParts.RespawnTrigger);
-        m.respawnTrigger.Tag = CarParts.RespawnTag;
+        m.respawnTrigger.Tag = SceneTags.RespawnAuto;
         m.respawnTrigger.Layer = ContentLayers.IgnoreRaycast;
         Attach.Box(m.respawnTrigger, new Vector3(0f, s.RoofHeight - 0.05f, l.RoofTop.Z), new Vector3(s.Width * 0.7f, 0.35f, (s.RoofRearAt - s.RoofFrontAt) + 0.4f), trigger: true);
 

@@ -99,25 +99,29 @@ public sealed class MeshBuilder
     /// A box given by its centre, size and rotation. Texture coordinates run in metres times
     /// <paramref name="uvScale"/> on each face (so tiling textures keep their size).
     /// </summary>
-    public void Box(int subMesh, Vector3 center, Vector3 size, Quaternion rotation, float uvScale = 1f, bool bottom = true)
+    public void Box(int subMesh, Vector3 center, Vector3 size, Quaternion rotation, float uvScale = 1f, bool bottom = true) =>
+        Box(subMesh, center, size, rotation, uvScale, bottom ? BoxFaces.All : BoxFaces.All & ~BoxFaces.Bottom);
+
+    /// <summary>A box with only some of its faces (named in the box's own axes), for boxes whose other faces are hidden.</summary>
+    public void Box(int subMesh, Vector3 center, Vector3 size, Quaternion rotation, float uvScale, BoxFaces faces)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
         Vector3 D(Vector3 d) => Vector3.Transform(d, rotation);
         // +x, -x
-        FlatQuad(subMesh, P(1, -1, -1), P(1, -1, 1), P(1, 1, 1), P(1, 1, -1), D(Vector3.UnitX),
+        if ((faces & BoxFaces.PositiveX) != 0) FlatQuad(subMesh, P(1, -1, -1), P(1, -1, 1), P(1, 1, 1), P(1, 1, -1), D(Vector3.UnitX),
             new(0, 0), new(size.Z * uvScale, 0), new(size.Z * uvScale, size.Y * uvScale), new(0, size.Y * uvScale));
-        FlatQuad(subMesh, P(-1, -1, 1), P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), D(-Vector3.UnitX),
+        if ((faces & BoxFaces.NegativeX) != 0) FlatQuad(subMesh, P(-1, -1, 1), P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), D(-Vector3.UnitX),
             new(0, 0), new(size.Z * uvScale, 0), new(size.Z * uvScale, size.Y * uvScale), new(0, size.Y * uvScale));
         // +z, -z
-        FlatQuad(subMesh, P(1, -1, 1), P(-1, -1, 1), P(-1, 1, 1), P(1, 1, 1), D(Vector3.UnitZ),
+        if ((faces & BoxFaces.PositiveZ) != 0) FlatQuad(subMesh, P(1, -1, 1), P(-1, -1, 1), P(-1, 1, 1), P(1, 1, 1), D(Vector3.UnitZ),
             new(0, 0), new(size.X * uvScale, 0), new(size.X * uvScale, size.Y * uvScale), new(0, size.Y * uvScale));
-        FlatQuad(subMesh, P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), D(-Vector3.UnitZ),
+        if ((faces & BoxFaces.NegativeZ) != 0) FlatQuad(subMesh, P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), D(-Vector3.UnitZ),
             new(0, 0), new(size.X * uvScale, 0), new(size.X * uvScale, size.Y * uvScale), new(0, size.Y * uvScale));
         // top, bottom
-        FlatQuad(subMesh, P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), D(Vector3.UnitY),
+        if ((faces & BoxFaces.Top) != 0) FlatQuad(subMesh, P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), D(Vector3.UnitY),
             new(0, 0), new(size.X * uvScale, 0), new(size.X * uvScale, size.Z * uvScale), new(0, size.Z * uvScale));
-        if (bottom)
+        if ((faces & BoxFaces.Bottom) != 0)
             FlatQuad(subMesh, P(-1, -1, 1), P(1, -1, 1), P(1, -1, -1), P(-1, -1, -1), D(-Vector3.UnitY),
                 new(0, 0), new(size.X * uvScale, 0), new(size.X * uvScale, size.Z * uvScale), new(0, size.Z * uvScale));
     }
@@ -371,4 +375,18 @@ public sealed class MeshBuilder
         var up = Vector3.Normalize(Vector3.Cross(axis, side));
         return (side, up);
     }
+}
+
+/// <summary>Faces of a box, in the box's own axes.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    PositiveX = 1,
+    NegativeX = 2,
+    PositiveZ = 4,
+    NegativeZ = 8,
+    Top = 16,
+    Bottom = 32,
+    All = 63,
 }

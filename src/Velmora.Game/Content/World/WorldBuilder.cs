@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
 using Velmora.Game.Content.Geometry;
+using Velmora.Game.Foundation;
 using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.Content.World;
@@ -60,6 +63,8 @@ public static class WorldBuilder
     /// <summary>How long the last build took, and its parts.</summary>
     public static (double PlanMs, double MeshMs, double SceneMs) LastTimings { get; private set; }
 
+    static WorldBuilder() => Runtime.Resetting += () => LastTimings = default;
+
     public static SceneObject Build() => Build(new PartsManifest());
 
     public static SceneObject Build(PartsManifest manifest)
@@ -87,13 +92,23 @@ public static class WorldBuilder
         foreach (var (material, chunk, mesh) in g.Visuals.Meshes("World"))
         {
             var o = Group(statics, mesh.Name);
-            o.Layer = IsGround(material) ? ContentLayers.Ground
+            // Painted markings are flat detail: they go with the other small things at a distance.
+            o.Layer = material == M.RoadMarkings ? ContentLayers.Details
+                : IsGround(material) ? ContentLayers.Ground
                 : material is M.Bark or M.Foliage ? ContentLayers.Trees
                 : DetailMaterials.Contains(material) ? ContentLayers.Details
                 : ContentLayers.Default;
             Attach.Visual(o, mesh, CastsShadows(material), material);
+            // Container stacks are a few pixels tall well before the far clip: a whole chunk of them stops at a distance.
+            if (material == M.Container)
+            {
+                var group = o.AddComponent<LodGroup>();
+                group.SetLevels(new LodLevel(0f, new Renderer[] { o.GetComponent<Renderer>()! }));
+                group.CullDistance = ContainerReach;
+            }
             _ = chunk;
         }
+        BuildTerrain(statics, g);
         var colliders = Group(root, "Colliders");
         foreach (var (group, _, mesh) in g.Colliders.Meshes("Collider"))
         {
@@ -102,8 +117,8 @@ public static class WorldBuilder
             {
                 case ColliderGroups.Ground: o.Layer = ContentLayers.Ground; Attach.MeshCollider(o, mesh); break;
                 case ColliderGroups.Dirt: o.Layer = ContentLayers.Ground; Attach.MeshCollider(o, mesh, physicsMaterial: WorldGeometry.DirtMaterial); break;
-                case ColliderGroups.Bowl: o.Layer = ContentLayers.Ground; o.Tag = WorldTags.SkateReverse; Attach.MeshCollider(o, mesh); break;
-                case ColliderGroups.Rails: o.Layer = ContentLayers.Default; o.Tag = WorldTags.CarCrashIgnore; Attach.MeshCollider(o, mesh); break;
+                case ColliderGroups.Bowl: o.Layer = ContentLayers.Ground; o.Tag = SceneTags.SkateReverse; Attach.MeshCollider(o, mesh); break;
+                case ColliderGroups.Rails: o.Layer = ContentLayers.Default; o.Tag = SceneTags.CarCrashIgnore; Attach.MeshCollider(o, mesh); break;
                 default: o.Layer = ContentLayers.Default; Attach.MeshCollider(o, mesh); break;
             }
         }
@@ -118,7 +133,7 @@ public static class WorldBuilder
             var d = to - from;
             d.Y = 0;
             if (d.LengthSquared() < 0.01f) continue;
-            var o = new SceneObject("Rail" + railIndex++, rails.Transform) { Tag = WorldTags.CarCrashIgnore, Layer = ContentLayers.Default };
+            var o = new SceneObject("Rail" + railIndex++, rails.Transform) { Tag = SceneTags.CarCrashIgnore, Layer = ContentLayers.Default };
             o.Transform.Position = (from + to) * 0.5f + new Vector3(0, 0.45f, 0);
             o.Transform.Rotation = Rotation.LookRotation(d);
             Attach.Box(o, Vector3.Zero, new Vector3(0.3f, 0.9f, d.Length() + 0.1f));
@@ -128,6 +143,36 @@ public static class WorldBuilder
         BuildProps(root, content, w);
         BuildHolders(content);
         return root;
+    }
+
+    /// <summary>How far from a chunk's centre its containers are drawn.</summary>
+    public const float ContainerReach = 1200f;
+
+    /// <summary>
+    /// Shares of the screen's height (of a chunk's side) at which terrain switches to its coarser grids: for a
+    /// 400 m chunk and a 55-degree view, the middle grid from about 400 m to the chunk's centre (a chunk the
+    /// camera is over is always nearer), the far grid from about 900 m.
+    /// </summary>
+    public static readonly float[] TerrainScreenHeights = { 0.95f, 0.42f, 0f };
+
+    private static void BuildTerrain(SceneObject statics, WorldGeometry g)
+    {
+        foreach (var chunk in g.TerrainChunks)
+        {
+            var o = Group(statics, chunk.Name);
+            o.Layer = ContentLayers.Ground;
+            var levels = new LodLevel[chunk.Levels.Length];
+            for (var l = 0; l < levels.Length; l++)
+            {
+                var part = Group(o, chunk.Levels[l].Name);
+                part.Layer = ContentLayers.Ground;
+                Attach.Visual(part, chunk.Levels[l], false, M.Terrain);
+                levels[l] = new LodLevel(TerrainScreenHeights[Math.Min(l, TerrainScreenHeights.Length - 1)], new Renderer[] { part.GetComponent<Renderer>()! });
+            }
+            var group = o.AddComponent<LodGroup>();
+            group.SetLevels(levels);
+            group.Size = Batcher.ChunkSize;
+        }
     }
 
     /// <summary>Boxes grouped by map chunk, one static object per chunk carrying a box collider per box.</summary>
@@ -142,7 +187,7 @@ public static class WorldBuilder
     }
 
     /// <summary>Materials of small scenery (trees, street lamps), gathered in small chunks and drawn only near the camera.</summary>
-    public static readonly IReadOnlySet<string> DetailMaterials = new HashSet<string> { M.Bark, M.Foliage, M.StreetLamp, M.LampGlow };
+    public static readonly IReadOnlySet<string> DetailMaterials = new HashSet<string> { M.Bark, M.Foliage, M.StreetLamp, M.LampGlow, M.RoadMarkings };
 
     private static bool IsGround(string material) => material is M.Terrain or M.Asphalt or M.DirtRoad or M.Pavement or M.Concrete or M.RoadMarkings or M.TrackKerb or M.FinishLine;
     private static bool CastsShadows(string material) => material is not (M.Terrain or M.Asphalt or M.DirtRoad or M.Pavement or M.RoadMarkings or M.TrackKerb or M.FinishLine or M.Water);
@@ -194,12 +239,12 @@ public static class WorldBuilder
 
         var petrol = Group(root, "Petrol");
         content.PetrolPosition = w.Anchors.Where(a => a.Name.StartsWith("PetrolPosition", StringComparison.Ordinal)).Select(a => Place(petrol, a)).ToArray();
-        content.petrolZones = w.Tagged(WorldTags.GetPetrol).Select(a => Place(petrol, a)).ToArray();
+        content.petrolZones = w.Tagged(SceneTags.GetPetrol).Select(a => Place(petrol, a)).ToArray();
 
         var race = Group(root, "Race");
-        content.raceZones = w.Tagged(WorldTags.Race).Select(a => Place(race, a)).ToArray();
+        content.raceZones = w.Tagged(SceneTags.Race).Select(a => Place(race, a)).ToArray();
         foreach (var a in w.Anchors.Where(a => a.Group == "Race" && a.Name.Contains('/'))) Place(race, a);
-        content.finishLines = w.Tagged(WorldTags.FinishLine).Select(a => Place(race, a)).ToArray();
+        content.finishLines = w.Tagged(SceneTags.FinishLine).Select(a => Place(race, a)).ToArray();
         content.driftArea = Place(race, w.Anchor("DriftArea"));
         content.raceHolograms = Group(race, "RaceHolograms");
         var holo = HologramMesh();
@@ -245,7 +290,7 @@ public static class WorldBuilder
 
         var radars = Group(root, "Radars");
         var post = RadarPostMesh();
-        content.radars = w.Tagged(WorldTags.SpeedRadar).Select(a =>
+        content.radars = w.Tagged(SceneTags.SpeedRadar).Select(a =>
         {
             var o = Place(radars, a);
             var visual = new SceneObject("Post", o.Transform);
@@ -255,11 +300,11 @@ public static class WorldBuilder
         }).ToArray();
 
         var jumps = Group(root, "Jumps");
-        content.jumps = w.Tagged(WorldTags.JumpChallenge).Select(a => Place(jumps, a)).ToArray();
+        content.jumps = w.Tagged(SceneTags.JumpChallenge).Select(a => Place(jumps, a)).ToArray();
 
         var keys = Group(root, "Keys");
         var keyMesh = KeyMesh();
-        content.hiddenKeys = w.Tagged(WorldTags.Key).Select(a =>
+        content.hiddenKeys = w.Tagged(SceneTags.Key).Select(a =>
         {
             var o = Place(keys, a);
             Attach.Visual(o, keyMesh, M.Hologram);
@@ -267,7 +312,7 @@ public static class WorldBuilder
         }).ToArray();
 
         var ads = Group(root, "Ads");
-        content.adZones = w.Tagged(WorldTags.Ad).Select(a => Place(ads, a)).ToArray();
+        content.adZones = w.Tagged(SceneTags.Ad).Select(a => Place(ads, a)).ToArray();
         content.adHolograms = Group(ads, "AdHolograms");
         foreach (var zone in content.adZones)
         {
@@ -299,7 +344,7 @@ public static class WorldBuilder
             var (mesh, size, mass, material) = meshes[p.Kind];
             var o = new SceneObject(p.Kind + counts[p.Kind].ToString(System.Globalization.CultureInfo.InvariantCulture), group.Transform)
             {
-                Tag = WorldTags.ObstaclePart,
+                Tag = SceneTags.ObstaclePart,
                 Layer = ContentLayers.Obstacles,
             };
             o.Transform.Position = p.Position;
@@ -327,11 +372,11 @@ public static class WorldBuilder
 
     private static void BuildHolders(WorldContent content)
     {
-        new SceneObject("Managers") { Tag = WorldTags.Managers };
-        new SceneObject("SpawnManager") { Tag = WorldTags.SpawnManager };
-        new SceneObject("AddressablesRemover") { Tag = WorldTags.AddressablesRemover };
-        new SceneObject("ResSet") { Tag = WorldTags.ResSet };
-        var main = new SceneObject("Mainlight") { Tag = WorldTags.Mainlight };
+        new SceneObject("Managers") { Tag = SceneTags.Managers };
+        new SceneObject("SpawnManager") { Tag = SceneTags.SpawnManager };
+        new SceneObject("AddressablesRemover") { Tag = SceneTags.AddressablesRemover };
+        new SceneObject("ResSet") { Tag = SceneTags.ResSet };
+        var main = new SceneObject("Mainlight") { Tag = SceneTags.Mainlight };
         content.sun = new SceneObject("Sun", main.Transform);
         content.sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
         Attach.Light(content.sun, LightKind.Directional, Color.FromRgba32(0xFFF1D9FF), 0.95f, shadows: true);
@@ -350,16 +395,79 @@ public static class WorldBuilder
         RenderSettings.FogStart = 350f;
         RenderSettings.FogEnd = 1900f;
 
-        content.helicopter = new SceneObject("Helicopter") { Tag = WorldTags.Helicopter };
+        content.helicopter = new SceneObject("Helicopter") { Tag = SceneTags.Helicopter };
         content.helicopter.Transform.Position = new Vector3(1500f, 120f, -800f);
         var body = new SceneObject("Body", content.helicopter.Transform);
         Attach.Visual(body, HelicopterMesh(), M.PaintedMetal, M.Glass);
+        var flight = content.helicopter.AddComponent<StateAnimator>();
+        flight.UseUnscaledTime = false;
+        flight.Controller = new AnimController().State(HelicopterFlightState, HelicopterLoop());
+        var rotor = content.helicopter.AddComponent<AudioSource>();
+        rotor.Clip = RotorSound();
+        rotor.Loop = true;
+        rotor.Mute = true;
+        rotor.Volume = 0.7f;
+        rotor.SpatialBlend = 1f;
+        rotor.MinDistance = 40f;
+        rotor.MaxDistance = 900f;
 
         content.mapCamera = new SceneObject("MapCamera");
         content.mapCamera.Transform.Position = new Vector3(0f, 900f, 0f);
         content.mapCamera.Transform.Rotation = Rotation.Euler(90f, 0f, 0f);
         Attach.OrthographicCamera(content.mapCamera, WorldLayout.MapCameraSize, 1f, 2000f);
         content.mapCamera.SetActive(false);
+    }
+
+    // ---- the helicopter's flight ----
+
+    /// <summary>The animator state of the helicopter's flight loop.</summary>
+    public const string HelicopterFlightState = "MoveHelicopter";
+    public const float HelicopterLoopSeconds = 150f;
+
+    /// <summary>
+    /// One lap of an ellipse over the city and the port at a steady height, the nose along the path. The
+    /// heading grows by a full turn over the lap, so the loop closes without a spin.
+    /// </summary>
+    public static AnimClip HelicopterLoop()
+    {
+        const int keys = 32;
+        var centre = new Vector3(700f, 140f, -400f);
+        const float rx = 900f, rz = 600f;
+        var x = new CurveKey[keys + 1];
+        var z = new CurveKey[keys + 1];
+        var yaw = new CurveKey[keys + 1];
+        var lastYaw = 0f;
+        for (var i = 0; i <= keys; i++)
+        {
+            var t = i / (float)keys;
+            var a = t * MathF.Tau;
+            // Slopes per unit of normalised time, so the segments follow the ellipse smoothly.
+            var dx = -rx * MathF.Sin(a) * MathF.Tau;
+            var dz = rz * MathF.Cos(a) * MathF.Tau;
+            var heading = MathF.Atan2(dx, dz) * 180f / MathF.PI;
+            while (i > 0 && heading < lastYaw - 180f) heading += 360f;
+            while (i > 0 && heading > lastYaw + 180f) heading -= 360f;
+            lastYaw = heading;
+            x[i] = new CurveKey(t, centre.X + rx * MathF.Cos(a), dx, dx);
+            z[i] = new CurveKey(t, centre.Z + rz * MathF.Sin(a), dz, dz);
+            yaw[i] = new CurveKey(t, heading);
+        }
+        var rate = (yaw[keys].Value - yaw[0].Value);
+        for (var i = 0; i <= keys; i++) yaw[i] = yaw[i] with { InTangent = rate, OutTangent = rate };
+        return new AnimClip(HelicopterFlightState, HelicopterLoopSeconds, loop: true)
+            .Add("", AnimProperty.PositionX, new Curve(x))
+            .Hold("", AnimProperty.PositionY, centre.Y)
+            .Add("", AnimProperty.PositionZ, new Curve(z))
+            .Add("", AnimProperty.RotationY, new Curve(yaw));
+    }
+
+    /// <summary>A rotor's beat: low pulses of noise over a hum, two seconds that loop.</summary>
+    private static AudioClip RotorSound()
+    {
+        const float beat = 1f / 6f;
+        var parts = new List<(float[] Samples, float Offset)> { (Synth.Tone(55f, 2f, Wave.Triangle, 0.18f, 0.01f, 0.01f), 0f) };
+        for (var k = 0; k < 12; k++) parts.Add((Synth.Tone(90f, beat * 0.6f, Wave.Noise, 0.35f, 0.01f, 0.08f, seed: k + 1), k * beat));
+        return Synth.Clip("helicopter-rotor", Synth.Mix(parts.ToArray()));
     }
 
     // ---- small meshes ----

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Content.World;
 
@@ -109,9 +110,9 @@ public sealed class WorldLayout
     /// <summary>Which area a point belongs to (the zone tag whose trigger covers it).</summary>
     public static string AreaOf(float x, float z)
     {
-        if (x < -950f) return WorldTags.Track;
-        if (x >= 850f && z < 0f) return WorldTags.Port;
-        return WorldTags.City;
+        if (x < -950f) return SceneTags.Track;
+        if (x >= 850f && z < 0f) return SceneTags.Port;
+        return SceneTags.City;
     }
 
     /// <summary>The three area zones as boxes (centre, size) covering the whole map between the height limits.</summary>
@@ -119,42 +120,12 @@ public sealed class WorldLayout
     {
         var y = (MinHeight + MaxHeight) * 0.5f;
         var h = MaxHeight - MinHeight;
-        yield return (WorldTags.Track, new Vector3((MinX + -950f) * 0.5f, y, (MinZ + MaxZ) * 0.5f), new Vector3(-950f - MinX, h, MaxZ - MinZ));
-        yield return (WorldTags.City, new Vector3((-950f + 850f) * 0.5f, y, (MinZ + MaxZ) * 0.5f), new Vector3(850f + 950f, h, MaxZ - MinZ));
-        yield return (WorldTags.City, new Vector3((850f + MaxX) * 0.5f, y, MaxZ * 0.5f), new Vector3(MaxX - 850f, h, MaxZ));
-        yield return (WorldTags.Port, new Vector3((850f + MaxX) * 0.5f, y, MinZ * 0.5f), new Vector3(MaxX - 850f, h, -MinZ));
+        yield return (SceneTags.Track, new Vector3((MinX + -950f) * 0.5f, y, (MinZ + MaxZ) * 0.5f), new Vector3(-950f - MinX, h, MaxZ - MinZ));
+        yield return (SceneTags.City, new Vector3((-950f + 850f) * 0.5f, y, (MinZ + MaxZ) * 0.5f), new Vector3(850f + 950f, h, MaxZ - MinZ));
+        yield return (SceneTags.City, new Vector3((850f + MaxX) * 0.5f, y, MaxZ * 0.5f), new Vector3(MaxX - 850f, h, MaxZ));
+        yield return (SceneTags.Port, new Vector3((850f + MaxX) * 0.5f, y, MinZ * 0.5f), new Vector3(MaxX - 850f, h, -MinZ));
     }
 
     /// <summary>Builds the layout; the same every time.</summary>
     public static WorldLayout Create() => WorldPlanner.Plan();
-}
-
-/// <summary>The tags the world's objects carry.</summary>
-public static class WorldTags
-{
-    public const string City = "City";
-    public const string Port = "Port";
-    public const string Track = "Track";
-    public const string FinishLine = "FinishLine";
-    public const string GetPetrol = "GetPetrol";
-    public const string Race = "Race";
-    public const string DriftArea = "DriftArea";
-    public const string Event = "Event";
-    public const string TaxiHologram = "TaxiHologram";
-    public const string Checkpoint = "Checkpoint";
-    public const string SpeedRadar = "SpeedRadar";
-    public const string Key = "Key";
-    public const string JumpChallenge = "JumpChallange";
-    public const string Ad = "Ad";
-    public const string CloseCollider = "CloseCollider";
-    public const string ObstaclePart = "ObstaclePart";
-    public const string SkateReverse = "SkateReverse";
-    public const string CarCrashIgnore = "CarCrashIgnore";
-    public const string Managers = "Managers";
-    public const string SpawnManager = "SpawnManager";
-    public const string AddressablesRemover = "AddressablesRemover";
-    public const string Mainlight = "Mainlight";
-    public const string Helicopter = "Helicopter";
-    public const string ResSet = "ResSet";
-    public const string WorldSpaceCanvas = "WorldSpaceCanvas";
 }

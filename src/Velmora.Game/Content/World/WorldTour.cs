@@ -18,6 +18,9 @@ public static class WorldTour
     public const string PortView = "world-view-port";
     public const string TrackView = "world-view-track";
     public const string CarsView = "world-view-cars";
+    /// <summary>Fifteen cars with drivers in both lanes of a city street, seen from behind the first, as in play.</summary>
+    public const string StreetView = "world-view-street";
+    public const int StreetCarCount = 15;
 
     /// <summary>Fixed viewpoints: camera position and the point it looks at.</summary>
     public static readonly IReadOnlyDictionary<string, (Vector3 Eye, Vector3 Target)> Views = new Dictionary<string, (Vector3, Vector3)>
@@ -26,6 +29,7 @@ public static class WorldTour
         [PortView] = (new Vector3(1000f, 60f, -420f), new Vector3(1450f, 5f, -900f)),
         [TrackView] = (new Vector3(-1330f, 80f, 1000f), new Vector3(-1600f, 30f, 1350f)),
         [CarsView] = (new Vector3(230f, 3.7f, 244f), new Vector3(219f, 2.4f, 237.4f)),
+        [StreetView] = (new Vector3(44f, 4.6f, 237.6f), new Vector3(72f, 2.2f, 240f)),
     };
 
     public static void Register()
@@ -42,6 +46,7 @@ public static class WorldTour
     {
         WorldBuilder.Build();
         ParkCars();
+        if (view == StreetView) StreetCars();
         var cam = new SceneObject("TourCamera") { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 55f;
@@ -87,7 +92,28 @@ public static class WorldTour
         figure.Transform.LocalPosition = model.driverRoot!.Transform.LocalPosition;
         var recline = ContentRegistry.BodyMeshes(model.bodyKind).Layout.SeatRecline;
         CharacterPoses.Apply(figure.GetComponent<CharacterModel>()!, CharacterPoses.SitReclined(recline));
+        CarDetailLevels.AddToNearLevel(car, figure);
         return figure;
+    }
+
+    /// <summary>
+    /// Cars as play puts them: catalogue cars with seated drivers, on their own layers, in the two lanes of the
+    /// street west of the parked row, every 9 m.
+    /// </summary>
+    public static List<SceneObject> StreetCars()
+    {
+        var cars = new List<SceneObject>();
+        for (var i = 0; i < StreetCarCount; i++)
+        {
+            var entry = CarCatalogue.Entries[(i * 3 + 1) % CarCatalogue.Count];
+            var car = ContentRegistry.BuildCar(entry.Index);
+            var lane = i % 2;
+            car.Transform.Position = new Vector3(52f + 9f * (i / 2) + 4.5f * lane, WorldLayout.RoadHeight + 0.25f, lane == 0 ? 237.25f : 242.75f);
+            car.Transform.Rotation = Rotation.Euler(0f, lane == 0 ? 90f : -90f, 0f);
+            Seat(car, i % CharacterBuilder.Count);
+            cars.Add(car);
+        }
+        return cars;
     }
 
     /// <summary>One car of each body style, nose to tail along a city street.</summary>

@@ -1,0 +1,81 @@
+namespace Velmora.Game.Content.Cars;
+
+/// <summary>Names of the objects of a car model.</summary>
+public static class CarParts
+{
+    public const string DrivingObject = "CarController";
+    public const string LookObject = "Look";
+    public const string Model = "Model";
+    public const string Exterior = "Exterior";
+    public const string Body = "Body";
+    public const string BodyPlain = "BodyPlain";
+    public const string Mirrors = "Mirrors";
+    public const string Trim = "Trim";
+    public const string Exhausts = "Exhausts";
+    public const string StockSpoiler = "StockSpoiler";
+    public const string SpoilerHandle = "SpoilerHandle";
+    public const string Glass = "Glass";
+    public const string Interior = "Interior";
+    public const string LowInterior = "LowInterior";
+    public const string Cockpit = "Cockpit";
+    public const string DashBoard = "DashBoard";
+    public const string InnerShell = "InnerShell";
+    public const string InnerGlass = "InnerGlass";
+    public const string InnerDoors = "InnerDoors";
+    public const string SteeringWheel = "SteeringWheel";
+    public const string BackMirror = "BackMirror";
+    public const string BackNavigation = "BackNavigation";
+    public const string Lamps = "Lamps";
+    public const string HeadLights = "HeadLights";
+    public const string BrakeLights = "BrakeLights";
+    public const string TurnLeft = "TurnLeft";
+    public const string TurnRight = "TurnRight";
+    public const string ReverseLights = "ReverseLights";
+    public const string Plates = "Plates";
+    public const string Neon = "Neon";
+    public const string SirenBar = "SirenBar";
+    public const string TaxiSign = "TaxiSign";
+    public const string NameTag = "NameTag";
+    public const string Shadow = "Shadow";
+    public const string Wheels = "Wheels";
+    public const string WheelColliders = "WheelColliders";
+    public const string Calipers = "Calipers";
+    public const string CenterOfMass = "CenterOfMass";
+    public const string ShakePoint = "ShakePoint";
+    public const string ExhaustFlame1 = "ExhaustFlame1";
+    public const string ExhaustFlame2 = "ExhaustFlame2";
+    public const string NosFlame = "NosFlame";
+    public const string CameraPivot = "CameraPivot";
+    public const string CameraRig = "CameraRig";
+    public const string MainOut = "mainOut";
+    public const string MainIn = "mainIn";
+    public const string CarFront = "carFront";
+    public const string CarTire = "carTire";
+    public const string CarLookAt = "carLookAt";
+    public const string Seats = "Seats";
+    public const string SeatDriver = "SeatDriver";
+    public const string SeatPassenger = "SeatPassenger";
+    public const string DriverRoot = "DriverRoot";
+    public const string DriverBody = "DriverBody";
+    public const string DriverLeftHand = "DriverLeftHand";
+    public const string DriverRightHand = "DriverRightHand";
+    public const string DriverLeftFoot = "DriverLeftFoot";
+    public const string DriverRightFoot = "DriverRightFoot";
+    public const string ExitPosition = "ExitPosition";
+    public const string CloseBox = "CloseBox";
+    public const string RespawnTrigger = "RespawnTrigger";
+    public const string PaintSurface = "PaintSurface";
+    public const string Spark = "Spark";
+    public const string OpenIfMe = "OpenIfMe";
+    public const string OpenPrefab = "OpenPrefab";
+    public const string MinimapMine = "MinimapMine";
+    public const string MinimapOther = "MinimapOther";
+    public const string EngineSound = "EngineSound";
+    public const string EngineSoundInterior = "EngineSoundInterior";
+    public const string ElectricSound = "ElectricSound";
+    public const string ElectricSoundInterior = "ElectricSoundInterior";
+    public const string ScreenCanvases = "ScreenCanvases";
+
+    /// <summary>Wheel suffixes in the order of the wheel arrays: axle 0 left and right, then axle 1.</summary>
+    public static readonly string[] WheelNames = { "FL", "FR", "RL", "RR" };
+}

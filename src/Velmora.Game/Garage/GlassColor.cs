@@ -1,0 +1,20 @@
+using Velmora.Engine;
+using Velmora.Game.Foundation;
+
+namespace Velmora.Game.Garage;
+
+/// <summary>The window tint screen. It will tint the shown car's windows and sell the tint; for now it only opens and closes.</summary>
+public sealed class GlassColor : MenuScreenBase
+{
+    public void Enter() => Record(nameof(Enter));
+
+    /// <summary>Puts the saved tint back on the car.</summary>
+    public void SetColor() => Record(nameof(SetColor));
+
+    /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
+    public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
+
+    public static GlassColor BuildPanel(Transform parent) =>
+        BuildScreen<GlassColor>(parent, "WindowTintPanel", "WINDOW TINT", PanelPlacement.Card,
+            "Window colour and tint strength.");
+}

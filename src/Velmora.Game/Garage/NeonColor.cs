@@ -1,0 +1,19 @@
+using Velmora.Engine;
+using Velmora.Game.Foundation;
+
+namespace Velmora.Game.Garage;
+
+/// <summary>The neon screen. It will light the shown car's underbody in a colour and sell the neon; for now it only opens and closes.</summary>
+public sealed class NeonColor : MenuScreenBase
+{
+    public void Enter() => Record(nameof(Enter));
+
+    public void Exit() => Record(nameof(Exit));
+
+    /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
+    public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
+
+    public static NeonColor BuildPanel(Transform parent) =>
+        BuildScreen<NeonColor>(parent, "NeonPanel", "NEON", PanelPlacement.Card,
+            "Underbody lights in any colour.");
+}

@@ -1,0 +1,46 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Game.Foundation;
+
+namespace Velmora.Game.Garage;
+
+/// <summary>
+/// The rims and calipers screen. It will colour the shown car's rims or brake calipers in a finish and
+/// sell the colour; for now it steps through the finishes and the rims/calipers tab; nothing is bought.
+/// </summary>
+public sealed class WheelColor : MenuScreenBase
+{
+    public int colorType { get; set; }
+
+    public List<string> colorNames { get; set; } = new() { "GLOSSY", "MATTE", "METALLIC", "CHROME" };
+
+    /// <summary>0 rims, 1 calipers.</summary>
+    public int paintPlacement { get; set; }
+
+    public Label? colorMaterial { get; set; }
+
+    public void Enter() => Record(nameof(Enter));
+
+    /// <summary>Puts the saved rim and caliper colours back on the car.</summary>
+    public void SetColor() => Record(nameof(SetColor));
+
+    public void colorTypeEnter(int type)
+    {
+        Record(nameof(colorTypeEnter));
+        colorType = type;
+        if (colorMaterial != null && type >= 0 && type < colorNames.Count) colorMaterial.Text = colorNames[type];
+    }
+
+    public void setPaintPlacement(int p)
+    {
+        Record(nameof(setPaintPlacement));
+        paintPlacement = p;
+    }
+
+    /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
+    public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
+
+    public static WheelColor BuildPanel(Transform parent) =>
+        BuildScreen<WheelColor>(parent, "RimsPanel", "RIMS & CALIPERS", PanelPlacement.Card,
+            "Rim and brake caliper colours.");
+}

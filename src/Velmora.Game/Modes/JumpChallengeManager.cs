@@ -1,0 +1,9 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Modes;
+
+/// <summary>The jump challenges; their start-up comes with the challenges.</summary>
+public sealed class JumpChallengeManager : Component
+{
+    public void Init() { }
+}

@@ -1,0 +1,8 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Modes;
+
+/// <summary>The speed radars of the world; built with the radars.</summary>
+public sealed class SpeedRadarManager : Component
+{
+}

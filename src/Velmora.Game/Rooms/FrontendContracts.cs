@@ -1,0 +1,43 @@
+using Velmora.Engine;
+using Velmora.Game.Ads;
+using Velmora.Game.Vehicle;
+
+namespace Velmora.Game.Rooms;
+
+// What the start-up and the hubs need of the front end, which sits above them: the front end's
+// components implement these and the scene puts them in the hubs.
+
+/// <summary>The in-game pause menu.</summary>
+public interface IPauseMenu
+{
+    /// <summary>True while the pause menu is open.</summary>
+    bool IsPaused { get; }
+
+    /// <summary>The game scene's start-up of the pause menu.</summary>
+    void Init();
+
+    // The own car's parts, handed over by the spawn step.
+    DistanceMeter? distanceMeter { set; }
+    ShowAd? showAd { set; }
+    SpawnCar? spawnCar { set; }
+    CarEvents? carEvents { set; }
+    CarDriver? carDriver { set; }
+    Transform? carTransform { set; }
+}
+
+/// <summary>The speed-unit selector of the pause menu.</summary>
+public interface ISpeedUnitSelector
+{
+    /// <summary>Applies the saved speed unit.</summary>
+    void Init();
+}
+
+/// <summary>The info panel of another player, opened from the player list.</summary>
+public interface IPlayerInfoPanel
+{
+    /// <summary>The player's level as that player's car reported it.</summary>
+    int lvl { get; set; }
+
+    /// <summary>Shows the panel for the player with this nickname.</summary>
+    void openInfo(string name);
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Game.Content;
+using Velmora.Game.Content.Cars;
+using Velmora.Game.Foundation;
+using Velmora.Game.Frontend;
+using Velmora.Game.Garage;
+
+namespace Velmora.Game.Composition;
+
+/// <summary>
+/// The main-menu scene: a showroom stage with the shown car on its turntable and the garage camera, and
+/// the menu canvas with every screen's panel, all wired to the menu's state machine in one place.
+/// </summary>
+public static partial class MainMenuScene
+{
+    /// <summary>Where the turntable's top is; the car stands on it.</summary>
+    public static readonly Vector3 TurntableTop = new(0f, 0.12f, 0f);
+
+    /// <summary>The garage camera's preset views: 0 main menu, 1 garage, 2 plates, 3 spare, 4 rims, 5 character, 6 eyes.</summary>
+    public static List<CameraProperties> CameraViews() => new()
+    {
+        new() { targetRotation = new Vector3(10f, 215f, 0f), distanceTarget = 7.2f, heightTarget = 0.7f, targetPosition = new Vector3(0.3f, 0.7f, 0f) },
+        new() { targetRotation = new Vector3(8f, 140f, 0f), distanceTarget = 7.4f, heightTarget = 0.6f, targetPosition = new Vector3(-1.45f, 0.6f, -1.2f) },
+        new() { targetRotation = new Vector3(4f, 180f, 0f), distanceTarget = 2.6f, heightTarget = 0.5f, targetPosition = new Vector3(0f, 0.45f, 2.1f), focusMode = true, cameraMode = "Plate" },
+        new() { targetRotation = new Vector3(8f, 140f, 0f), distanceTarget = 7.4f, heightTarget = 0.6f, targetPosition = new Vector3(-1.45f, 0.6f, -1.2f) },
+        new() { targetRotation = new Vector3(3f, 250f, 0f), distanceTarget = 3.6f, heightTarget = 0.25f, targetPosition = new Vector3(0.55f, 0.45f, 2.1f), focusMode = true },
+        new() { targetRotation = new Vector3(6f, 200f, 0f), distanceTarget = 4f, heightTarget = 0.4f, targetPosition = new Vector3(0f, 1f, 0f) },
+        new() { targetRotation = new Vector3(2f, 180f, 0f), distanceTarget = 1.4f, heightTarget = 0.1f, targetPosition = new Vector3(0f, 1.6f, 0f), focusMode = true },
+    };
+
+    /// <summary>Builds the whole scene; returns the menu's state machine.</summary>
+    public static MenuManager Build()
+    {
+        // The overlay is asked for before the menu exists: the menu's flag must be the last word.
+        LoadingScreenManager.Create(GameScenes.LoadingTips);
+        new SceneObject("ShowToast").AddComponent<ShowToast>();
+        var menuObject = new SceneObject("MenuManager") { Tag = SceneTags.MenuManager };
+        var menu = menuObject.AddComponent<MenuManager>();
+
+        var stage = BuildStage();
+        var canvas = BuildCanvas(menu);
+        // The unlock table is built once from the garage's car table, when it is created.
+        using (Runtime.DeferActivation())
+            new SceneObject("PersistentData").AddComponent<PersistentData>().upgrade = canvas.Upgrade;
+        Wire(menu, stage, canvas);
+        return menu;
+    }
+
+    /// <summary>What the stage holds that the menu and the screens are wired to.</summary>
+    private sealed record Stage(SceneObject CameraObject, MenuCameraRotate CameraRotate, Transform Turntable, Transform CarParent, Transform ShowPoint);
+
+    private static Stage BuildStage()
+    {
+        RenderSettings.AmbientColor = new Color(0.32f, 0.34f, 0.4f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.05f, 0.06f, 0.09f);
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogStart = 12f;
+        RenderSettings.FogEnd = 34f;
+
+        var stage = new SceneObject("Showroom");
+        var floor = Primitives.CreateObject(PrimitiveShape.Plane, "Floor",
+            new Material(Shader.Standard, "ShowroomFloor") { Color = new Color(0.13f, 0.14f, 0.17f) }, stage.Transform);
+        floor.Transform.LocalScale = new Vector3(8f, 1f, 8f);
+        floor.Transform.LocalPosition = Vector3.Zero;
+
+        var turntable = Primitives.CreateObject(PrimitiveShape.Cylinder, "Turntable",
+            new Material(Shader.Standard, "Turntable") { Color = new Color(0.3f, 0.32f, 0.36f) }, stage.Transform);
+        turntable.Transform.LocalScale = new Vector3(5.6f, TurntableTop.Y, 5.6f);
+        turntable.Transform.LocalPosition = new Vector3(0f, TurntableTop.Y * 0.5f, 0f);
+        var ring = Primitives.CreateObject(PrimitiveShape.Cylinder, "TurntableRing",
+            new Material(Shader.Find(ShaderNames.Additive)!, "TurntableRing") { Color = new Color(0.6f, 0.38f, 0.1f) }, stage.Transform);
+        ring.Transform.LocalScale = new Vector3(5.75f, 0.02f, 5.75f);
+        ring.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
+
+        // A back wall with two light strips frames the car in the main view.
+        var wallMaterial = new Material(Shader.Standard, "ShowroomWall") { Color = new Color(0.1f, 0.11f, 0.14f) };
+        var wall = Primitives.CreateObject(PrimitiveShape.Cube, "BackWall", wallMaterial, stage.Transform);
+        wall.Transform.LocalScale = new Vector3(30f, 8f, 0.4f);
+        wall.Transform.LocalPosition = new Vector3(0f, 4f, 9f);
+        var stripMaterial = new Material(Shader.Find(ShaderNames.Additive)!, "LightStrip") { Color = new Color(0.55f, 0.7f, 1f) };
+        foreach (var y in new[] { 2.2f, 4.6f })
+        {
+            var strip = Primitives.CreateObject(PrimitiveShape.Cube, "LightStrip", stripMaterial, stage.Transform);
+            strip.Transform.LocalScale = new Vector3(26f, 0.08f, 0.05f);
+            strip.Transform.LocalPosition = new Vector3(0f, y, 8.78f);
+        }
+
+        var key = new SceneObject("KeyLight", stage.Transform).AddComponent<Light>();
+        key.Type = LightType.Directional;
+        key.Color = new Color(1f, 0.95f, 0.88f);
+        key.Intensity = 1.1f;
+        key.Transform.EulerAngles = new Vector3(50f, 150f, 0f);
+        RenderSettings.Sun = key;
+        var fill = new SceneObject("FillLight", stage.Transform).AddComponent<Light>();
+        fill.Type = LightType.Directional;
+        fill.Color = new Color(0.55f, 0.65f, 0.95f);
+        fill.Intensity = 0.45f;
+        fill.Transform.EulerAngles = new Vector3(25f, -60f, 0f);
+        foreach (var (position, color) in new[]
+                 {
+                     (new Vector3(-3.5f, 3.2f, -2.5f), new Color(1f, 0.8f, 0.55f)),
+                     (new Vector3(3.5f, 3.2f, 2.5f), new Color(0.6f, 0.75f, 1f)),
+                 })
+        {
+            var lamp = new SceneObject("StageLamp", stage.Transform).AddComponent<Light>();
+            lamp.Type = LightType.Point;
+            lamp.Color = color;
+            lamp.Range = 9f;
+            lamp.Intensity = 1.2f;
+            lamp.Transform.LocalPosition = position;
+        }
+
+        var target = new SceneObject("CameraTarget");
+        var pivot = new SceneObject("CameraPivot");
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 42f;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 60f;
+        camera.ClearFlags = CameraClear.SolidColor;
+        camera.BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
+        var rotate = cameraObject.AddComponent<MenuCameraRotate>();
+        rotate.defaultTarget = target.Transform;
+        rotate.RotationObject = pivot.Transform;
+        rotate.cameraProperties = CameraViews();
+        var cars = new SceneObject("GarageCars");
+        var showPoint = new SceneObject("ShowPos");
+        showPoint.Transform.Position = TurntableTop + new Vector3(0f, 0.02f, 0f);
+        return new Stage(cameraObject, rotate, turntable.Transform, cars.Transform, showPoint.Transform);
+    }
+
+    private static void Wire(MenuManager menu, Stage stage, MenuCanvas canvas)
+    {
+        var shop = canvas.Shop;
+        var upgrade = canvas.Upgrade;
+        stage.CameraRotate.carShopManager = shop;
+        stage.CameraRotate.upgrade = upgrade;
+        menu.carShopManager = shop;
+        menu.networkConnection!.carShopManager = shop;
+        menu.createCustomRoom!.carShopManager = shop;
+        menu.upgrade = upgrade;
+        menu.menuCameraRotate = stage.CameraRotate;
+        menu.photoModeMenu!.menuCameraRotate = stage.CameraRotate;
+        menu.cameraObject = stage.CameraObject;
+
+        var references = new SceneObject("MenuReferences") { Tag = SceneTags.MenuRewardedReferenceManager }
+            .AddComponent<MenuRewardedReferenceManager>();
+        references.menuManager = menu;
+        references.carShopManager = shop;
+
+        // The shop loads the shown car onto the turntable itself once it starts.
+        shop.upgrade = upgrade;
+        shop.menuCameraRotate = stage.CameraRotate;
+        shop.menuCharacterSelector = menu.menuCharacterSelector;
+        shop.spawnParent = stage.CarParent;
+        shop.showPos = stage.ShowPoint;
+        shop.tuning = menu.tuning;
+        shop.wheelColor = menu.wheelColor;
+        shop.carColor = menu.carColor;
+        shop.glassColor = menu.glassColor;
+        shop.carPlate = menu.carPlate;
+        shop.neonColor = menu.neonColor;
+        shop.spoilerManager = menu.spoilerManager;
+        shop.carFeatures = canvas.Features;
+        shop.blurSource = menu.source;
+        var rev = GasPedalSimulation.BuildPanel(canvas.Root.Transform);
+        rev.carShopManager = shop;
+        shop.gasPedalSimulation = rev;
+        canvas.Switch.Bind(rev.Object, () => menu.GetMenuBool("GoGarage") && !menu.GetMenuBool("GoCustomize")
+            && !menu.GetMenuBool("GoUpgrade") && !menu.GetMenuBool("GoLook"));
+        upgrade.cms = shop;
+        upgrade.carFeatures = canvas.Features;
+        upgrade.WriteFirstValues();
+        if (menu.tuning is { } tuning)
+        {
+            tuning.csm = shop;
+            tuning.u = upgrade;
+            tuning.MigrateRearValues();
+        }
+        stage.CameraRotate.AnimateCamera(0);
+        canvas.Features.UpdateFeatures();
+        canvas.Switch.Snap();
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Backend;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+
+namespace Velmora.WindowedChecks;
+
+/// <summary>
+/// Draws into a render texture in a real window and checks what comes back: an orthographic
+/// camera sees a red square in the top-left quarter and a blue one in the bottom-right on black.
+/// The texture is read back from the GPU (pixels bottom row first) and shown full screen through
+/// a raw image, whose screenshot must show the same picture. Prints one line per check and exits
+/// with 0 when all hold.
+/// </summary>
+public static class Program
+{
+    private const int Size = 64;
+
+    public static int Main()
+    {
+        MainThread.BindToCurrentThread();
+        Log.ToConsole = true;
+        Log.ConsoleLevel = LogLevel.Warning;
+
+        var target = new RenderTexture(Size, Size, 24, "Check target");
+        var eye = new SceneObject("Check camera");
+        eye.Transform.Position = new Vector3(0, 0, -5);
+        var camera = eye.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.ClearFlags = CameraClear.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.TargetTexture = target;
+        Square("Red", new Vector3(-0.5f, 0.5f, 0), Color.Red);
+        Square("Blue", new Vector3(0.5f, -0.5f, 0), Color.Blue);
+
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var shown = new SceneObject("Shown", canvas.Transform).AddComponent<RawImage>();
+        shown.Texture = target;
+        shown.Rect.AnchorMin = Vector2.Zero;
+        shown.Rect.AnchorMax = Vector2.One;
+        shown.Rect.SizeDelta = Vector2.Zero;
+
+        var failures = new List<string>();
+        var checks = 0;
+        void Check(string what, bool ok)
+        {
+            checks++;
+            Console.WriteLine($"{(ok ? "ok  " : "FAIL")} {what}");
+            if (!ok) failures.Add(what);
+        }
+
+        ReadbackRequest? readback = null;
+        Texture? screen = null;
+        var frame = 0;
+        Runtime.FrameEnded += () =>
+        {
+            frame++;
+            if (frame == 10) readback = GpuReadback.Request(target);
+            if (frame == 12) ScreenCapture.CaptureToTexture(t => screen = t);
+        };
+        var code = RaylibHost.Run(new HostOptions { Frames = 20, Width = 320, Height = 320, Title = "Velmora checks" });
+        if (code != 0) return code;
+
+        Check("the read-back finished", readback is { Done: true, HasError: false });
+        if (readback is { Done: true, HasError: false })
+        {
+            // Bottom row first: y grows upwards.
+            Check("top left of the texture is red", Near(Pixel(readback.Data, Size, 16, 48), Color.Red));
+            Check("bottom right of the texture is blue", Near(Pixel(readback.Data, Size, 48, 16), Color.Blue));
+            Check("top right of the texture is black", Near(Pixel(readback.Data, Size, 48, 48), Color.Black));
+            Check("bottom left of the texture is black", Near(Pixel(readback.Data, Size, 16, 16), Color.Black));
+        }
+        Check("the screenshot was taken", screen != null);
+        if (screen != null)
+        {
+            int w = screen.Width, h = screen.Height;
+            Check("the raw image shows red at the top left", Near(screen.GetPixel(w / 4, h * 3 / 4), Color.Red));
+            Check("the raw image shows blue at the bottom right", Near(screen.GetPixel(w * 3 / 4, h / 4), Color.Blue));
+            Check("the raw image shows black at the top right", Near(screen.GetPixel(w * 3 / 4, h * 3 / 4), Color.Black));
+        }
+        Console.WriteLine($"{checks - failures.Count} of {checks} checks passed");
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    private static void Square(string name, Vector3 position, Color color)
+    {
+        var square = Primitives.CreateObject(PrimitiveShape.Cube, name, new Material(Shader.Unlit) { Color = color });
+        square.Transform.Position = position;
+        square.Transform.LocalScale = new Vector3(1f, 1f, 0.1f);
+    }
+
+    private static Color Pixel(byte[] rgba, int width, int x, int y)
+    {
+        var i = (y * width + x) * 4;
+        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    private static bool Near(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) < 0.1f && MathF.Abs(a.G - b.G) < 0.1f && MathF.Abs(a.B - b.B) < 0.1f;
+}
