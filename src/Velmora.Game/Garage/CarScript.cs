@@ -4,7 +4,6 @@ using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Foundation;
-using Velmora.Game.Rooms;
 using Velmora.Game.Vehicle;
 
 namespace Velmora.Game.Garage;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Foundation;

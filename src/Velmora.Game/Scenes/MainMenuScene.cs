@@ -1,9 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
-using Velmora.Game.Content;
-using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Garage;

@@ -1,12 +1,9 @@
 using Velmora.Engine;
-using Velmora.Engine.Physics;
-using Velmora.Engine.UI;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Garage;
 using Velmora.Game.Livery;
-using Velmora.Game.Rooms;
 using Velmora.Game.Vehicle;
 
 namespace Velmora.Game.Tests.Garage;

@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Engine.Physics;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Garage;
