@@ -38,6 +38,7 @@ public static class WorldScene
         spawn.gameReferences = hub;
         spawn.dynamicTickManager = tick;
         spawn.farClipRatios = FarClipRatios.ToArray();
+        spawn.specialColor = spawn.AddComponent<SpecialColorData>();
         if (content == null) return;
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
         spawn.PortPosition = content.PortPosition?.Transform;
