@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
+using Velmora.Game.Garage;
 using Velmora.Game.Rooms;
 using Velmora.Game.World;
 
