@@ -14,6 +14,9 @@ public sealed class GlassColor : MenuScreenBase
     /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
     public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
 
+    /// <summary>Buys the chosen window tint at <paramref name="price"/> (tinting is still to come: the request is only recorded).</summary>
+    public void BuyColor(int price) => Record(nameof(BuyColor) + "(" + price + ")");
+
     public static GlassColor BuildPanel(Transform parent) =>
         BuildScreen<GlassColor>(parent, "WindowTintPanel", "WINDOW TINT", PanelPlacement.Card,
             "Window colour and tint strength.");

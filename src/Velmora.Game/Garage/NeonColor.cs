@@ -13,6 +13,9 @@ public sealed class NeonColor : MenuScreenBase
     /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
     public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
 
+    /// <summary>Buys the chosen neon at <paramref name="price"/> (neon is still to come: the request is only recorded).</summary>
+    public void BuyColor(int price) => Record(nameof(BuyColor) + "(" + price + ")");
+
     public static NeonColor BuildPanel(Transform parent) =>
         BuildScreen<NeonColor>(parent, "NeonPanel", "NEON", PanelPlacement.Card,
             "Underbody lights in any colour.");

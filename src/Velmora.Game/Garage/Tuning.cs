@@ -18,6 +18,9 @@ public sealed class Tuning : MenuScreenBase
     /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
     public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
 
+    /// <summary>Buys the chosen tuning at <paramref name="price"/> (tuning is still to come: the request is only recorded).</summary>
+    public void ChangeTuning(int price) => Record(nameof(ChangeTuning) + "(" + price + ")");
+
     public static Tuning BuildPanel(Transform parent) =>
         BuildScreen<Tuning>(parent, "TuningPanel", "SUSPENSION", PanelPlacement.Card,
             "Ride height, camber and wheel offset.");

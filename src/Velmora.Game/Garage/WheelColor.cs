@@ -40,6 +40,9 @@ public sealed class WheelColor : MenuScreenBase
     /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
     public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
 
+    /// <summary>Buys the chosen rim paint at <paramref name="price"/> (rim painting is still to come: the request is only recorded).</summary>
+    public void BuyColor(int price) => Record(nameof(BuyColor) + "(" + price + ")");
+
     public static WheelColor BuildPanel(Transform parent) =>
         BuildScreen<WheelColor>(parent, "RimsPanel", "RIMS & CALIPERS", PanelPlacement.Card,
             "Rim and brake caliper colours.");

@@ -118,6 +118,7 @@ public static class CarSetup
         refs.neonRenderer = m.neon?.GetComponent<MeshRenderer>();
         refs.spoilerHandle = m.spoilerHandle?.Transform;
         refs.stockSpoiler = m.stockSpoiler;
+        refs.customTexture = m.customTexture;
         refs.sirenBar = m.sirenBar;
         refs.taxiSign = m.taxiSign;
         refs.engineSoundObject = m.engineSound;
