@@ -143,7 +143,10 @@ public sealed partial class CarColor
         changeMaterial.SetFloat("_Metallic", Finish(type).metallic);
         changeMaterial.SetFloat("_Smoothness", Finish(type).smoothness);
         changeMaterial.DisableKeyword("USE_FRESNEL");
-        picker?.SetColorWithoutNotify(changeMaterial.Color);
+        // While the canvas is on the car its colour is the paint's colour (the material's own stays white).
+        var shown = liveryCreator != null && ReferenceEquals(changeMaterial.GetTexture("_MainTex"), liveryCreator.canvasTexture)
+            ? CanvasColor : changeMaterial.Color;
+        picker?.SetColorWithoutNotify(shown);
     }
 
     /// <summary>The special paint list in place of the picker.</summary>

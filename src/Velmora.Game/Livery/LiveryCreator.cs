@@ -21,8 +21,16 @@ public sealed class LiveryCreator : MenuScreenBase
     /// <summary>The canvas base: its colour is the colour being chosen.</summary>
     public Material decalCanvasMaterial { get; } = new(Shader.Standard, "DecalCanvas") { Color = Color.White };
 
-    /// <summary>The canvas the garage car shows while the paint screen is open: the chosen colour.</summary>
-    public RenderTexture canvasTexture { get; } = new(8, 8, 0, "LiveryCanvas");
+    /// <summary>The canvas the garage car shows while the paint screen is open: the chosen colour (decals will be drawn on it).</summary>
+    public Texture canvasTexture { get; } = MakeCanvas();
+
+    private static Texture MakeCanvas()
+    {
+        var canvas = new Texture(8, 8, "LiveryCanvas");
+        canvas.Fill(Color.White);
+        canvas.Apply();
+        return canvas;
+    }
 
     /// <summary>Calls back once with a new texture of car <paramref name="carIndex"/>'s saved livery, or with none.</summary>
     public static void LoadTextureIfExists(int carIndex, Action<Texture?> callback) => callback(SavedTextures?.Invoke(carIndex));
@@ -36,12 +44,18 @@ public sealed class LiveryCreator : MenuScreenBase
     }
 
     /// <summary>Loads car <paramref name="carIndex"/>'s decals onto the canvas (it has none yet).</summary>
-    public void LoadDecals(int carIndex) => Record(nameof(LoadDecals) + "(" + carIndex + ")");
+    public void LoadDecals(int carIndex) => decalLoads++;
+
+    /// <summary>Times decals were asked for.</summary>
+    public int decalLoads { get; private set; }
+
+    /// <summary>Times the canvas was asked to be stored.</summary>
+    public int textureSaves { get; private set; }
 
     /// <summary>Stores the canvas as the car's livery (a routine); liveries are not saved yet.</summary>
     public System.Collections.IEnumerator SaveTextureCoroutine()
     {
-        Record(nameof(SaveTextureCoroutine));
+        textureSaves++;
         yield break;
     }
 
