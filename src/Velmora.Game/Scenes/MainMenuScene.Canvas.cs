@@ -106,6 +106,8 @@ public static partial class MainMenuScene
         paint.cancelButton = colors.cancelButton;
         paint.carShopManager = shop;
         paint.upgrade = upgrade;
+        menu.wheelColor.upgrade = upgrade;
+        menu.neonColor.upgrade = upgrade;
         paint.liveryCreator = menu.liveryCreator;
         paint.specialColor = paint.AddComponent<SpecialColorData>();
         paint.decalShopRectAnimator = paint.AddComponent<StateAnimator>();
