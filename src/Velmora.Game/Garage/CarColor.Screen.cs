@@ -5,11 +5,6 @@ namespace Velmora.Game.Garage;
 
 public sealed partial class CarColor
 {
-    protected override void OnStart()
-    {
-        if (picker != null) picker.ColorChanged.Add(OnPickerChanged);
-    }
-
     private bool IsOpen => menuManager?.specPos == MenuScreen.Section.BodyPaint;
 
     private void SetDecalClosePanel(bool state) => decalShopManager?.SetDecalClosePanel(state);

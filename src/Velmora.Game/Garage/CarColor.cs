@@ -21,7 +21,20 @@ public sealed partial class CarColor : MenuScreenBase
     public const int SpecialFinish = 2;
 
     // ---- settings ----
-    public ColorPicker? picker { get; set; }
+    /// <summary>The paint picker; its changes preview on the car from the moment it is set.</summary>
+    public ColorPicker? picker
+    {
+        get => _picker;
+        set
+        {
+            if (ReferenceEquals(_picker, value)) return;
+            _picker?.ColorChanged.Remove(OnPickerChanged);
+            _picker = value;
+            _picker?.ColorChanged.Add(OnPickerChanged);
+        }
+    }
+
+    private ColorPicker? _picker;
     public SpecialColorData? specialColor { get; set; }
 
     /// <summary>Body finishes; the special paints sit at <see cref="SpecialFinish"/>. Each finish has its own price and currency.</summary>
