@@ -175,7 +175,7 @@ public sealed class ShopLinker : MenuScreenBase
     /// <summary>The purchase cluster at the bottom right: buy (button 1), spoiler buy (2), special paint (3) and the free-with-ad button.</summary>
     public static ShopLinker BuildPanel(Transform parent)
     {
-        var root = UiFactory.Rect(parent, "ShopLinker");
+        var root = UiFactory.Rect(parent, "PurchaseButton");
         root.Place(new Vector2(1f, 0f), new Vector2(300f, 220f), new Vector2(-24f, 24f));
         var hub = root.AddComponent<ShopLinker>();
         hub.purchaseAnimator = root.AddComponent<StateAnimator>();
