@@ -101,6 +101,21 @@ public class CarLookNetworkTests : NetworkedCarTest
         Assert.Empty(_transfer.Uploads);
     }
 
+    [Fact]
+    public void The_own_car_online_wears_its_saved_special_paint_and_the_others_are_told()
+    {
+        Select(0);
+        Save(0, "SpecialColor", 1);
+        Save(0, "BodyType", 2);
+        var scene = OwnCarUp();
+        Frame(30);
+        var colors = scene.Spawn.carReferences!.carColors!;
+        Assert.Equal(SpecialColorData.BuiltIn[1].color, colors.CarPaint[0].Material.Color);
+        var (bo, _) = Join("Bo", withCar: false);
+        Frame(5);
+        Assert.Equal(1, LookSentTo(bo, OwnView(scene)).IsSpecial);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(AllowedUrl)]
