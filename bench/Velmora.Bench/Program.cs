@@ -26,6 +26,9 @@ switch (which)
     case "menu":
         Velmora.Bench.Menu.MenuBench.Run();
         return 0;
+    case "driving":
+        Velmora.Bench.Driving.DrivingBench.Run();
+        return 0;
     case "rooms":
         return rest.Length > 0 && rest[0] == "hostile"
             ? Velmora.Bench.Rooms.RoomsHostile.Run(rest[1..])
@@ -34,8 +37,9 @@ switch (which)
         CoreBench.Run();
         Velmora.Bench.Services.ServicesBench.Run();
         Velmora.Bench.Physics.PhysicsBench.Run();
+        Velmora.Bench.Driving.DrivingBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|world|rooms [hostile] [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|world|driving|rooms [hostile] [options]]");
         return 1;
 }

@@ -54,4 +54,6 @@ public static class SceneTags
     public const string Mainlight = "Mainlight";
     public const string Helicopter = "Helicopter";
     public const string WorldSpaceCanvas = "WorldSpaceCanvas";
+    /// <summary>The scene's one spark effect, shared by the cars.</summary>
+    public const string Spark = "Spark";
 }

@@ -61,6 +61,7 @@ public sealed class ShopLinker : MenuScreenBase
     /// <summary>Shows button <paramref name="buttonId"/> with a price to pay.</summary>
     public void EnterPurchaseButton(int buttonId, int value, int newPrice, int newPriceUnit)
     {
+        Record(nameof(EnterPurchaseButton) + "(" + buttonId + ", " + value + ", " + newPrice + ", " + newPriceUnit + ")");
         price = newPrice;
         priceUnit = newPriceUnit;
         id = buttonId;
@@ -100,12 +101,15 @@ public sealed class ShopLinker : MenuScreenBase
             HandlePurchase(false);
             return;
         }
-        AdManager.ShowRewardedAd("customize", Trigger(menuManager?.position ?? float.NaN), success =>
-        {
-            if (!success) return;
-            price = 0;
-            HandlePurchase(true);
-        });
+        AdManager.ShowRewardedAd("customize", Trigger(menuManager?.position ?? float.NaN), OnRewardedAd);
+    }
+
+    /// <summary>The rewarded ad's outcome: watched, the change is free; otherwise nothing is bought.</summary>
+    internal void OnRewardedAd(bool success)
+    {
+        if (!success) return;
+        price = 0;
+        HandlePurchase(true);
     }
 
     /// <summary>Hands the purchase to the open screen, by the menu position.</summary>

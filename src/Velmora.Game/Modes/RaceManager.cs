@@ -30,6 +30,24 @@ public sealed class RaceManager : Component, IRaceProgress
         pendingInviter = player;
     }
 
+    /// <summary>The kind of the local player's race: 0 drag, 1 drift.</summary>
+    public int raceType { get; set; }
+
+    /// <summary>The drag race's start line heading, held by the car while it rolls up and races.</summary>
+    public System.Numerics.Quaternion carStartRotation { get; set; } = System.Numerics.Quaternion.Identity;
+
+    /// <summary>True while the local player's drift race is under way.</summary>
+    public bool IsDriftRaceOn() => raceStarted && raceType == 1;
+
+    /// <summary>The last race invitation was accepted; the race itself comes with the races.</summary>
+    public bool inviteAccepted { get; private set; }
+
+    /// <summary>The answer to a race invitation: no does nothing; yes marks the invitation accepted.</summary>
+    public void RespondToRaceInvite(bool response)
+    {
+        if (response) inviteAccepted = true;
+    }
+
     protected override void OnCreate() => _instance = this;
 
     protected override void OnDestroy()

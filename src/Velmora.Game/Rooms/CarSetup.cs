@@ -19,7 +19,10 @@ namespace Velmora.Game.Rooms;
 /// </summary>
 public static class CarSetup
 {
-    /// <summary>Adds the installers to the content registry (again: they replace themselves).</summary>
+    // One starter sound serves every car; it is built on first use and never changed.
+    private static readonly Lazy<Velmora.Engine.Audio.AudioClip> StarterClip = new(() => Velmora.Engine.Audio.Synth.Starter(1.5f));
+
+    /// <summary>Registers the installers with the content registry (again is harmless).</summary>
     public static void Install()
     {
         ContentRegistry.CarRootInstallers.Set("player car root", InstallRoot);
@@ -72,6 +75,17 @@ public static class CarSetup
 
         refs.carDriver = drive.AddComponent<CarDriver>();
         refs.carDriver.mainOut = m.mainOut;
+        // The engine's own source and the starter's, with the starter heard outside and (softer) inside.
+        refs.carDriver.source = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
+        refs.carDriver.source.PlayOnAwake = false;
+        refs.carDriver.otherSource = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
+        refs.carDriver.otherSource.PlayOnAwake = false;
+        refs.carDriver.engineStartup = StarterClip.Value;
+        refs.carDriver.engineStartupInterior = StarterClip.Value;
+        refs.carDriver.lightMaterial = ContentMaterials.Get(MaterialNames.LightOn);
+        refs.carDriver.closeLightMaterial = ContentMaterials.Get(MaterialNames.LightOff);
+        refs.carDriver.brakeLightMaterial = ContentMaterials.Get(MaterialNames.BrakeLightOn);
+        refs.carDriver.fc = drive.AddComponent<FuelConsumption>();
         var closer = refs.closeCollider = drive.AddComponent<CloseCollider>();
         closer.CloseObj = drive;
         closer.CloseObj2 = m.closeBox;
@@ -79,10 +93,19 @@ public static class CarSetup
         refs.driftCalculator = drive.AddComponent<DriftCalculator>();
         refs.jumpCalculator = drive.AddComponent<JumpCalculator>();
         refs.carLightMode = drive.AddComponent<CarLightMode>();
+        if (m.headLights?.GetComponent<Renderer>() is { } headLamps) refs.carLightMode.renderer = new Renderer?[] { headLamps };
+        refs.carLightMode.lightMat = ContentMaterials.Get(MaterialNames.HeadLightOn);
+        refs.carDriver.brakeObj = m.brakeObj;
+        if (m.brakeLights?.GetComponent<Renderer>() is { } brakeLamps) refs.carDriver.brakeMaterial = new Renderer?[] { brakeLamps };
+        // The saved ride height, camber and track offset go on the wheels when the car starts in the world.
+        drive.AddComponent<Tuning>().carDriver = refs.carDriver;
         refs.directionPutHand = drive.AddComponent<DirectionPutHand>();
         refs.vehicleAudio = drive.AddComponent<VehicleAudio>();
         refs.torqueCalculator = drive.AddComponent<TorqueCalculator>();
         refs.carDriveMode = drive.AddComponent<CarDriveMode>();
+        drive.AddComponent<CarAirDrag>();
+        refs.carEvents.reverseLight = m.backLight;
+        if (m.reverseLights?.GetComponent<Renderer>() is { } reverseLamps) refs.carEvents.reverseMaterial = new Renderer?[] { reverseLamps };
         refs.engineSoundSync = drive.AddComponent<EngineSoundSync>();
         refs.horn = drive.AddComponent<Horn>();
         refs.shopFuel = drive.AddComponent<ShopFuell>();
@@ -107,7 +130,13 @@ public static class CarSetup
         distance.carObject = m.model;
         distance.carReferences = refs;
 
-        if (m.lookObject != null) m.lookObject.AddComponent<CarScript>();
+        // The showroom behaviour runs in the garage only: in the world it would hold the driven car's brakes.
+        var menuChange = body.AddComponent<GameMenuChange>();
+        if (m.lookObject != null)
+        {
+            m.lookObject.AddComponent<CarScript>();
+            menuChange.gameCloseScript = new SceneObject?[] { m.lookObject };
+        }
 
         refs.carData = m.carData;
         refs.nameTag = m.nameTag;

@@ -1,25 +1,36 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Game.Foundation;
+using Velmora.Rooms;
 
 namespace Velmora.Game.Rooms;
 
 /// <summary>
-/// The car's side of the shared helicopter flight. Until the helicopter feature lands it only keeps what
-/// reached it through the car's relay.
+/// The car's side of the shared helicopter flight: requests for the flight time and answers to them travel
+/// through the cars' copies, and this part on each copy acts on them.
 /// </summary>
 public sealed class GetHelicopterManager : Component
 {
-    /// <summary>True once the own car has asked for the flight time (the helicopter feature sets it).</summary>
+    /// <summary>True once this car model has started on this device.</summary>
     public bool Initialized;
 
-    /// <summary>The last animation time received, normalised; null before any.</summary>
-    public float? receivedTime { get; private set; }
+    protected override void OnStart() => Initialized = true;
 
-    /// <summary>Requests received, each [asking player, asked player].</summary>
-    internal List<object?[]> Requests { get; } = new();
+    /// <summary>Another player's helicopter time: the loop restarts at that point.</summary>
+    public void HelicopterTime(float time)
+    {
+        if (!float.IsFinite(time)) return;
+        Animator()?.Play(HelicopterManager.FlightState, 0, time);
+    }
 
-    /// <summary>Another player's helicopter time, to fly in step with it.</summary>
-    public void HelicopterTime(float time) => receivedTime = time;
+    /// <summary>[asking player, asked player]: answers the asker with this device's point of the loop.</summary>
+    public void HelicopterTimeUpdate(object?[] obj)
+    {
+        if (!Initialized || Animator() is not { } animator) return;
+        if (obj.Length < 1 || obj[0] is not Player asker || !asker.IsInRoom) return;
+        if (Our.PhotonView is not { IsAlive: true } view) return;
+        view.Rpc(CarCalls.HelicopterTime, asker, animator.GetCurrentStateInfo(0).NormalizedTime);
+    }
 
-    /// <summary>A player asks this device for its helicopter time.</summary>
-    public void HelicopterTimeUpdate(object?[] players) => Requests.Add(players);
+    private static StateAnimator? Animator() => SceneObject.FindWithTag(SceneTags.Helicopter)?.GetComponent<StateAnimator>();
 }

@@ -122,10 +122,24 @@ public sealed partial class RpcGet
         ToTarget(Target.HelicopterManager, CarCalls.HelicopterTimeUpdate, () => getHelicopterManager!.HelicopterTimeUpdate(players));
     }
 
+    /// <summary>
+    /// A time of day, 0 to 1. The room's clock is its master's: a time from anybody else is not taken, nor
+    /// one that is not a time of day.
+    /// </summary>
     public void GameTime(float time, NetworkMessageInfo info)
     {
-        if (FromOwner(CarCalls.GameTime, info))
-            ToTarget(Target.DayTime, CarCalls.GameTime, () => getTimeManager!.dayTimeManager!.currentTimeOfDay = time);
+        if (!FromOwner(CarCalls.GameTime, info)) return;
+        if (info.Sender is not { IsMasterClient: true, IsLocal: false })
+        {
+            Log.Warning($"Dropped \"{CarCalls.GameTime}\" from player {info.SenderActor}, who is not the room's master.");
+            return;
+        }
+        if (!float.IsFinite(time) || time < 0f || time > 1f)
+        {
+            Log.Warning($"Dropped \"{CarCalls.GameTime}\" from player {info.SenderActor}: {time} is no time of day.");
+            return;
+        }
+        ToTarget(Target.DayTime, CarCalls.GameTime, () => getTimeManager!.dayTimeManager!.currentTimeOfDay = time);
     }
 
     /// <summary>[transition duration, weather target].</summary>
@@ -308,7 +322,7 @@ public sealed partial class RpcGet
             var refs = carReferences!;
             if (refs.carData is { isElectric: true })
             {
-                if (Alive(refs.ecs) is { } electric) electric.speedThreshold = topSpeed;
+                if (Alive(refs.ecs) is { } electric) electric.topSpeedThreshold = topSpeed;
             }
             else if (Alive(refs.res) is { } engine)
             {
@@ -323,7 +337,7 @@ public sealed partial class RpcGet
         if (!FromOwner(CarCalls.SyncAudioIsReverse, info)) return;
         ToTarget(Target.CarReferences, CarCalls.SyncAudioIsReverse, () =>
         {
-            if (Alive(carReferences!.res) is { } engine) engine.isReverse = reversing;
+            if (Alive(carReferences!.res) is { } engine) engine.isReversing = reversing;
         });
     }
 

@@ -22,6 +22,7 @@ internal static class GameWiring
     {
         UpperLayers.Ads = AdManagerFacade.Instance;
         UpperLayers.Session = GameSessionCounters.Instance;
+        AdLayers.Game = AdGameState.Instance;
         CarSetup.Install();
         ContentRegistry.CarModelInstallers.Set("player car front-end parts", InstallFrontendCarParts);
     }

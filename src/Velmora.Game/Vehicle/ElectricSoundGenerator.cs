@@ -2,9 +2,12 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Vehicle;
 
-/// <summary>An electric motor's sound generator (exterior or interior); its sound comes with the engine-sound feature.</summary>
+/// <summary>An electric motor's sound generator (exterior or interior); its pitch follows the speed.</summary>
 public sealed class ElectricSoundGenerator : Component
 {
-    /// <summary>The speed the motor's pitch rises to.</summary>
-    public float speedThreshold;
+    /// <summary>Current speed, km/h.</summary>
+    public float currentSpeed;
+    /// <summary>Speed, km/h, at which the sound reaches its top.</summary>
+    public float topSpeedThreshold;
+    public bool isGasPressed;
 }

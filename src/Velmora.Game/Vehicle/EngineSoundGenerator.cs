@@ -2,13 +2,30 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Vehicle;
 
-/// <summary>A combustion engine's sound generator (exterior or interior); its sound comes with the engine-sound feature.</summary>
+/// <summary>
+/// A combustion engine's sound generator (exterior or interior). The driving model writes the engine's
+/// state into it; the generator announces each exhaust crackle it starts through its own event, so only
+/// the car it belongs to reacts.
+/// </summary>
 public sealed class EngineSoundGenerator : Component
 {
-    /// <summary>The engine speed where the limiter cuts in.</summary>
+    public float rpm;
+    /// <summary>The rpm the engine sound tops out at.</summary>
     public float rpmLimit;
-    /// <summary>The car's top speed, which the sound scales to.</summary>
+    /// <summary>Speed, km/h, at which the sound reaches its top.</summary>
     public float topSpeed;
-    /// <summary>The car is in reverse (the whine differs).</summary>
-    public bool isReverse;
+    /// <summary>Current speed, km/h.</summary>
+    public float currentSpeed;
+    /// <summary>Engine load, about 0.1 (idle) to 1.1 (full gas at the limit).</summary>
+    public float engineLoad;
+    public bool isGasPressed;
+    /// <summary>A gear change is under way (the sound dips).</summary>
+    public bool isShifting;
+    public bool isReversing;
+
+    /// <summary>Raised when this generator starts an exhaust-crackle sound.</summary>
+    public event Action? CrackleStarted;
+
+    /// <summary>Starts an exhaust crackle: the generator's sound model calls this.</summary>
+    public void StartCrackle() => CrackleStarted?.Invoke();
 }

@@ -42,7 +42,10 @@ public class PanelHostTests : GameTest
         Assert.Empty(Logs.Errors);
         Assert.True(MarketManager._instance.IsAlive());
         Assert.True(ShowToast._instance.IsAlive());
-        Assert.Contains(SceneObject.FindAll<Component>(includeInactive: true), c => c.GetType().Name == name);
+        // A static builder class stands for the component its builder returns.
+        var type = PanelHost.PanelTypes.Single(t => t.Name == name);
+        var shown = type.IsAbstract && type.IsSealed ? type.GetMethod("BuildPanel")!.ReturnType.Name : name;
+        Assert.Contains(SceneObject.FindAll<Component>(includeInactive: true), c => c.GetType().Name == shown);
         ShowToast.showToastOnUiThread("Saved");
         Runtime.RunFrames(2);
         Assert.True(SSTools.messagePrefab!.ActiveSelf);

@@ -246,17 +246,17 @@ public class LevelTests : GameTest
         SavedLevel = 5;
         Xp = 3500f;
         var game = BuildGameLevel();
-        Assert.Empty(game.Driver.LevelUps);
+        var before = Balances();
 
         Xp = 3700f;
         game.Levels.CheckLvl();
-        Assert.Equal(new[] { 6 }, game.Driver.LevelUps);
+        Assert.Equal(Rewarded(before, 6), Balances());
         Assert.Equal(6, SavedLevel);
         Assert.Equal("6", game.Text.Text);
         Assert.Equal((3700f - 3600f) / (5400f - 3600f), game.Bar.FillAmount, 5);
 
         game.Levels.CheckLvl();
-        Assert.Single(game.Driver.LevelUps);
+        Assert.Equal(Rewarded(before, 6), Balances());
     }
 
     [Fact]
@@ -265,9 +265,10 @@ public class LevelTests : GameTest
         SavedLevel = 3;
         Xp = 700f;
         var game = BuildGameLevel();
+        var before = Balances();
         Xp = FirstXpOf(5) + 10f;
         game.Levels.CheckLvl();
-        Assert.Equal(new[] { 5 }, game.Driver.LevelUps);
+        Assert.Equal(Rewarded(before, 5), Balances());
         Assert.Equal(5, SavedLevel);
     }
 
@@ -276,10 +277,20 @@ public class LevelTests : GameTest
     {
         SavedLevel = 1;
         var game = BuildGameLevel(withDriver: false);
+        var before = Balances();
         Xp = FirstXpOf(4);
         game.Levels.CheckLvl();
         Assert.Equal(4, SavedLevel);
-        Assert.Empty(game.Driver.LevelUps);
+        Assert.Equal(before, Balances());
+    }
+
+    private static (int Money, int Emeralds) Balances() => (MarketManager.GetCurrentMoney(0), MarketManager.GetCurrentMoney(1));
+
+    // The level-up reward is paid once, for the new level only.
+    private static (int Money, int Emeralds) Rewarded((int Money, int Emeralds) before, int level)
+    {
+        var (money, emeralds) = CarDriver.LevelReward(level);
+        return (before.Money + money, before.Emeralds + emeralds);
     }
 
     [Theory]
@@ -321,7 +332,7 @@ public class LevelTests : GameTest
         harness.Settle();
         Runtime.Step(Frame);
         var other = harness.AddPlayer("Other");
-        other.Client.JoinRoom("R");
+        other.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
         harness.Settle();
 
         MultiplayerOrNot.MultiplayerOr = online;

@@ -124,27 +124,32 @@ public class ShopLinkerDispatchTests : MenuTest
     }
 
     [Fact]
-    public void A_rewarded_purchase_pays_nothing_and_a_failed_ad_buys_nothing()
+    public void A_rewarded_purchase_pays_nothing_and_a_failed_or_missing_ad_buys_nothing()
     {
-        var requests = new List<(string Type, string Trigger)>();
-        var grant = false;
-        AdManager.RewardedAvailability = () => true;
-        AdManager.RewardedPresenter = (type, trigger, done) => { requests.Add((type, trigger)); done(grant); };
         OpenFromMainMenu(MenuScreen.BodyPaint);
         var paint = Menu.carColor!;
         var money = MarketManager.GetCurrentMoney(0);
         paint.picker!.Color = new Color(0.1f, 0.2f, 0.9f);
         Assert.Equal(0, Hub.animatorValues[0]);
 
+        // No ad can be shown here: the request fails at once and nothing is bought.
         Hub.Purchase(true);
-        Assert.Equal(("customize", "customize_car_color"), requests.Single());
+        Hub.OnRewardedAd(false);
         Assert.NotEqual(0.9f, Prefs.GetFloat("1BodyB"), 3);
+        Assert.Equal(paint.colorTypes[0].price, Hub.price);
 
-        grant = true;
-        Hub.Purchase(true);
+        Hub.OnRewardedAd(true);
         Assert.Equal(money, MarketManager.GetCurrentMoney(0));
         Assert.Equal(0.9f, Prefs.GetFloat("1BodyB"), 3);
         Assert.Equal(0, Hub.price);
         Assert.Equal(-1, Hub.animatorValues[0]);
     }
+
+    [Theory]
+    [InlineData(MenuScreen.BodyPaint, "customize_car_color")]
+    [InlineData(MenuScreen.Plates, "customize_plate")]
+    [InlineData(MenuScreen.Spoilers, "")]
+    [InlineData(MenuScreen.Neon, "")]
+    public void Each_screen_asks_for_its_rewarded_ad_by_its_own_trigger(float position, string trigger) =>
+        Assert.Equal(trigger, ShopLinker.Trigger(position));
 }

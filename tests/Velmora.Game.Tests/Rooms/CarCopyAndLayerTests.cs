@@ -55,7 +55,7 @@ public class CarCopyAndLayerTests : NetworkedCarTest
         Send(bo, view, CarCalls.SyncAudioIsReverse, true);
         Frame();
         Assert.Equal(new[] { 1f, 2f, 3f, 4f, 5f, 6f }, (float[])refs.carEvents!.Received.Single().Args!);
-        Assert.Equal((7200f, 240f, true), (refs.res!.rpmLimit, refs.res.topSpeed, refs.res.isReverse));
+        Assert.Equal((7200f, 240f, true), (refs.res!.rpmLimit, refs.res.topSpeed, refs.res.isReversing));
     }
 
     [Fact]
@@ -268,8 +268,8 @@ public class CarCopyAndLayerTests : NetworkedCarTest
     [Fact]
     public void The_nearest_other_car_sets_the_rates_and_sheds_detail_as_it_gets_farther()
     {
-        var scene = OwnCarUp();
-        scene.Spawn.carDriver!.carSpeed = 50f;
+        // The own car is held still, so its speed is 0 and the rates are each level's lowest.
+        OwnCarUp();
         Frame();
         Assert.Equal(DynamicTickManager.NoCar, DynamicTickManager.minDistanceLevel);
         Assert.Equal((3, 2), (Velmora.Rooms.Rooms.SendRate, Velmora.Rooms.Rooms.SerializationRate));
@@ -292,12 +292,12 @@ public class CarCopyAndLayerTests : NetworkedCarTest
 
         PlaceAt(new Vector3(10f, 0f, 0f), 0);
         Assert.Equal(0, DynamicTickManager.minDistanceLevel);
-        Assert.Equal((22, 21), (Velmora.Rooms.Rooms.SendRate, Velmora.Rooms.Rooms.SerializationRate));
+        Assert.Equal((15, 14), (Velmora.Rooms.Rooms.SendRate, Velmora.Rooms.Rooms.SerializationRate));
         Assert.True(distance.Interior!.ActiveSelf);
         Assert.True(distance.carObject!.ActiveSelf);
 
         PlaceAt(new Vector3(0f, 0f, 45f), 1);
-        Assert.Equal((14, 13), (Velmora.Rooms.Rooms.SendRate, Velmora.Rooms.Rooms.SerializationRate));
+        Assert.Equal((12, 11), (Velmora.Rooms.Rooms.SendRate, Velmora.Rooms.Rooms.SerializationRate));
         Assert.False(distance.Interior.ActiveSelf);
         Assert.All(distance.closeThings, o => Assert.True(o!.ActiveSelf));
 

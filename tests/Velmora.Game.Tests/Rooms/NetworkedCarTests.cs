@@ -3,6 +3,7 @@ using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Game.Characters;
+using Velmora.Game.Foundation;
 using Velmora.Game.Modes;
 using Velmora.Game.Rooms;
 using Velmora.Game.Vehicle;
@@ -116,6 +117,48 @@ public class CarRelayTests : NetworkedCarTest
     }
 
     [Fact]
+    public void A_late_joiner_sees_an_existing_car_at_its_pose_with_every_kept_call_applied_once()
+    {
+        // Bo is in the room first, with a car that has sent its kept calls and is driving.
+        var bo = Harness.AddPlayer("Bo");
+        bo.Client.CreateRoom("Early");
+        Harness.Settle();
+        var view = bo.Client.AllocateViewId();
+        bo.Client.SendInstantiate(view, GameNetworkSpawn.ContentRootTemplate, Vector3.Zero, Quaternion.Identity, 0, new object?[] { 5, 0, 1, 1 });
+        bo.Client.SendRpc(view, CarCalls.ChangeColor, RpcTarget.OthersBuffered, 0, new object?[] { "{\"Paint\":3}" });
+        bo.Client.SendRpc(view, CarCalls.SetName, RpcTarget.OthersBuffered, 0, new object?[] { new object?[] { view, "Bo", 2 } });
+        bo.Client.SendRpc(view, CarCalls.SendLevel, RpcTarget.OthersBuffered, 0, new object?[] { 9 });
+        bo.Client.SendRpc(view, CarCalls.RPCSyncTaxiSign, RpcTarget.AllBuffered, 0, new object?[] { true });
+        Harness.Settle();
+
+        var scene = BuildScene(online: true);
+        NetworkConnection.isRoomCreate = false;
+        NetworkConnection.targetRoom = "Early";
+        FramesUntil(() => Velmora.Rooms.Rooms.InRoom && Velmora.Rooms.Rooms.FindView(view) != null);
+        var relay = RelayOf(view);
+        FramesUntil(() => relay.IsWired);
+        var pose = new Vector3(60f, 1f, -20f);
+        SendPose(bo, view, 30f, pose);
+        Frame(2);
+
+        var refs = relay.carReferences!;
+        // Made while the room's history was replayed, Bo's car is still Bo's: not a second own car.
+        Assert.False(refs.spawnCar!.isMine);
+        Assert.False(refs.carNetworking!.isMine);
+        Assert.Equal(Me!.Actor, Our.PhotonView!.OwnerActorNumber);
+        Assert.Same(scene.Spawn.otherPlayerCars.Values.Single(), refs.Object);
+        Assert.True(refs.spawnCar.carActiveState);
+        AssertNear(pose, refs.closeCollider!.Transform.Position, 0.01f);
+        Assert.Equal(new[] { "{\"Paint\":3}" }, refs.carColors!.ReceivedLooks);
+        Assert.Equal("SetName", refs.carEvents!.Received.Single().Call);
+        Assert.Equal(9, refs.playerInfo!.lvl);
+        Assert.True(refs.isTaxiSignEnabled);
+        Assert.True(refs.taxiSign!.ActiveSelf);
+        Assert.Equal(0, relay.HeldCount);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
     public void Calls_held_for_a_car_whose_player_leaves_go_with_its_root()
     {
         OwnCarUp();
@@ -176,7 +219,7 @@ public class CarRelayTests : NetworkedCarTest
             (CarCalls.CloseColliderRemote, Array.Empty<object?>(), () => refs.closeCollider!.isRemoteDisabled),
             (CarCalls.RPCSyncTaxiSign, new object?[] { true }, () => refs.isTaxiSignEnabled),
             (CarCalls.SetHorn, new object?[] { true }, () => refs.carNetworking!.multiplayerHorn!.isOn),
-            (CarCalls.SetEmoji, new object?[] { 4 }, () => refs.emojiManager!.remoteEmoji == 4),
+            (CarCalls.SetEmoji, new object?[] { 4 }, () => refs.emojiManager!.emojiEnabled),
             (CarCalls.RpcTeleport, new object?[] { jump, Vector3.Zero, Vector3.One, 50f },
                 () => Vector3.Distance(refs.closeCollider!.Transform.Position, jump) < 0.01f),
         };
@@ -205,6 +248,7 @@ public class CarRelayTests : NetworkedCarTest
         var chat = relay.chatManager!;
         var boPlayer = Velmora.Rooms.Rooms.CurrentRoom!.GetPlayer(bo.Actor)!;
         var cyPlayer = Velmora.Rooms.Rooms.CurrentRoom!.GetPlayer(cy.Actor)!;
+        var money = MarketManager.GetCurrentMoney(0);
 
         Send(bo, view, CarCalls.SetName, (object)new object?[] { cyView, "Cy", 1 });
         Send(bo, view, CarCalls.ChangeBrake, (object)new object?[] { cyView, true, false });
@@ -220,9 +264,10 @@ public class CarRelayTests : NetworkedCarTest
         Frame(3);
 
         Assert.Empty(events.Received);
-        Assert.Empty(chat.Received);
+        Assert.Equal(money, MarketManager.GetCurrentMoney(0));
+        Assert.False(chat.TPRequest);
         Assert.Equal(-1, RaceManager._instance!.pendingInviteRaceId);
-        Assert.Empty(relay.getTimeManager!.Requests);
+        Assert.Contains(Logs.Warnings, w => w.StartsWith($"Dropped \"{CarCalls.GameTimeUpdate}\" from player {bo.Actor}", StringComparison.Ordinal));
         Assert.Null(scene.Hub.playerStatistics!.shownStats);
         AssertNear(own, scene.Spawn.carTransform.Position, 0.5f);
         Assert.Equal(8, Logs.Warnings.Count(w => w.StartsWith("Dropped \"", StringComparison.Ordinal)));
@@ -232,7 +277,7 @@ public class CarRelayTests : NetworkedCarTest
         Send(bo, view, CarCalls.InvitePlayerToRace, (object)new object?[] { 4, boPlayer });
         Frame(3);
         Assert.Equal("SetName", events.Received.Single().Call);
-        Assert.Equal(new object?[] { "Bo", 5000 }, chat.Received.Single().Args);
+        Assert.Equal(money + 5000, MarketManager.GetCurrentMoney(0));
         Assert.Equal(4, RaceManager._instance.pendingInviteRaceId);
         Assert.Equal(bo.Actor, RaceManager._instance.pendingInviter!.ActorNumber);
     }

@@ -330,6 +330,17 @@ public static class CarModelBuilder
         return plate;
     }
 
+    // The driving model multiplies these curves by a stiffness of about 2 to 4 taken from the car's
+    // handling, so their peaks sit near 0.4: the product is a road tyre's grip of about 1 to 1.5, a
+    // little less once the tyre slides.
+    private static readonly Velmora.Engine.Physics.WheelFriction TyreForward = new(0.2f, 0.38f, 0.8f, 0.3f);
+    // The rear's forward grip builds over a longer slip, as normal grip sets it, so that the rear brakes
+    // do not lock first.
+    private static readonly Velmora.Engine.Physics.WheelFriction TyreForwardRear = new(1.5f, 0.5f, 2.5f, 0.38f);
+    private static readonly Velmora.Engine.Physics.WheelFriction TyreSideways = new(0.2f, 0.4f, 0.66f, 0.32f);
+    // The rear holds a little more than the front, so that the car runs wide before it spins.
+    private static readonly Velmora.Engine.Physics.WheelFriction TyreSidewaysRear = new(0.2f, 0.48f, 0.66f, 0.38f);
+
     private static void BuildWheels(CarModel m, CarEntry entry, CarBodyMeshes meshes)
     {
         var l = meshes.Layout;
@@ -351,6 +362,9 @@ public static class CarModelBuilder
             // The collider hangs the wheel from the top of its travel; at rest it sits at the wheel's centre.
             var collider = Point(colliders, "Collider" + name, centre + new Vector3(0f, SuspensionDistance * 0.5f, 0f));
             Attach.Wheel(collider, l.WheelRadius, SuspensionDistance, WheelMass);
+            var wheel = collider.GetComponent<Velmora.Engine.Physics.WheelCollider>()!;
+            wheel.ForwardFriction = i < 2 ? TyreForward : TyreForwardRear;
+            wheel.SidewaysFriction = i < 2 ? TyreSideways : TyreSidewaysRear;
             m.wheelColliders[i] = collider;
             var camber = Point(wheels, "Wheel" + name, centre);
             m.wheelCambers[i] = camber;
