@@ -95,7 +95,6 @@ public class ShopLinkerDispatchTests : MenuTest
         { MenuScreen.Rims, "wheelColor.BuyColor(7)" },
         { MenuScreen.WindowTint, "glassColor.BuyColor(7)" },
         { MenuScreen.Plates, "carPlate.ChangePlate(7)" },
-        { MenuScreen.Tuning, "tuning.ChangeTuning(7)" },
         { MenuScreen.Spoilers, "spoilerManager.purchase(false)" },
         { MenuScreen.Neon, "neonColor.BuyColor(7)" },
     };
@@ -111,6 +110,17 @@ public class ShopLinkerDispatchTests : MenuTest
         Hub.Purchase(false);
 
         Assert.Contains(request, Requests());
+    }
+
+    [Fact]
+    public void A_press_on_the_tuning_screen_reaches_the_tuning_purchase()
+    {
+        OpenFromMainMenu(MenuScreen.Tuning);
+        Runtime.Step(Frame);
+        Hub.Purchase(false);
+        Runtime.Step(Frame);
+        // Nothing was changed on the screen: the tuning says so and closes.
+        Assert.Equal(Tuning.AlreadyOwnedText, SSTools.msg_text?.Text);
     }
 
     [Fact]
