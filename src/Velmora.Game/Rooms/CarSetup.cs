@@ -35,12 +35,28 @@ public static class CarSetup
         root.AddComponent<RpcGet>();
     }
 
+    private static void WireLook(CarColors look, CarReferences refs, CarModel m)
+    {
+        static List<MeshRenderer> Renderers(IEnumerable<SceneObject> objects) =>
+            objects.Select(o => o?.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        look.carReferences = refs;
+        look.neonRenderer = m.neon?.GetComponent<MeshRenderer>();
+        look.CarPaint = Renderers(m.carPaint);
+        look.CarPaintWithoutTexture = Renderers(m.carPaintWithoutTexture);
+        look.CarWindows = Renderers(m.carWindows);
+        look.CarWheels = Renderers(m.carWheels);
+        look.CarCalipers = Renderers(m.carCalipers);
+        look.frontPlates = m.frontPlates.ToList();
+        look.rearPlates = m.rearPlates.ToList();
+    }
+
     public static void InstallModel(SceneObject body, CarModel m)
     {
         var drive = m.drivingObject!;
         var refs = body.AddComponent<CarReferences>();
         var networking = refs.carNetworking = body.AddComponent<CarNetworking>();
         refs.carColors = body.AddComponent<CarColors>();
+        WireLook(refs.carColors, refs, m);
         refs.characterSpawner = body.AddComponent<CharacterSpawner>();
         var distance = refs.closeWithDistance = body.AddComponent<CloseWithDistance>();
 
@@ -131,6 +147,7 @@ public static class CarSetup
         refs.neonRenderer = m.neon?.GetComponent<MeshRenderer>();
         refs.spoilerHandle = m.spoilerHandle?.Transform;
         refs.stockSpoiler = m.stockSpoiler;
+        refs.customTexture = m.customTexture;
         refs.sirenBar = m.sirenBar;
         refs.taxiSign = m.taxiSign;
         refs.engineSoundObject = m.engineSound;

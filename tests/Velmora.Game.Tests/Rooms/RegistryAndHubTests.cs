@@ -86,7 +86,7 @@ public class AssetRegistryTests : GameTest
     {
         var registry = NewRegistry();
         var withLivery = new SceneObject("a").AddComponent<CarColors>();
-        withLivery.liveryTexture = new Texture(4, 4);
+        withLivery.currentLoadedTexture = new Texture(4, 4);
         var plain = new SceneObject("b").AddComponent<CarColors>();
         registry.AddCarColorsReference(withLivery);
         registry.AddCarColorsReference(plain);
