@@ -4,7 +4,6 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.Foundation;
 using Velmora.Game.Livery;
-using Velmora.Game.Rooms;
 
 namespace Velmora.Game.Garage;
 

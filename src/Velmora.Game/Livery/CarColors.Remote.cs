@@ -1,4 +1,3 @@
-using System.Collections;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Cars;

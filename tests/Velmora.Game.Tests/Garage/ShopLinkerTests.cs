@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Game.Ads;
 using Velmora.Game.Foundation;
 using Velmora.Game.Garage;
 using Velmora.Game.Tests.Frontend;

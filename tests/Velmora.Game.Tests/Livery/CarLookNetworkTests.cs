@@ -6,7 +6,6 @@ using Velmora.Game.Garage;
 using Velmora.Game.Livery;
 using Velmora.Game.Rooms;
 using Velmora.Game.Tests.Rooms;
-using Velmora.Rooms.Protocol;
 using Velmora.Rooms.Testing;
 using Velmora.Services.Web;
 
