@@ -70,6 +70,8 @@ public sealed partial class CarDriver : Component, IDriverState
     public IPauseMenu? pauseMenu;
     public CarEvents? carEvents;
     public CameraFollow? cameraFollow;
+    /// <summary>The cockpit camera's look and sway.</summary>
+    public InCameraMove? inCameraMove;
     public JumpCalculator? JP;
     public DirectionPutHand? DPH;
     public Horn? horn;

@@ -20,6 +20,8 @@ public sealed class CarEvents : Component
     /// <summary>The reversing lamp's light and surfaces; a car without either sends no reversing calls.</summary>
     public SceneObject? reverseLight;
     public Velmora.Engine.Rendering.Renderer?[] reverseMaterial = Array.Empty<Velmora.Engine.Rendering.Renderer?>();
+    /// <summary>The body's collision box; the chase camera takes its distance and height from its size.</summary>
+    public Velmora.Engine.Physics.MeshCollider? closeBoxCollider;
 
     /// <summary>Nicknames announced through <see cref="SetCallNickName"/>, oldest first.</summary>
     internal List<string> AnnouncedNicknames { get; } = new();

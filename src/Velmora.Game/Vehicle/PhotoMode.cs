@@ -2,13 +2,24 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Vehicle;
 
-/// <summary>Photo mode; it hides the car's screen canvases while a photo is taken.</summary>
+/// <summary>Photo mode in the game.</summary>
 public sealed class PhotoMode : Component
 {
     /// <summary>The own car's screen canvases, handed over by the car hub.</summary>
     public static SceneObject? screenCanvases { get; set; }
 
-    static PhotoMode() => Runtime.Resetting += () => screenCanvases = null;
+    /// <summary>True while photo mode is open.</summary>
+    public static bool isPhotoMode { get; set; }
+
+    /// <summary>The horizon tilt in degrees of roll.</summary>
+    public static float tiltAngle { get; set; }
+
+    static PhotoMode() => Runtime.Resetting += () =>
+    {
+        screenCanvases = null;
+        isPhotoMode = false;
+        tiltAngle = 0f;
+    };
 
     public void Init() { }
 }
