@@ -288,13 +288,6 @@ public sealed partial class CarDriver : Component, IDriverState
         return (money, emeralds);
     }
 
-    /// <summary>Lets go of the brake.</summary>
-    public void BrakeRelease()
-    {
-        isBraking = false;
-        clickingBrake = false;
-    }
-
     /// <summary>The idle rpm of the engine (1000 when the calculator has none yet).</summary>
     public float IdleRpm => torqueCalculator is { idleRpm: > 0 } t ? t.idleRpm : 1000f;
 
