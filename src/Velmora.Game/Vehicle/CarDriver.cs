@@ -324,6 +324,12 @@ public sealed partial class CarDriver : Component, IDriverState
         exterior ??= model.exterior;
         interior ??= model.interior;
         Spark ??= model.spark;
+        brakeObj ??= model.brakeObj;
+        turnLeftObj ??= model.turnLeftObj;
+        turnRightObj ??= model.turnRightObj;
+        if (brakeMaterial.Length == 0 && model.brakeLights?.GetComponent<Renderer>() is { } brakes) brakeMaterial = new Renderer?[] { brakes };
+        if (turnLeftMaterial.Length == 0 && model.turnLeft?.GetComponent<Renderer>() is { } left) turnLeftMaterial = new Renderer?[] { left };
+        if (turnRightMaterial.Length == 0 && model.turnRight?.GetComponent<Renderer>() is { } right) turnRightMaterial = new Renderer?[] { right };
         if (steeringWheelLights.Length == 0) steeringWheelLights = model.steeringWheelLights;
         if (backLightMaterial.Length == 0 && model.reverseLights?.GetComponent<Renderer>() is { } reverse)
             backLightMaterial = new Renderer?[] { reverse };
