@@ -24,7 +24,8 @@ public sealed class CarDriverControlManager : Component
         carReferences = gameReferences?.carReferences;
     }
 
-    private CarDriver? Driver => carReferences?.carDriver;
+    // A press before the start-up chain ran still reaches the car through the hub.
+    private CarDriver? Driver => (carReferences ?? gameReferences?.carReferences)?.carDriver;
 
     /// <summary>The camera button: the next car view (the character's cameras come with walking).</summary>
     public void changeCamera() => Driver?.ChangeCamera();
