@@ -38,6 +38,7 @@ public static class WorldScene
         spawn.gameReferences = hub;
         spawn.dynamicTickManager = tick;
         spawn.farClipRatios = FarClipRatios.ToArray();
+        BuildControls(hub, spawn);
         if (content == null) return;
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
         spawn.PortPosition = content.PortPosition?.Transform;
@@ -49,6 +50,17 @@ public static class WorldScene
         var systems = WorldSystems.Install();
         hub.minimapRoutes = systems?.Routes;
         hub.vehiclePool = TrafficVehiclePool.Everyday();
+    }
+
+    /// <summary>The on-screen driving controls, on their own canvas under the rest of the HUD.</summary>
+    public const string ControlsCanvasName = "DrivingControlsCanvas";
+
+    private static void BuildControls(GameReferences hub, GameNetworkSpawn spawn)
+    {
+        // The layout shows at once: without a saved choice the driver would write the steering buttons' 3 a frame later.
+        if (!Prefs.HasKey(Velmora.Game.Vehicle.CarDriver.ControlMethodKey)) Prefs.SetInt(Velmora.Game.Vehicle.CarDriver.ControlMethodKey, 3);
+        var canvas = Velmora.Engine.UI.UiFactory.Canvas(ControlsCanvasName, sortOrder: 5);
+        Velmora.Game.Vehicle.DrivingControls.BuildPanel(canvas.Transform, hub, spawn);
     }
 
     // The world provides these holders; a bare world (tests) gets them here.
