@@ -136,5 +136,12 @@ public static class CarSetup
             driver.inCameraMove = inside;
         }
         if (m.carLookAt != null) m.carLookAt.AddComponent<CarLookCam>();
+        // The other views' objects start hidden and the view switch shows one at a time, so their camera and
+        // listener are ready to work the moment their object shows.
+        foreach (var view in new[] { m.mainIn, m.carFront, m.carTire, m.carLookAt })
+        {
+            if (view?.GetComponent<Camera>() is { } camera) camera.Enabled = true;
+            if (view?.GetComponent<Velmora.Engine.Audio.AudioListener>() is { } listener) listener.Enabled = true;
+        }
     }
 }

@@ -47,6 +47,8 @@ public sealed class PhotoMode : Component
     public SceneObject? openPanel, closePanel;
     public UiRect? borderRectTransform;
     public Image? resultImage;
+    /// <summary>The preview's frame, shown with the picture.</summary>
+    public SceneObject? resultFrame;
     public StateAnimator? photoModeAnimator;
     public CarDriver? carDriver;
     public CarReferences? carReferences;
@@ -54,6 +56,8 @@ public sealed class PhotoMode : Component
     public IPauseMenu? pauseMenu;
     public ResolutionSet? resolutionSet;
     public int cacheQualityLevel;
+    /// <summary>The scene's driving HUD, hidden with the car's own canvases while a photo is framed.</summary>
+    public SceneObject?[] hudCanvases = Array.Empty<SceneObject?>();
     public Transform? MipmapCamObj;
 
     /// <summary>The picture last taken, and where it was saved last.</summary>
@@ -61,6 +65,9 @@ public sealed class PhotoMode : Component
     public string? lastSavedPath { get; private set; }
 
     private Camera? Camera => Our.Camera;
+
+    /// <summary>Photo mode was left (the HUD shows its buttons again).</summary>
+    public event Action? Closed;
 
     protected override void OnCreate() =>
         resolutionSet ??= SceneObject.FindWithTag(SceneTags.ResSet)?.GetComponent<ResolutionSet>();
@@ -90,6 +97,7 @@ public sealed class PhotoMode : Component
         }
         SetActive(screenCanvases, false);
         SetActive(resolutionSet?.gameCanvas, false);
+        foreach (var hud in hudCanvases) SetActive(hud, false);
         cacheQualityLevel = QualitySettings.Level;
         // The shot is taken above every quality level the player can choose.
         resolutionSet?.setResolution(QualitySettings.Count);
@@ -148,7 +156,7 @@ public sealed class PhotoMode : Component
         borderRectTransform?.SetSize(PhotoCapture.PreviewSize(sprite.Width, sprite.Height));
         if (resultImage != null) resultImage.Sprite = sprite;
         photoModeAnimator?.SetBool(ResultShow, true);
-        SetActive(resultImage?.Object, true);
+        SetActive(resultFrame ?? resultImage?.Object, true);
         SetActive(openPanel, false);
     }
 
@@ -158,7 +166,7 @@ public sealed class PhotoMode : Component
         lastSavedPath = PhotoCapture.Save(lastPhoto, DateTime.Now);
         ShowToast.showToastOnUiThread(lastSavedPath != null ? "Photo saved: " + lastSavedPath : "The photo could not be saved.");
         photoModeAnimator?.SetBool(ResultShow, false);
-        SetActive(resultImage?.Object, false);
+        SetActive(resultFrame ?? resultImage?.Object, false);
         SetActive(closePanel, true);
     }
 
@@ -174,12 +182,14 @@ public sealed class PhotoMode : Component
         resolutionSet?.setResolution(cacheQualityLevel);
         SetActive(screenCanvases, true);
         SetActive(resolutionSet?.gameCanvas, true);
+        foreach (var hud in hudCanvases) SetActive(hud, true);
         isPhotoMode = false;
         tiltAngle = 0f;
         SetActive(closePanel, true);
         SetActive(Object, false);
         // The view stays on: the game goes on at once through the pause menu, which shows no camera of its own.
         pauseMenu?.continueToGame();
+        Closed?.Invoke();
     }
 
     protected override void OnDestroy()
@@ -188,6 +198,7 @@ public sealed class PhotoMode : Component
         openPanel = closePanel = null;
         borderRectTransform = null;
         resultImage = null;
+        resultFrame = null;
         photoModeAnimator = null;
         carDriver = null;
         carReferences = null;
@@ -195,6 +206,67 @@ public sealed class PhotoMode : Component
         pauseMenu = null;
         resolutionSet = null;
         MipmapCamObj = null;
+        hudCanvases = Array.Empty<SceneObject?>();
+        Closed = null;
+    }
+
+    /// <summary>
+    /// Builds the photo panel (hidden) under a HUD canvas: zoom and tilt sliders, the car-view, shot and
+    /// back buttons, and the preview with its save button.
+    /// </summary>
+    public static PhotoMode BuildPanel(Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = UiFactory.Rect(parent, "PhotoModePanel");
+        root.Stretch();
+        // Built closed: showing the panel is what opens photo mode.
+        root.Object.SetActive(false);
+        var photo = root.AddComponent<PhotoMode>();
+
+        // Shown while the shot is taken: nothing to see, it only keeps fingers off the game.
+        var open = UiFactory.Image(root.Transform, "PhotoOpenPanel", Color.Clear);
+        open.Rect.Stretch();
+        open.Object.SetActive(false);
+        photo.openPanel = open.Object;
+
+        var controls = UiFactory.Panel(root.Transform, "PhotoClosePanel");
+        controls.Rect.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 120f), new Vector2(0f, 16f));
+        photo.closePanel = controls.Object;
+        var fovLabel = UiFactory.Label(controls.Transform, "ZOOM", 18f);
+        fovLabel.Rect.Place(new Vector2(0f, 1f), new Vector2(240f, 24f), new Vector2(20f, -10f));
+        photo.fovSlider = UiFactory.Slider(controls.Transform, -1f, 1f, 0f, "FovSlider");
+        photo.fovSlider.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(240f, 30f), new Vector2(20f, 30f));
+        photo.fovSlider.ValueChanged.Add(photo.SetFov);
+        var tiltLabel = UiFactory.Label(controls.Transform, "TILT", 18f);
+        tiltLabel.Rect.Place(new Vector2(0f, 1f), new Vector2(240f, 24f), new Vector2(280f, -10f));
+        photo.tiltSlider = UiFactory.Slider(controls.Transform, -1f, 1f, 0f, "TiltSlider");
+        photo.tiltSlider.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(240f, 30f), new Vector2(280f, 30f));
+        photo.tiltSlider.ValueChanged.Add(photo.SetTilt);
+        PlaceButton(controls.Transform, "ChangeCameraButton", "VIEW", new Vector2(-330f, 36f), photo.ChangeCamera);
+        PlaceButton(controls.Transform, "TakePhotoButton", "PHOTO", new Vector2(-180f, 36f), photo.TakePhoto);
+        PlaceButton(controls.Transform, "PhotoBackButton", "BACK", new Vector2(-30f, 36f), photo.GoBack);
+
+        var border = UiFactory.Panel(root.Transform, "PhotoResult");
+        border.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(444f, 250f), new Vector2(0f, 40f));
+        photo.borderRectTransform = border.Rect;
+        var picture = UiFactory.Image(border.Transform, "PhotoResultImage", Color.White);
+        picture.Rect.Stretch();
+        picture.Rect.OffsetMin = new Vector2(6f, 6f);
+        picture.Rect.OffsetMax = new Vector2(-6f, -6f);
+        photo.resultImage = picture;
+        var save = UiFactory.Button(border.Transform, "SAVE", photo.Share, "SavePhotoButton");
+        save.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(160f, 44f), new Vector2(0f, -56f));
+        border.Object.SetActive(false);
+        // The preview shows through its frame: the frame is what comes and goes.
+        photo.resultFrame = border.Object;
+
+        return photo;
+    }
+
+    private static void PlaceButton(Transform parent, string name, string text, Vector2 fromRight, Action onClick)
+    {
+        var b = UiFactory.Button(parent, text, onClick, name);
+        b.GetComponent<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(130f, 48f), fromRight);
     }
 
     private static void SetActive(SceneObject? o, bool on)
