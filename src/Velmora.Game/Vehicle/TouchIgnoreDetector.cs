@@ -35,7 +35,13 @@ public sealed class TouchIgnoreDetector : Component
     {
         if (_trackedFrame == Time.FrameCount) return;
         _trackedFrame = Time.FrameCount;
-        foreach (var t in Input.Touches)
+        Track(Input.Touches);
+    }
+
+    /// <summary>Records the fingers that begin over a control and forgets those whose touch ended.</summary>
+    public static void Track(IReadOnlyList<Touch> touches)
+    {
+        foreach (var t in touches)
         {
             if (t.Phase == TouchPhase.Began && IsOverUi(t.FingerId)) isOn[t.FingerId] = true;
             else if (t.Phase == TouchPhase.Ended) isOn.Remove(t.FingerId);
