@@ -28,11 +28,17 @@ public sealed class InCameraMove : Component
     public const float GlideStep = 2f;
     private const int WarmUpFrames = 20;
 
+    private bool _viewSetUp;
     private int _warmUpCount;
     private Vector3 _warmUpSum;
 
-    protected override void OnStart()
+    protected override void OnStart() => SetUpView();
+
+    // The view's field of view is part of its start: a view switch that reads it straight after turning the
+    // camera on must already see it.
+    private void SetUpView()
     {
+        _viewSetUp = true;
         xAngle = yAngle = 0f;
         cameraVector = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;
@@ -43,6 +49,7 @@ public sealed class InCameraMove : Component
 
     protected override void OnEnable()
     {
+        if (!_viewSetUp && isInside) SetUpView();
         // The first step after the view comes on sees no jolt.
         if (isInside && carRigidbody.IsAlive()) lastVelocity = carRigidbody!.Velocity;
     }
