@@ -50,6 +50,7 @@ public sealed class DrivingControls : Component
         hub.carDriverControlManager = c.carDriverControlManager;
         spawn.handBrakeManager = c.handBrakeManager;
         spawn.carDriverControlManager = c.carDriverControlManager;
+        spawn.signalButtons = c.signals;
 
         c.BuildSharedButtons(root.Transform);
         spawn.transmission = c.lever = BuildLever(root.Transform);
@@ -77,10 +78,10 @@ public sealed class DrivingControls : Component
         Button(root, "HandBrakeButton", "HANDBRAKE", new Vector2(1f, 0.5f), new Vector2(-70f, 80f), () => handBrakeManager!.clickToHandBrake());
         Button(root, "CameraButton", "CAMERA", new Vector2(1f, 0.5f), new Vector2(-70f, 10f), cdm.changeCamera);
         Button(root, "NitroButton", "NITRO", new Vector2(1f, 0.5f), new Vector2(-70f, -60f), null, bar.StartNos, bar.StopNos);
-        Button(root, "CruiseButton", "CRUISE", new Vector2(1f, 0.5f), new Vector2(-70f, -130f), bar.CruiseControl);
-        bar.leftTurnUI = Button(root, "TurnLeftButton", "<", new Vector2(0.5f, 1f), new Vector2(-130f, -40f), bar.TurnLeft).GetComponent<Image>();
-        bar.emergencyLight = Button(root, "HazardButton", "/!\\", new Vector2(0.5f, 1f), new Vector2(0f, -40f), bar.EmergencyFlash).GetComponent<Image>();
-        bar.rightTurnUI = Button(root, "TurnRightButton", ">", new Vector2(0.5f, 1f), new Vector2(130f, -40f), bar.TurnRight).GetComponent<Image>();
+        bar.cruiseControlImage = Icon(Button(root, "CruiseButton", "CRUISE", new Vector2(1f, 0.5f), new Vector2(-70f, -130f), bar.CruiseControl));
+        bar.leftTurnUI = Icon(Button(root, "TurnLeftButton", "<", new Vector2(0.5f, 1f), new Vector2(-130f, -40f), bar.TurnLeft));
+        bar.emergencyLight = Icon(Button(root, "HazardButton", "/!\\", new Vector2(0.5f, 1f), new Vector2(0f, -40f), bar.EmergencyFlash));
+        bar.rightTurnUI = Icon(Button(root, "TurnRightButton", ">", new Vector2(0.5f, 1f), new Vector2(130f, -40f), bar.TurnRight));
     }
 
     // The gear lever on the left edge: R, N and D along it, "+" across at the drive end, and M and "-"
@@ -166,6 +167,15 @@ public sealed class DrivingControls : Component
         }
         layout.Object.SetActive(false);
         return (layout.Object, gas);
+    }
+
+    // The lamp of a signal or cruise button: white when off, lit in the car's colour.
+    private static Image Icon(SceneObject button)
+    {
+        var icon = UiFactory.Image(button.Transform, "Icon", Color.White, UiSprites.Circle);
+        icon.RaycastTarget = false;
+        icon.Rect.Place(new Vector2(0.5f, 0f), new Vector2(10f, 10f), new Vector2(0f, 9f));
+        return icon;
     }
 
     private static Label Label(Transform parent, string text)
