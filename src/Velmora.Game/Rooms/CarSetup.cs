@@ -21,6 +21,9 @@ public static class CarSetup
 {
     // One starter sound serves every car; it is built on first use and never changed.
     private static readonly Lazy<Velmora.Engine.Audio.AudioClip> StarterClip = new(() => Velmora.Engine.Audio.Synth.Starter(1.5f));
+    // The indicator's relay: a tick for each blink, a lower tock when it is switched off.
+    private static readonly Lazy<Velmora.Engine.Audio.AudioClip> SignalTick = new(() => Velmora.Engine.Audio.Synth.IndicatorTick());
+    private static readonly Lazy<Velmora.Engine.Audio.AudioClip> SignalOff = new(() => Velmora.Engine.Audio.Synth.IndicatorTick(tock: true));
 
     /// <summary>Registers the installers with the content registry (again is harmless).</summary>
     public static void Install()
@@ -62,6 +65,10 @@ public static class CarSetup
         refs.carDriver.lightMaterial = ContentMaterials.Get(MaterialNames.LightOn);
         refs.carDriver.closeLightMaterial = ContentMaterials.Get(MaterialNames.LightOff);
         refs.carDriver.brakeLightMaterial = ContentMaterials.Get(MaterialNames.BrakeLightOn);
+        refs.carDriver.SignalSource = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
+        refs.carDriver.SignalSource.PlayOnAwake = false;
+        refs.carDriver.turnSignal = SignalTick.Value;
+        refs.carDriver.turnSignalClose = SignalOff.Value;
         refs.carDriver.fc = drive.AddComponent<FuelConsumption>();
         refs.closeCollider = drive.AddComponent<CloseCollider>();
         refs.distanceMeter = drive.AddComponent<DistanceMeter>();

@@ -88,14 +88,23 @@ public sealed partial class CarDriver
         }
         for (var i = 0; i < cameras.Length; i++)
             if (i != view) SetActive(cameras[i], false);
-        if (!dontEnableCamera) SetActive(cameras[view], true);
         var chosen = cameras[view];
+        if (!dontEnableCamera) SwitchOn(chosen);
         if (chosen != null)
         {
             Our.Camera = chosen.GetComponent<Camera>();
             Our.AudioListener = chosen.GetComponent<AudioListener>();
         }
         SetWorldCanvasCameras();
+    }
+
+    // A view's camera and its listener are built switched off; switching on wakes all three.
+    private static void SwitchOn(SceneObject? view)
+    {
+        if (view == null) return;
+        view.SetActive(true);
+        if (view.GetComponent<Camera>() is { } camera) camera.Enabled = true;
+        if (view.GetComponent<AudioListener>() is { } listener) listener.Enabled = true;
     }
 
     // The free-look camera starts where the chase camera stands, looking at the car.

@@ -21,6 +21,7 @@ public sealed class DrivingControls : Component
     public EngineControlManager? engineControlManager;
     public HandBrakeManager? handBrakeManager;
     public SpeedbarManager? signals;
+    public Transmission? lever;
 
     private static readonly Color Face = new(0f, 0f, 0f, 0.45f);
 
@@ -49,8 +50,10 @@ public sealed class DrivingControls : Component
         hub.carDriverControlManager = c.carDriverControlManager;
         spawn.handBrakeManager = c.handBrakeManager;
         spawn.carDriverControlManager = c.carDriverControlManager;
+        spawn.signalButtons = c.signals;
 
         c.BuildSharedButtons(root.Transform);
+        spawn.transmission = c.lever = BuildLever(root.Transform);
         c.uiController = root.AddComponent<UIController>();
         var layouts = new SceneObject?[4];
         var sliders = new Slider?[4];
@@ -75,10 +78,48 @@ public sealed class DrivingControls : Component
         Button(root, "HandBrakeButton", "HANDBRAKE", new Vector2(1f, 0.5f), new Vector2(-70f, 80f), () => handBrakeManager!.clickToHandBrake());
         Button(root, "CameraButton", "CAMERA", new Vector2(1f, 0.5f), new Vector2(-70f, 10f), cdm.changeCamera);
         Button(root, "NitroButton", "NITRO", new Vector2(1f, 0.5f), new Vector2(-70f, -60f), null, bar.StartNos, bar.StopNos);
-        Button(root, "CruiseButton", "CRUISE", new Vector2(1f, 0.5f), new Vector2(-70f, -130f), bar.CruiseControl);
-        bar.leftTurnUI = Button(root, "TurnLeftButton", "<", new Vector2(0.5f, 1f), new Vector2(-90f, -40f), bar.TurnLeft).GetComponent<Image>();
-        bar.emergencyLight = Button(root, "HazardButton", "/!\\", new Vector2(0.5f, 1f), new Vector2(0f, -40f), bar.EmergencyFlash).GetComponent<Image>();
-        bar.rightTurnUI = Button(root, "TurnRightButton", ">", new Vector2(0.5f, 1f), new Vector2(90f, -40f), bar.TurnRight).GetComponent<Image>();
+        bar.cruiseControlImage = Icon(Button(root, "CruiseButton", "CRUISE", new Vector2(1f, 0.5f), new Vector2(-70f, -130f), bar.CruiseControl));
+        bar.leftTurnUI = Icon(Button(root, "TurnLeftButton", "<", new Vector2(0.5f, 1f), new Vector2(-130f, -40f), bar.TurnLeft));
+        bar.emergencyLight = Icon(Button(root, "HazardButton", "/!\\", new Vector2(0.5f, 1f), new Vector2(0f, -40f), bar.EmergencyFlash));
+        bar.rightTurnUI = Icon(Button(root, "TurnRightButton", ">", new Vector2(0.5f, 1f), new Vector2(130f, -40f), bar.TurnRight));
+    }
+
+    // The gear lever on the left edge: R, N and D along it, "+" across at the drive end, and M and "-"
+    // across at the reverse end.
+    private static Transmission BuildLever(Transform root)
+    {
+        var gate = UiFactory.Image(root, "GearLever", new Color(0f, 0f, 0f, 0.35f), UiSprites.Rounded, ImageType.Sliced);
+        gate.Rect.Place(new Vector2(0f, 0.5f), new Vector2(150f, 220f), new Vector2(90f, 100f));
+        var lever = gate.AddComponent<Transmission>();
+        lever.fakeRectTransform = gate.Rect;
+        lever.minX = -80f;
+        lever.maxX = 80f;
+        // The reverse end's cross travel is fixed around -37, so the lever rests there.
+        lever.minY = -37f;
+        lever.maxY = lever.minY + 50f;
+        lever.source = gate.AddComponent<Velmora.Engine.Audio.AudioSource>();
+        lever.source.PlayOnAwake = false;
+        lever.clip = Velmora.Engine.Audio.Synth.Click();
+        UiRect Point(string name, string text, float x, float y)
+        {
+            var label = UiFactory.Label(gate.Transform, text, 18f, TextAlign.Center, Color.White, name);
+            label.RaycastTarget = false;
+            label.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(30f, 24f), new Vector2(x, y));
+            return label.Rect;
+        }
+        var x0 = lever.minY;
+        lever.gearPoints = new[]
+        {
+            Point("D", "D", x0, lever.maxX), Point("N", "N", x0, 0f), Point("R", "R", x0, lever.minX),
+            Point("+", "+", lever.maxY, lever.maxX), Point("M", "M", Transmission.NearCrossMax, lever.minX), Point("-", "-", Transmission.NearCrossMin, lever.minX),
+        };
+        var handle = UiFactory.Image(gate.Transform, "Handle", new Color(1f, 1f, 1f, 0.8f), UiSprites.Circle);
+        handle.RaycastTarget = false;
+        handle.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(34f, 34f), new Vector2(x0, lever.maxX));
+        lever.rectTransform = handle.Rect;
+        lever.handlePoint = handle.Rect;
+        lever.xSliderValue = 1f;
+        return lever;
     }
 
     private (SceneObject Layout, Slider Gas) BuildLayout(Transform root, int method)
@@ -126,6 +167,15 @@ public sealed class DrivingControls : Component
         }
         layout.Object.SetActive(false);
         return (layout.Object, gas);
+    }
+
+    // The lamp of a signal or cruise button: white when off, lit in the car's colour.
+    private static Image Icon(SceneObject button)
+    {
+        var icon = UiFactory.Image(button.Transform, "Icon", Color.White, UiSprites.Circle);
+        icon.RaycastTarget = false;
+        icon.Rect.Place(new Vector2(0.5f, 0f), new Vector2(10f, 10f), new Vector2(0f, 9f));
+        return icon;
     }
 
     private static Label Label(Transform parent, string text)

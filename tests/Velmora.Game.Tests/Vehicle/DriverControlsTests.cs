@@ -293,6 +293,7 @@ public class DriverSignalsAndViewsTests : DriverTest
         var views = Views(d);
         for (var i = 0; i < views.Length; i++) Assert.Equal(i == view, views[i]!.ActiveSelf);
         Assert.Same(views[view]!.GetComponent<Camera>(), Our.Camera);
+        Assert.True(Our.Camera!.Enabled && Our.AudioListener!.Enabled, "The view's camera or listener stayed switched off.");
         Assert.Same(views[view]!.GetComponent<AudioListener>(), Our.AudioListener);
     }
 
