@@ -180,4 +180,38 @@ public class TouchCameraTests : GameTest
         Runtime.Step(ChaseRig.Frame);
         Assert.Equal(before, look.Transform.Rotation);
     }
+
+    [Theory]
+    [InlineData(0f, 20f)]
+    [InlineData(5f, 40f)]
+    [InlineData(10f, 60f)]
+    [InlineData(25f, 60f)]
+    public void The_cinematic_camera_widens_its_view_with_its_distance_to_the_car(float distance, float fov)
+    {
+        var cinematic = new SceneObject("Cinematic").AddComponent<CameraFollowCar>();
+        Assert.Equal(fov, cinematic.FieldOfViewAt(distance), 3);
+    }
+
+    [Fact]
+    public void The_cinematic_camera_trails_its_car_and_without_one_says_so_and_does_nothing()
+    {
+        var car = new SceneObject("Car").Transform;
+        car.Position = new Vector3(100f, 0f, 50f);
+        var o = new SceneObject("Cinematic") { Tag = Camera.MainCameraTag };
+        var cam = o.AddComponent<Camera>();
+        var cinematic = o.AddComponent<CameraFollowCar>();
+        cinematic.carTransform = car;
+        Runtime.RunSeconds(3f, 0.02f);
+        Assert.True(Vector3.Distance(car.Position + cinematic.offset, o.Transform.Position) < 0.1f, $"{o.Transform.Position}");
+        // Trailing 5 up and 10 behind: a little over 11 m away, so the widest view.
+        Assert.Equal(60f, cam.FieldOfView, 2);
+        var ahead = Vector3.Normalize(car.Position - o.Transform.Position);
+        Assert.True(Vector3.Dot(ahead, o.Transform.Forward) > 0.99f);
+
+        var lost = new SceneObject("Lost").AddComponent<CameraFollowCar>();
+        var before = lost.Transform.Position;
+        Runtime.RunSeconds(0.5f, 0.02f);
+        Assert.Contains("Car Transform is not assigned.", Logs.Errors);
+        Assert.Equal(before, lost.Transform.Position);
+    }
 }
