@@ -134,6 +134,37 @@ public class PhotoAndMapTests : GameTest
         Assert.Equal(250f, size.Y);
     }
 
+    [Fact]
+    public void The_garage_photo_mode_opens_only_when_shown_tilts_the_garage_camera_and_saves_then_returns_to_the_garage()
+    {
+        var canvas = Velmora.Engine.UI.UiFactory.Canvas("Menu");
+        var menu = PhotoModeMenu.BuildPanel(canvas.Transform);
+        menu.menuCamera = _camera;
+        menu.Object.SetActive(false);
+        Runtime.Step(0.02f);
+        Assert.False(PhotoModeMenu.isPhotoMode);
+
+        QualitySettings.SetLevel(0);
+        _quality.SetMaterials(0);
+        menu.Object.SetActive(true);
+        Runtime.Step(0.02f);
+        Assert.True(PhotoModeMenu.isPhotoMode);
+        Assert.Same(Shader.Standard, _material.Shader);
+        menu.tiltSlider!.Value = 0.5f;
+        Assert.Equal(30f, Maths.DeltaAngle(0f, _camera.Transform.EulerAngles.Z), 2);
+
+        menu.TakePhoto();
+        Assert.All(menu.photoPanel, o => Assert.False(o!.ActiveSelf));
+        Runtime.Step(0.02f);
+        Assert.True(menu.resultFrame!.ActiveSelf);
+        menu.Share();
+        Assert.True(File.Exists(menu.lastSavedPath));
+        Assert.False(PhotoModeMenu.isPhotoMode);
+        Assert.Equal(0f, Maths.DeltaAngle(0f, _camera.Transform.EulerAngles.Z), 2);
+        Assert.Same(_quality.lowShader, _material.Shader);
+        Assert.Contains(nameof(PhotoModeMenu.GoBack), menu.requests);
+    }
+
     private static MipMap Map(out Transform cam)
     {
         var o = new SceneObject("MapCamera");
