@@ -186,8 +186,10 @@ public class CameraFollow : Component
 
         var touched = false;
         if (cameraFollowEnable)
-            foreach (var t in touches)
+            // Indexed: enumerating the read-only list would allocate every frame.
+            for (var i = 0; i < touches.Count; i++)
             {
+                var t = touches[i];
                 if (TouchIgnoreDetector.Ignores(t.FingerId)) continue;
                 if (t.Phase == TouchPhase.Began)
                 {

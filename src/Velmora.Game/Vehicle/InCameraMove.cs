@@ -73,8 +73,10 @@ public sealed class InCameraMove : Component
             ApplyOutside();
         }
         TouchIgnoreDetector.Track();
-        foreach (var t in Input.Touches)
+        var touches = Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             if (TouchIgnoreDetector.Ignores(t.FingerId)) continue;
             if (t.Phase == TouchPhase.Began)
             {

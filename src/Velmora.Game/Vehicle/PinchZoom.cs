@@ -63,8 +63,9 @@ public sealed class PinchZoom : Component
         _touchFrame = Time.FrameCount;
         TouchIgnoreDetector.Track();
         var touches = Input.Touches;
-        foreach (var t in touches)
+        for (var i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             if (TouchIgnoreDetector.Ignores(t.FingerId)) return;
             if (t.Phase == TouchPhase.Began && t.TapCount == 2) lerpZoom = true;
         }

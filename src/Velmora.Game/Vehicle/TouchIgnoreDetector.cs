@@ -41,8 +41,9 @@ public sealed class TouchIgnoreDetector : Component
     /// <summary>Records the fingers that begin over a control and forgets those whose touch ended.</summary>
     public static void Track(IReadOnlyList<Touch> touches)
     {
-        foreach (var t in touches)
+        for (var i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             if (t.Phase == TouchPhase.Began && IsOverUi(t.FingerId)) isOn[t.FingerId] = true;
             else if (t.Phase == TouchPhase.Ended) isOn.Remove(t.FingerId);
         }
