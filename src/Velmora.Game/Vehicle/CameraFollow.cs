@@ -97,6 +97,7 @@ public class CameraFollow : Component
     {
         targetDistance = defaultDistance;
         targetHeight = defaultHeight;
+        // The gearbox only ever reports D, M, N and R; a parked car shows "P" on its gauges but keeps N here.
         switch (carDriver?.gearValue)
         {
             case 'D' or 'M':
