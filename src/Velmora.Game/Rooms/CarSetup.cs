@@ -21,6 +21,9 @@ public static class CarSetup
 {
     // One starter sound serves every car; it is built on first use and never changed.
     private static readonly Lazy<Velmora.Engine.Audio.AudioClip> StarterClip = new(() => Velmora.Engine.Audio.Synth.Starter(1.5f));
+    // The indicator's relay: a tick for each blink, a lower tock when it is switched off.
+    private static readonly Lazy<Velmora.Engine.Audio.AudioClip> SignalTick = new(() => Velmora.Engine.Audio.Synth.IndicatorTick());
+    private static readonly Lazy<Velmora.Engine.Audio.AudioClip> SignalOff = new(() => Velmora.Engine.Audio.Synth.IndicatorTick(tock: true));
 
     /// <summary>Registers the installers with the content registry (again is harmless).</summary>
     public static void Install()
@@ -75,6 +78,10 @@ public static class CarSetup
 
         refs.carDriver = drive.AddComponent<CarDriver>();
         refs.carDriver.mainOut = m.mainOut;
+        refs.carDriver.mainIn = m.mainIn;
+        refs.carDriver.carFront = m.carFront;
+        refs.carDriver.carTire = m.carTire;
+        refs.carDriver.carLookAt = m.carLookAt;
         // The engine's own source and the starter's, with the starter heard outside and (softer) inside.
         refs.carDriver.source = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
         refs.carDriver.source.PlayOnAwake = false;
@@ -85,6 +92,10 @@ public static class CarSetup
         refs.carDriver.lightMaterial = ContentMaterials.Get(MaterialNames.LightOn);
         refs.carDriver.closeLightMaterial = ContentMaterials.Get(MaterialNames.LightOff);
         refs.carDriver.brakeLightMaterial = ContentMaterials.Get(MaterialNames.BrakeLightOn);
+        refs.carDriver.SignalSource = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
+        refs.carDriver.SignalSource.PlayOnAwake = false;
+        refs.carDriver.turnSignal = SignalTick.Value;
+        refs.carDriver.turnSignalClose = SignalOff.Value;
         refs.carDriver.fc = drive.AddComponent<FuelConsumption>();
         var closer = refs.closeCollider = drive.AddComponent<CloseCollider>();
         closer.CloseObj = drive;
@@ -105,6 +116,8 @@ public static class CarSetup
         refs.carDriveMode = drive.AddComponent<CarDriveMode>();
         drive.AddComponent<CarAirDrag>();
         refs.carEvents.reverseLight = m.backLight;
+        refs.carEvents.closeBoxCollider = m.closeBox?.GetComponent<MeshCollider>();
+        InstallCameras(refs.carDriver, m, drive);
         if (m.reverseLights?.GetComponent<Renderer>() is { } reverseLamps) refs.carEvents.reverseMaterial = new Renderer?[] { reverseLamps };
         refs.engineSoundSync = drive.AddComponent<EngineSoundSync>();
         refs.horn = drive.AddComponent<Horn>();
@@ -161,6 +174,37 @@ public static class CarSetup
         {
             refs.res = m.engineSound?.AddComponent<EngineSoundGenerator>();
             refs.res_int = m.engineSoundInterior?.AddComponent<EngineSoundGenerator>();
+        }
+    }
+
+    // The chase rig, the cockpit and free-look cameras' motion and the touch filter they share.
+    private static void InstallCameras(CarDriver driver, CarModel m, SceneObject drive)
+    {
+        if (m.cameraRig != null)
+        {
+            var follow = m.cameraRig.AddComponent<CameraFollow>();
+            follow.Car = drive;
+            follow.carDriver = driver;
+            follow.RotationObject = m.cameraPivot?.Transform;
+            m.cameraRig.AddComponent<TouchIgnoreDetector>();
+            driver.cameraFollow = follow;
+            if (m.mainOut != null) m.mainOut.AddComponent<PinchZoom>().CF = follow;
+        }
+        if (m.mainIn != null)
+        {
+            var inside = m.mainIn.AddComponent<InCameraMove>();
+            inside.isInside = true;
+            inside.carTransform = drive.Transform;
+            inside.carRigidbody = drive.GetComponent<RigidBody>();
+            driver.inCameraMove = inside;
+        }
+        if (m.carLookAt != null) m.carLookAt.AddComponent<CarLookCam>();
+        // The other views' objects start hidden and the view switch shows one at a time, so their camera and
+        // listener are ready to work the moment their object shows.
+        foreach (var view in new[] { m.mainIn, m.carFront, m.carTire, m.carLookAt })
+        {
+            if (view?.GetComponent<Camera>() is { } camera) camera.Enabled = true;
+            if (view?.GetComponent<Velmora.Engine.Audio.AudioListener>() is { } listener) listener.Enabled = true;
         }
     }
 }

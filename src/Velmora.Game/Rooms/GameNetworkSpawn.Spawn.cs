@@ -34,6 +34,13 @@ public sealed partial class GameNetworkSpawn
             carDriver.PetrolPosition = PetrolPosition;
         }
         if (transmission.IsAlive()) transmission!.carDriver = carDriver;
+        if (signalButtons.IsAlive() && carDriver != null)
+        {
+            carDriver.leftTurnUI = signalButtons!.leftTurnUI;
+            carDriver.rightTurnUI = signalButtons.rightTurnUI;
+            carDriver.emergencyLight = signalButtons.emergencyLight;
+            carDriver.cruiseControlImage ??= signalButtons.cruiseControlImage;
+        }
 
         if (speedbarManager.IsAlive() && refs?.shopFuel != null) refs.shopFuel.fuelGauge = speedbarManager!.fuelGauge;
         if (speedbarManager.IsAlive() && carDriver != null)

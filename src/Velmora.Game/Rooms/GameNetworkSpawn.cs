@@ -41,6 +41,8 @@ public sealed partial class GameNetworkSpawn : RoomsBehaviour, IFarClipTable
     public SpecialColorData? specialColor;
     public DaytimeManager? dayTimeManager;
     public SpeedbarManager? speedbarManager;
+    /// <summary>The driving controls' signal and cruise buttons, whose icons light with the car's signals.</summary>
+    public SpeedbarManager? signalButtons;
     public LevelUp? levelUp;
     public HandBrakeManager? handBrakeManager;
     public PetrolShopManager? petrolShopManager;

@@ -142,6 +142,7 @@ public static partial class MainMenuScene
         menu.upgrade = upgrade;
         menu.menuCameraRotate = stage.CameraRotate;
         menu.photoModeMenu!.menuCameraRotate = stage.CameraRotate;
+        menu.photoModeMenu.menuCamera = stage.CameraObject.GetComponent<Velmora.Engine.Rendering.Camera>();
         menu.cameraObject = stage.CameraObject;
 
         var references = new SceneObject("MenuReferences") { Tag = SceneTags.MenuRewardedReferenceManager }

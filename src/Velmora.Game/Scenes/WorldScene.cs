@@ -46,6 +46,8 @@ public static partial class WorldScene
         spawn.specialColor = spawn.AddComponent<SpecialColorData>();
         BuildHud(hub, spawn);
         ChatHud.Install(hub, spawn);
+        var controls = BuildControls(hub, spawn);
+        BuildCameraPanels(hub, content?.mapCamera, controls);
         if (content == null) return;
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
         spawn.PortPosition = content.PortPosition?.Transform;
@@ -77,6 +79,47 @@ public static partial class WorldScene
         clock.dayProbe = new SceneObject("DayProbe", main.Transform).AddComponent<ReflectionProbe>();
         clock.nightProbe = new SceneObject("NightProbe", main.Transform).AddComponent<ReflectionProbe>();
         return clock;
+    }
+
+    /// <summary>The on-screen driving controls, on their own canvas under the rest of the HUD.</summary>
+    public const string ControlsCanvasName = "DrivingControlsCanvas";
+
+    private static SceneObject BuildControls(GameReferences hub, GameNetworkSpawn spawn)
+    {
+        // The layout shows at once: without a saved choice the driver would write the steering buttons' 3 a frame later.
+        if (!Prefs.HasKey(Velmora.Game.Vehicle.CarDriver.ControlMethodKey)) Prefs.SetInt(Velmora.Game.Vehicle.CarDriver.ControlMethodKey, 3);
+        var canvas = Velmora.Engine.UI.UiFactory.Canvas(ControlsCanvasName, sortOrder: 5);
+        Velmora.Game.Vehicle.DrivingControls.BuildPanel(canvas.Transform, hub, spawn);
+        return canvas.Object;
+    }
+
+    /// <summary>The photo and map panels with the buttons that open them, above the driving controls.</summary>
+    public const string CameraPanelsCanvasName = "CameraPanelsCanvas";
+
+    private static void BuildCameraPanels(GameReferences hub, SceneObject? mapCamera, SceneObject drivingControls)
+    {
+        var canvas = Velmora.Engine.UI.UiFactory.Canvas(CameraPanelsCanvasName, sortOrder: 8);
+        var map = Velmora.Game.Vehicle.MipMap.BuildPanel(canvas.Transform, mapCamera);
+        var photo = Velmora.Game.Vehicle.PhotoMode.BuildPanel(canvas.Transform);
+        hub.photoMode = photo;
+        photo.hudCanvases = new SceneObject?[] { drivingControls };
+        // Until the pause menu is built these two buttons open photo mode and the map.
+        var buttons = Velmora.Engine.UI.UiFactory.Rect(canvas.Transform, "CameraButtons");
+        buttons.Stretch();
+        var openPhoto = Velmora.Engine.UI.UiFactory.Button(buttons.Transform, "PHOTO", () =>
+        {
+            photo.Object.SetActive(true);
+            buttons.Object.SetActive(false);
+        }, "PhotoButton");
+        openPhoto.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(-20f, -20f));
+        var openMap = Velmora.Engine.UI.UiFactory.Button(buttons.Transform, "MAP", () =>
+        {
+            map.OpenMipmap();
+            buttons.Object.SetActive(false);
+        }, "MapButton");
+        openMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(-140f, -20f));
+        photo.Closed += () => buttons.Object.SetActive(true);
+        map.Closed += () => buttons.Object.SetActive(true);
     }
 
     // The world provides these holders; a bare world (tests) gets them here.

@@ -39,6 +39,8 @@ public sealed partial class CarDriver
             SetRpmSound();
             UpdateShiftLights();
         }
+        // 8. An indicator switches itself off after its turn.
+        SelfCancelIndicator();
         // 9. The rev limiter.
         if (highRpm && rpm > 0.94f * rpmLimit)
         {
@@ -52,6 +54,8 @@ public sealed partial class CarDriver
         // 11. The speed texts and needles, and the rpm warning lamp.
         ShowSpeed();
         UpdateRpmLamp();
+        // 12. The steering buttons' steer.
+        RampSteering(Time.FrameDelta);
         // 13. Speed, and the highest speed ever.
         carSpeed = carVelocity.Length() * 3.6f;
         KeepFastestSpeed();

@@ -117,7 +117,6 @@ public abstract class GameStartTest : GameTest
         var hub = SceneObject.FindWithTag(SceneTags.Managers)!.GetComponent<GameReferences>()!;
         var managers = hub.Object;
         hub.kphormph = managers.AddComponent<kphormph>();
-        hub.photoMode = managers.AddComponent<PhotoMode>();
         var pause = managers.AddComponent<PauseMenu>();
         hub.pauseMenu = pause;
         hub.engineControlManager = managers.AddComponent<EngineControlManager>();
