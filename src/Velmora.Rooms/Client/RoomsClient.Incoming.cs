@@ -248,6 +248,7 @@ public sealed partial class RoomsClient
         var target = r.VarInt();
         var writer = r.VarInt();
         if (writer == LocalPlayer.ActorNumber && _pendingWrites.Count > 0) _pendingWrites.Dequeue();
+        PropertiesWriter = writer;
         var changed = ValueCodec.Read(ref r, ResolvePlayer) as Dictionary<string, object?> ?? new();
         var room = CurrentRoom;
         if (room == null) return;

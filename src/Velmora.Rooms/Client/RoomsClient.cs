@@ -176,6 +176,8 @@ public sealed partial class RoomsClient : IClientTransportSink, IDisposable
     public event Action? RoomClosed;
     /// <summary>One of this player's property writes was refused; carries the keys that write would have set.</summary>
     public event Action<IReadOnlyList<string>, short>? PropertiesRefused;
+    /// <summary>The actor whose write produced the property change being reported (the last one reported after it).</summary>
+    public int PropertiesWriter { get; private set; }
 
     private void Dispatch(Action<IRoomsCallbacks> call)
     {
