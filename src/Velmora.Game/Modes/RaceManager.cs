@@ -124,6 +124,15 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
     /// <summary>True while the local player's drift race is under way.</summary>
     public bool IsDriftRaceOn() => raceStarted && currentRaceType == 1;
 
+    /// <summary>The last race invitation was accepted; the race itself comes with the invitations.</summary>
+    public bool inviteAccepted { get; private set; }
+
+    /// <summary>The answer to a race invitation: no does nothing; yes marks the invitation accepted.</summary>
+    public void RespondToRaceInvite(bool response)
+    {
+        if (response) inviteAccepted = true;
+    }
+
     /// <summary>Room time: the rooms service's clock shared by every player of the room, in seconds.</summary>
     public double RoomTime => Client.ServerTime;
 
