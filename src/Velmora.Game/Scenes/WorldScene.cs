@@ -3,6 +3,7 @@ using Velmora.Engine.Rendering;
 using Velmora.Game.Content;
 using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
+using Velmora.Game.Modes;
 using Velmora.Game.Rooms;
 using Velmora.Game.World;
 
@@ -44,7 +45,11 @@ public static partial class WorldScene
         spawn.farClipRatios = FarClipRatios.ToArray();
         BuildHud(hub, spawn);
         ChatHud.Install(hub, spawn);
+        var races = hub.AddComponent<RaceManager>();
+        races.gameReferences = hub;
+        hub.raceManager = races;
         if (content == null) return;
+        RaceZones.Install(content, races);
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
         spawn.PortPosition = content.PortPosition?.Transform;
         spawn.RaceTrackPosition = content.RaceTrackPosition?.Transform;
