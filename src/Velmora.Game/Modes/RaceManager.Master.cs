@@ -173,7 +173,7 @@ public sealed partial class RaceManager
             {
                 if (SplitList(Prop(GetRaceReadyPlayersKey(raceId))).Contains(actor)) AddReadyStateChangeToQueue(actor, raceId, false);
                 RaiseTo(LEAVE_RACE_SUCCESS_EVENT, null, sender);
-                if (empty) StartRoutine(ResetRace(raceId, 0), nameof(ResetRace));
+                if (empty) ResetEmptyRace(raceId);
             },
             refused: () => RemoveRacer(actor, raceId, sender),
             abandoned: () => RaiseTo(LEAVE_RACE_FAIL_EVENT, null, sender));
@@ -246,7 +246,7 @@ public sealed partial class RaceManager
                 else
                 {
                     Client.SetRoomProperties(new Dictionary<string, object?> { [preStartKey] = double.PositiveInfinity });
-                    if (list.Count == 0) StartRoutine(ResetRace(raceId, 0), nameof(ResetRace));
+                    if (list.Count == 0) ResetEmptyRace(raceId);
                 }
             }
         }
@@ -302,6 +302,12 @@ public sealed partial class RaceManager
     public IEnumerator ResetRace(int raceId, float delay)
     {
         if (delay > 0) yield return Wait.Seconds(delay);
+        Client.SetRoomProperties(ResetWrite(raceId));
+        yield return null;
+    }
+
+    private Dictionary<string, object?> ResetWrite(int raceId)
+    {
         var write = new Dictionary<string, object?>();
         var prefixes = new[] { GenerateFinishTimePrefix(raceId), GenerateAccelTimePrefix(raceId), GenerateMaxSpeedPrefix(raceId) };
         if (RoomProps is { } props)
@@ -312,8 +318,17 @@ public sealed partial class RaceManager
         write[GetRaceReadyPlayersKey(raceId)] = "";
         write[GetRaceStartTimeKey(raceId)] = double.PositiveInfinity;
         write[GetRacePreStartTimeKey(raceId)] = double.PositiveInfinity;
-        Client.SetRoomProperties(write);
-        yield return null;
+        return write;
+    }
+
+    /// <summary>
+    /// Resets a race that has just emptied, unless a racer joined in the meantime: a join written after the
+    /// race emptied must not be wiped by a reset that was decided before it.
+    /// </summary>
+    private void ResetEmptyRace(int raceId)
+    {
+        var write = ResetWrite(raceId);
+        WriteChecked(write, new Dictionary<string, object?> { [GetRacePlayersKey(raceId)] = "" }, applied: null, refused: () => { }, abandoned: null);
     }
 
     private void StartDeadlineCheck()
@@ -344,7 +359,7 @@ public sealed partial class RaceManager
     {
         // Actor -1 stands for a removal the master made itself: there is nobody to answer.
         if (actor <= 0) return;
-        Client.RaiseEvent(code, content, new RaiseEventOptions { TargetActors = new[] { actor } });
+        Client.RaiseEvent(code, content, new RaiseEventOptions { Receivers = EventReceivers.Targets, TargetActors = new[] { actor } });
     }
 
     /// <summary>
