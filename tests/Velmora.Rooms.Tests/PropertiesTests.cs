@@ -64,6 +64,29 @@ public class PropertiesTests
     }
 
     [Fact]
+    public void A_refusal_names_the_keys_of_the_write_it_refused_even_after_accepted_writes()
+    {
+        using var h = new RoomsTestHarness();
+        var players = h.Room(2, options: new RoomOptions { CustomProperties = new Dictionary<string, object?> { ["0_s"] = "I" } });
+        var (a, b) = (players[0], players[1]);
+        var refused = new List<string>();
+        b.Client.PropertiesRefused += (keys, _) => refused.Add(string.Join(",", keys));
+
+        a.Client.SetRoomProperties(new Dictionary<string, object?> { ["0_s"] = "W" });
+        h.Settle();
+        // The first write is accepted, the second expects a value that is gone, the third is accepted.
+        b.Client.SetRoomProperties(new Dictionary<string, object?> { ["x"] = 1 });
+        b.Client.SetRoomProperties(new Dictionary<string, object?> { ["0_s"] = "P", ["0_pst"] = double.PositiveInfinity }, new Dictionary<string, object?> { ["0_s"] = "I" });
+        b.Client.SetRoomProperties(new Dictionary<string, object?> { ["y"] = 2 });
+        b.Client.SetRoomProperties(new Dictionary<string, object?> { ["0_rp"] = "" }, new Dictionary<string, object?> { ["0_s"] = "I" });
+        h.Settle();
+
+        Assert.Equal(new[] { "0_s,0_pst", "0_rp" }, refused);
+        Assert.Contains("0_s, 0_pst", b.Failures[0].Message);
+        Assert.False(a.Client.CurrentRoom!.CustomProperties.ContainsKey("0_pst"));
+    }
+
+    [Fact]
     public void Check_and_set_on_a_players_properties_lets_one_of_two_racing_writers_win()
     {
         using var h = new RoomsTestHarness(HarnessNetwork.InMemory);

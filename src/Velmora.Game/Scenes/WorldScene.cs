@@ -4,6 +4,7 @@ using Velmora.Game.Content;
 using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
 using Velmora.Game.Garage;
+using Velmora.Game.Modes;
 using Velmora.Game.Rooms;
 using Velmora.Game.World;
 
@@ -48,7 +49,11 @@ public static partial class WorldScene
         ChatHud.Install(hub, spawn);
         var controls = BuildControls(hub, spawn);
         BuildCameraPanels(hub, content?.mapCamera, controls);
+        var races = hub.AddComponent<RaceManager>();
+        races.gameReferences = hub;
+        hub.raceManager = races;
         if (content == null) return;
+        RaceZones.Install(content, races);
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
         spawn.PortPosition = content.PortPosition?.Transform;
         spawn.RaceTrackPosition = content.RaceTrackPosition?.Transform;

@@ -157,8 +157,17 @@ public sealed partial class RoomsClient
                 Dispatch(t => t.OnJoinRandomFailed(code, message));
                 break;
             case OpCode.SetProperties:
-                Dispatch(t => t.OnSetPropertiesFailed(code, message));
+            {
+                var keys = _pendingWrites.Count > 0 ? _pendingWrites.Dequeue() : Array.Empty<string>();
+                var named = keys.Length > 0 ? $"{message} (keys: {string.Join(", ", keys)})" : message;
+                Dispatch(t => t.OnSetPropertiesFailed(code, named));
+                if (PropertiesRefused is { } refused)
+                {
+                    try { refused(keys, code); }
+                    catch (Exception e) { RoomsLog.Error($"A rooms handler failed: {e}"); }
+                }
                 break;
+            }
             default:
                 RoomsLog.Warning($"The rooms server refused a request ({op}): {message}");
                 break;
@@ -237,7 +246,9 @@ public sealed partial class RoomsClient
     private void HandleProperties(ref WireReader r)
     {
         var target = r.VarInt();
-        r.VarInt(); // the writer: properties report the change, not who made it
+        var writer = r.VarInt();
+        if (writer == LocalPlayer.ActorNumber && _pendingWrites.Count > 0) _pendingWrites.Dequeue();
+        PropertiesWriter = writer;
         var changed = ValueCodec.Read(ref r, ResolvePlayer) as Dictionary<string, object?> ?? new();
         var room = CurrentRoom;
         if (room == null) return;
@@ -271,6 +282,7 @@ public sealed partial class RoomsClient
         if (CurrentRoom == null) return;
         foreach (var p in CurrentRoom.PlayerTable.Values) p.RoomRef = null;
         CurrentRoom = null;
+        _pendingWrites.Clear();
         LocalPlayer.ActorNumber = 0;
         LocalPlayer.RoomRef = null;
         Raise(RoomClosed, 0);

@@ -110,6 +110,9 @@ public sealed partial class RoomsClient
         ValueCodec.Write(w, properties, Limits);
         ValueCodec.Write(w, expected, Limits);
         Send(w);
+        // The server answers this player's writes in order, each by its echo or a refusal: remembering the
+        // keys lets a refusal say which write it refused.
+        _pendingWrites.Enqueue(properties.Keys.ToArray());
         return true;
     }
 

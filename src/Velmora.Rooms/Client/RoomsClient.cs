@@ -29,6 +29,7 @@ public sealed partial class RoomsClient : IClientTransportSink, IDisposable
     private readonly IRoomsClock _clock;
     private readonly IClientNetwork _network;
     private readonly List<IRoomsCallbacks> _targets = new();
+    private readonly Queue<string[]> _pendingWrites = new();
     private readonly object _incomingGate = new();
     private List<Incoming> _incoming = new();
     private List<Incoming> _processing = new();
@@ -173,6 +174,10 @@ public sealed partial class RoomsClient : IClientTransportSink, IDisposable
     public event Action<Player>? PlayerRemoved;
     /// <summary>Raised when the client is out of its room for any reason (left, disconnected, offline switch).</summary>
     public event Action? RoomClosed;
+    /// <summary>One of this player's property writes was refused; carries the keys that write would have set.</summary>
+    public event Action<IReadOnlyList<string>, short>? PropertiesRefused;
+    /// <summary>The actor whose write produced the property change being reported (the last one reported after it).</summary>
+    public int PropertiesWriter { get; private set; }
 
     private void Dispatch(Action<IRoomsCallbacks> call)
     {

@@ -73,7 +73,7 @@ public class DriveModeTests : DriverTest
     {
         var driver = Spawn(Petrol);
         var mode = ModeOf(driver);
-        var races = Game!.Hub.Object.AddComponent<RaceManager>();
+        var races = Game!.Hub.raceManager!;
         mode.SetDriveModeForce(on);
         races.raceStarted = race != "none";
         races.raceType = race == "drift" ? 1 : 0;

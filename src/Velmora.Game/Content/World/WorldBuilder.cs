@@ -242,11 +242,13 @@ public static class WorldBuilder
         content.petrolZones = w.Tagged(SceneTags.GetPetrol).Select(a => Place(petrol, a)).ToArray();
 
         var race = Group(root, "Race");
-        content.raceZones = w.Tagged(SceneTags.Race).Select(a => Place(race, a)).ToArray();
+        // The zones' triggers sit with their markers, so hiding the markers (single-player) closes the zones;
+        // the drift area and the finish lines stay where they are.
+        content.raceHolograms = Group(race, "RaceHolograms");
+        content.raceZones = w.Tagged(SceneTags.Race).Select(a => Place(content.raceHolograms, a)).ToArray();
         foreach (var a in w.Anchors.Where(a => a.Group == "Race" && a.Name.Contains('/'))) Place(race, a);
         content.finishLines = w.Tagged(SceneTags.FinishLine).Select(a => Place(race, a)).ToArray();
         content.driftArea = Place(race, w.Anchor("DriftArea"));
-        content.raceHolograms = Group(race, "RaceHolograms");
         var holo = HologramMesh();
         foreach (var zone in content.raceZones)
         {
