@@ -42,7 +42,8 @@ public sealed class DrivingControls : Component
         c.carDriverControlManager.gameReferences = hub;
         c.engineControlManager = root.AddComponent<EngineControlManager>();
         c.handBrakeManager = root.AddComponent<HandBrakeManager>();
-        c.signals = root.AddComponent<SpeedbarManager>();
+        // The signal buttons' relays and lamps live on the speed bar when the HUD has one.
+        c.signals = spawn.speedbarManager.IsAlive() ? spawn.speedbarManager! : root.AddComponent<SpeedbarManager>();
         c.signals.gameNetworkSpawn = spawn;
 
         hub.changeGasSliderValue = c.gasSlider;
