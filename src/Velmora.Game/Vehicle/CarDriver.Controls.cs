@@ -62,7 +62,9 @@ public sealed partial class CarDriver
             clickingGas = false;
             return;
         }
-        if (!cruiseControl && gasValue > 0.6f)
+        // Whatever amount the slider left, a released pedal no longer counts as pressed (cruise control
+        // keeps the engine pulling, so it keeps the sound too).
+        if (!cruiseControl)
         {
             SetGasPressedSound(false);
             isGasPedalPressing = false;

@@ -378,8 +378,11 @@ public class DriverSignalsAndViewsTests : DriverTest
         driver.GasClick();
         slider.valueChange(0.3f);
         Assert.Equal(0.3f, driver.gasValue);
+        Assert.True(driver.isGasPedalPressing);
         driver.SetGas(false);
         Assert.False(driver.clickingGas);
+        Assert.False(driver.isGasPedalPressing);
+        Assert.All(new[] { driver.res, driver.res_int }.Where(g => g != null), g => Assert.False(g!.isGasPressed));
         // The slider's own release brings the gas back to nothing.
         slider.leftValue();
         Assert.Equal(0f, driver.gasValue);
