@@ -2,7 +2,6 @@ using System.Net;
 using Velmora.Rooms.Protocol;
 using Velmora.Rooms.Server;
 using Velmora.Rooms.Testing;
-using Velmora.Rooms.Transport;
 
 namespace Velmora.Rooms.Tests;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Xunit;
 
 namespace Velmora.Samples.Tests;
 

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text;
 using Velmora.Engine;
 using Velmora.Engine.Imaging;

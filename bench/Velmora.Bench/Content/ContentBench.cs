@@ -1,9 +1,9 @@
 using System.Diagnostics;
+using Velmora.Bench.Rendering;
 using Velmora.Engine;
 using Velmora.Engine.Backend;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
-using Velmora.Bench.Rendering;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Content.World;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Content.World;
 using Velmora.Game.Vehicle;

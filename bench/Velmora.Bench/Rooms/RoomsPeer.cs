@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Velmora.Rooms;
-using Velmora.Rooms.Protocol;
 
 namespace Velmora.Bench.Rooms;
 

@@ -13,7 +13,7 @@ public static class ServicesBench
     public static void Run()
     {
         var filter = WordFilter.Default;
-        filter.WhenReady.Wait();
+        filter.WhenReady.GetAwaiter().GetResult();
         const int size = 100 * 1024;
         var random = new Random(17);
         var texts = new (string Kind, string Text)[]

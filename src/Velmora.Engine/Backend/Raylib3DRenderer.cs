@@ -1,14 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Rendering;
-using Mesh = Velmora.Engine.Rendering.Mesh;
-using Material = Velmora.Engine.Rendering.Material;
+using static Velmora.Engine.Backend.Raylib3DShaders;
 using Shader = Velmora.Engine.Rendering.Shader;
 using Texture = Velmora.Engine.Rendering.Texture;
-using TextureFilter = Velmora.Engine.Rendering.TextureFilter;
-using TextureWrap = Velmora.Engine.Rendering.TextureWrap;
-using Color = Velmora.Engine.Color;
-using static Velmora.Engine.Backend.Raylib3DShaders;
 
 namespace Velmora.Engine.Backend;
 

@@ -3,12 +3,9 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine.Rendering;
 using Mesh = Velmora.Engine.Rendering.Mesh;
-using Material = Velmora.Engine.Rendering.Material;
-using Shader = Velmora.Engine.Rendering.Shader;
 using Texture = Velmora.Engine.Rendering.Texture;
 using TextureFilter = Velmora.Engine.Rendering.TextureFilter;
 using TextureWrap = Velmora.Engine.Rendering.TextureWrap;
-using Color = Velmora.Engine.Color;
 
 namespace Velmora.Engine.Backend;
 

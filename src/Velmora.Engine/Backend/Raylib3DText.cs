@@ -1,16 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Rendering;
-using Mesh = Velmora.Engine.Rendering.Mesh;
-using Material = Velmora.Engine.Rendering.Material;
-using Shader = Velmora.Engine.Rendering.Shader;
-using Texture = Velmora.Engine.Rendering.Texture;
-using TextureFilter = Velmora.Engine.Rendering.TextureFilter;
-using TextureWrap = Velmora.Engine.Rendering.TextureWrap;
-using Color = Velmora.Engine.Color;
-using RlFont = Raylib_cs.Font;
 using Font = Velmora.Engine.Rendering.Font;
 using FontStyle = Velmora.Engine.Rendering.FontStyle;
+using RlFont = Raylib_cs.Font;
+using TextureFilter = Velmora.Engine.Rendering.TextureFilter;
+using TextureWrap = Velmora.Engine.Rendering.TextureWrap;
 
 namespace Velmora.Engine.Backend;
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using RL = Raylib_cs;

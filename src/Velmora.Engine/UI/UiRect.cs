@@ -164,7 +164,7 @@ public sealed class UiRect : Component
         return true;
     }
 
-    /// <summary><see cref="ScreenToLocal"/> with the camera of this rect's canvas.</summary>
+    /// <summary><see cref="ScreenToLocal(Vector2, IUiCamera?, out Vector2)"/> with the camera of this rect's canvas.</summary>
     public bool ScreenToLocal(Vector2 screen, out Vector2 local) => ScreenToLocal(screen, Canvas.CameraFor(this), out local);
 
     /// <summary>True when the screen point falls inside the rect.</summary>

@@ -1,8 +1,8 @@
 using System.Collections;
 using Velmora.Engine;
 using Velmora.Game.Content;
-using Velmora.Game.Foundation;
 using Velmora.Game.Content.Cars;
+using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
 
 namespace Velmora.Game.Characters;

@@ -1,6 +1,6 @@
 using Velmora.Engine;
-using Velmora.Rooms;
 using Velmora.Game.Content.Cars;
+using Velmora.Rooms;
 
 namespace Velmora.Game.Content;
 

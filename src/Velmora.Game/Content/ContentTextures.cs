@@ -25,6 +25,8 @@ public static class ContentTextures
                 "Container" => Corrugated(name),
                 "Checker" => Checker(name),
                 "Plate" => PlateTexture(name),
+                "DesignPolice" => Design(name, 0x0E0F12FFu, 0xF4F4F4FFu, 0x1F4FD8FFu),
+                "DesignRace" => Design(name, 0xF1F1EEFFu, 0xD7262EFFu, 0x15161AFFu),
                 "Water" => Noise(name, 128, Color.FromRgba32(0xC9DDF0FF), Color.White, 5f, speckle: 0.1f),
                 "Bark" => Noise(name, 64, Color.FromRgba32(0x5B4632FF), Color.FromRgba32(0x7A604AFF), 16f, speckle: 0.2f),
                 "Foliage" => Noise(name, 64, Color.FromRgba32(0xC4D3B4FF), Color.White, 18f, speckle: 0.45f),
@@ -132,6 +134,24 @@ public static class ContentTextures
         for (var y = 0; y < 8; y++)
             for (var x = 0; x < 32; x++)
                 t.SetPixel(x, y, ((x / 2) + (y / 2)) % 2 == 0 ? Color.FromRgba32(0x111111FF) : Color.FromRgba32(0xF2F2F2FF));
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A car's built-in design: diagonal bands of three colours, wide and bold so they read on any panel.</summary>
+    private static Texture Design(string name, uint baseColor, uint band, uint edge)
+    {
+        const int size = 64;
+        var t = new Texture(size, size, name) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Repeat };
+        var a = Color.FromRgba32(baseColor);
+        var b = Color.FromRgba32(band);
+        var c = Color.FromRgba32(edge);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var d = (x + y) % size;
+                t.SetPixel(x, y, d < 14 ? b : d < 20 ? c : a);
+            }
         t.Apply();
         return t;
     }

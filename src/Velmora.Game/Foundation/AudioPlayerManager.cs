@@ -18,8 +18,11 @@ public sealed class AudioPlayerManager : Component
     /// <summary>Seconds after the first answer until the hint bubble shows (once per install).</summary>
     public const float SpeechBubbleDelay = 25f;
 
-    private static readonly Func<Task<bool>> DefaultProbe = () =>
-        InternetProbe.Start().Task.ContinueWith(t => t.Result.Succeeded && t.Result.Result, TaskScheduler.Default);
+    private static readonly Func<Task<bool>> DefaultProbe = async () =>
+    {
+        var probe = await InternetProbe.Start().Task.ConfigureAwait(false);
+        return probe.Succeeded && probe.Result;
+    };
 
     /// <summary>Starts one internet probe; the task's result tells whether the page answered.</summary>
     public static Func<Task<bool>> StartProbe { get; set; } = DefaultProbe;
@@ -86,7 +89,7 @@ public sealed class AudioPlayerManager : Component
         }
         yield return Wait.Until(() => request.IsCompleted);
         ProbeInFlight = false;
-        var answered = request.IsCompletedSuccessfully && request.Result;
+        var answered = request.IsCompletedSuccessfully && request.GetAwaiter().GetResult();
         if (!answered)
         {
             isConnectedTo = false;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Services;
 using Velmora.Services.Web;
 
 namespace Velmora.Game.Foundation;

@@ -28,6 +28,19 @@ public sealed class ColorPanel : MenuPanel
     public SceneObject? customTextureButton { get; set; }
     public Image? customTextureImage { get; set; }
 
+    /// <summary>A swatch pressed: on the paint screen it moves the picker there.</summary>
+    private void SwatchPicked(Color c)
+    {
+        menu?.ColorPickerChanged();
+        if (menu is { position: MenuScreen.BodyPaint, carColor.picker: { } picker }) picker.Color = c;
+    }
+
+    /// <summary>Cancel on the paint screen puts the saved paint back.</summary>
+    private void Cancel()
+    {
+        if (menu is { position: MenuScreen.BodyPaint, carColor: { } paint }) paint.RestoreColor();
+    }
+
     public static ColorPanel BuildPanel(Transform parent)
     {
         var frame = UiFactory.Panel(parent, "ColorPanel", ScreenPanel.Backdrop);
@@ -51,7 +64,8 @@ public sealed class ColorPanel : MenuPanel
         swatches.Place(new Vector2(0f, 0f), new Vector2(720f, 70f), new Vector2(20f, 20f));
         for (var i = 0; i < Swatches.Length; i++)
         {
-            var swatch = UiFactory.Button(swatches.Transform, "", () => panel.menu?.ColorPickerChanged(), "Swatch " + i, Swatches[i]);
+            var c = Swatches[i];
+            var swatch = UiFactory.Button(swatches.Transform, "", () => panel.SwatchPicked(c), "Swatch " + i, c);
             swatch.GetComponent<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(60f, 60f), new Vector2(i * 72f, 0f));
         }
         panel.pickerPanel = swatches.Object;
@@ -66,10 +80,10 @@ public sealed class ColorPanel : MenuPanel
         panel.placementImage1 = rims.GetComponent<Image>();
         panel.placementImage2 = calipers.GetComponent<Image>();
 
-        var cancel = ScreenPanel.MenuButton(frame.Transform, "CANCEL", null, "CancelButton", ScreenPanel.BackColor, 20f);
+        var cancel = ScreenPanel.MenuButton(frame.Transform, "CANCEL", () => panel.Cancel(), "CancelButton", ScreenPanel.BackColor, 20f);
         cancel.GetComponent<UiRect>()!.Place(new Vector2(1f, 1f), new Vector2(160f, 52f), new Vector2(-20f, -18f));
         panel.cancelButton = cancel.Object;
-        var design = ScreenPanel.MenuButton(frame.Transform, "DESIGN", null, "CustomTextureButton", null, 20f);
+        var design = ScreenPanel.MenuButton(frame.Transform, "DESIGN", () => panel.menu?.carColor?.ChangeCustomTexture(), "CustomTextureButton", null, 20f);
         design.GetComponent<UiRect>()!.Place(new Vector2(1f, 1f), new Vector2(120f, 52f), new Vector2(-190f, -18f));
         design.Object.SetActive(false);
         panel.customTextureButton = design.Object;

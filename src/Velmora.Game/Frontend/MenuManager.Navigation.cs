@@ -1,7 +1,6 @@
 using System.Collections;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
-using Velmora.Game.Garage;
 
 namespace Velmora.Game.Frontend;
 

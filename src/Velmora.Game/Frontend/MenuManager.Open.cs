@@ -259,6 +259,7 @@ public sealed partial class MenuManager
         }
         MultiplayerOrNot.MultiplayerOr = false;
         IsMenuOrNot.HasPassedMenu = true;
+        carColor?.SaveGameFinishes();
         var overlay = LoadingScreenManager.Instance;
         if (overlay.IsAlive()) overlay!.Show();
         GameParameters.LogFirebaseEvent("game_mode_selected", ("game_mode", "singleplayer"));
@@ -279,6 +280,7 @@ public sealed partial class MenuManager
         Velmora.Rooms.Rooms.OfflineMode = false;
         MultiplayerOrNot.MultiplayerOr = true;
         IsMenuOrNot.HasPassedMenu = true;
+        carColor?.SaveGameFinishes();
         SceneUtility.LoadSceneAsync(gameSceneToLoad);
     }
 

@@ -17,6 +17,9 @@ public sealed class CarPlate : MenuScreenBase
     /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
     public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
 
+    /// <summary>Buys the typed plate at <paramref name="price"/> (plates are still to come: the request is only recorded).</summary>
+    public void ChangePlate(int price) => Record(nameof(ChangePlate) + "(" + price + ")");
+
     public static CarPlate BuildPanel(Transform parent) =>
         BuildScreen<CarPlate>(parent, "PlatePanel", "LICENCE PLATES", PanelPlacement.Card,
             "Plate style, flag and text.");

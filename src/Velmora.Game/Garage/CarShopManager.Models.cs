@@ -148,7 +148,11 @@ public sealed partial class CarShopManager
             ShownQualityMaterialChanger = shown.GetComponent<QualityMaterialChanger>();
             ShownQualityMaterialChanger?.ChangeMaterialShader(true);
         }
-        if (tuning != null) tuning.carReferences = carReferences;
+        if (tuning != null)
+        {
+            tuning.carReferences = carReferences;
+            tuning.carScript = ShownCar?.GetComponentInChildren<CarScript>(true);
+        }
         tuning?.Initialize(n);
         wheelColor?.Initialize(n);
         carColor?.Initialize(n);

@@ -1,12 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.Characters;
 using Velmora.Game.Foundation;
-using Velmora.Game.Rooms;
 
 namespace Velmora.Game.Garage;
 

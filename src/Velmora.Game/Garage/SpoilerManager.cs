@@ -21,6 +21,9 @@ public sealed class SpoilerManager : MenuScreenBase
         yield break;
     }
 
+    /// <summary>Buys the chosen spoiler, after a rewarded ad when <paramref name="withAd"/> (spoilers are still to come: the request is only recorded).</summary>
+    public void purchase(bool withAd) => Record(nameof(purchase) + "(" + (withAd ? "true" : "false") + ")");
+
     public static SpoilerManager BuildPanel(Transform parent) =>
         BuildScreen<SpoilerManager>(parent, "SpoilerPanel", "SPOILERS", PanelPlacement.Card,
             "Rear wings for every style.");

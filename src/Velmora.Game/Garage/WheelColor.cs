@@ -38,7 +38,33 @@ public sealed class WheelColor : MenuScreenBase
     }
 
     /// <summary>Writes the car's missing defaults and applies its saved settings to the shown model (car number <paramref name="n"/>); for now it only records the call.</summary>
-    public void Initialize(int n) => Record(nameof(Initialize) + "(" + n + ")");
+    public void Initialize(int n)
+    {
+        Record(nameof(Initialize) + "(" + n + ")");
+        var p = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!Prefs.HasKey(p + "WheelR"))
+        {
+            Prefs.SetFloat(p + "WheelR", defaultWheelColor.R);
+            Prefs.SetFloat(p + "WheelG", defaultWheelColor.G);
+            Prefs.SetFloat(p + "WheelB", defaultWheelColor.B);
+        }
+        if (!Prefs.HasKey(p + "WheelType")) Prefs.SetInt(p + "WheelType", 0);
+        if (!Prefs.HasKey(p + "CaliperR") && upgrade?.DataAt(n - 1) is { } data)
+        {
+            Prefs.SetFloat(p + "CaliperR", data.defaultCaliperColor.R);
+            Prefs.SetFloat(p + "CaliperG", data.defaultCaliperColor.G);
+            Prefs.SetFloat(p + "CaliperB", data.defaultCaliperColor.B);
+        }
+    }
+
+    /// <summary>Rim colour of a car that was never painted.</summary>
+    public Color defaultWheelColor { get; set; } = Color.FromRgba32(0xC8CCD0FF);
+
+    /// <summary>The car table (default caliper colours).</summary>
+    public Upgrade? upgrade { get; set; }
+
+    /// <summary>Buys the chosen rim paint at <paramref name="price"/> (rim painting is still to come: the request is only recorded).</summary>
+    public void BuyColor(int price) => Record(nameof(BuyColor) + "(" + price + ")");
 
     public static WheelColor BuildPanel(Transform parent) =>
         BuildScreen<WheelColor>(parent, "RimsPanel", "RIMS & CALIPERS", PanelPlacement.Card,

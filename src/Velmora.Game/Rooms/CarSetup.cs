@@ -38,12 +38,28 @@ public static class CarSetup
         root.AddComponent<RpcGet>();
     }
 
+    private static void WireLook(CarColors look, CarReferences refs, CarModel m)
+    {
+        static List<MeshRenderer> Renderers(IEnumerable<SceneObject> objects) =>
+            objects.Select(o => o?.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        look.carReferences = refs;
+        look.neonRenderer = m.neon?.GetComponent<MeshRenderer>();
+        look.CarPaint = Renderers(m.carPaint);
+        look.CarPaintWithoutTexture = Renderers(m.carPaintWithoutTexture);
+        look.CarWindows = Renderers(m.carWindows);
+        look.CarWheels = Renderers(m.carWheels);
+        look.CarCalipers = Renderers(m.carCalipers);
+        look.frontPlates = m.frontPlates.ToList();
+        look.rearPlates = m.rearPlates.ToList();
+    }
+
     public static void InstallModel(SceneObject body, CarModel m)
     {
         var drive = m.drivingObject!;
         var refs = body.AddComponent<CarReferences>();
         var networking = refs.carNetworking = body.AddComponent<CarNetworking>();
         refs.carColors = body.AddComponent<CarColors>();
+        WireLook(refs.carColors, refs, m);
         refs.characterSpawner = body.AddComponent<CharacterSpawner>();
         var distance = refs.closeWithDistance = body.AddComponent<CloseWithDistance>();
 
@@ -84,6 +100,12 @@ public static class CarSetup
         refs.driftCalculator = drive.AddComponent<DriftCalculator>();
         refs.jumpCalculator = drive.AddComponent<JumpCalculator>();
         refs.carLightMode = drive.AddComponent<CarLightMode>();
+        if (m.headLights?.GetComponent<Renderer>() is { } headLamps) refs.carLightMode.renderer = new Renderer?[] { headLamps };
+        refs.carLightMode.lightMat = ContentMaterials.Get(MaterialNames.HeadLightOn);
+        refs.carDriver.brakeObj = m.brakeObj;
+        if (m.brakeLights?.GetComponent<Renderer>() is { } brakeLamps) refs.carDriver.brakeMaterial = new Renderer?[] { brakeLamps };
+        // The saved ride height, camber and track offset go on the wheels when the car starts in the world.
+        drive.AddComponent<Tuning>().carDriver = refs.carDriver;
         refs.directionPutHand = drive.AddComponent<DirectionPutHand>();
         refs.vehicleAudio = drive.AddComponent<VehicleAudio>();
         refs.torqueCalculator = drive.AddComponent<TorqueCalculator>();
@@ -115,7 +137,13 @@ public static class CarSetup
         distance.carObject = m.model;
         distance.carReferences = refs;
 
-        if (m.lookObject != null) m.lookObject.AddComponent<CarScript>();
+        // The showroom behaviour runs in the garage only: in the world it would hold the driven car's brakes.
+        var menuChange = body.AddComponent<GameMenuChange>();
+        if (m.lookObject != null)
+        {
+            m.lookObject.AddComponent<CarScript>();
+            menuChange.gameCloseScript = new SceneObject?[] { m.lookObject };
+        }
 
         refs.carData = m.carData;
         refs.nameTag = m.nameTag;
@@ -126,6 +154,7 @@ public static class CarSetup
         refs.neonRenderer = m.neon?.GetComponent<MeshRenderer>();
         refs.spoilerHandle = m.spoilerHandle?.Transform;
         refs.stockSpoiler = m.stockSpoiler;
+        refs.customTexture = m.customTexture;
         refs.sirenBar = m.sirenBar;
         refs.taxiSign = m.taxiSign;
         refs.engineSoundObject = m.engineSound;

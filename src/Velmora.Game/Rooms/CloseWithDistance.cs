@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Engine.Physics;
 using Velmora.Game.Characters;
 using Velmora.Game.Foundation;
 using Velmora.Rooms;

@@ -3,7 +3,6 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
 using Velmora.Game.Vehicle;
-using Velmora.Rooms;
 
 namespace Velmora.Game.Rooms;
 

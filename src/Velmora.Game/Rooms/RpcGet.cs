@@ -1,6 +1,5 @@
 using System.Collections;
 using Velmora.Engine;
-using Velmora.Game.Characters;
 using Velmora.Game.Livery;
 using Velmora.Game.Vehicle;
 using Velmora.Rooms;

@@ -258,7 +258,11 @@ public sealed class SpawnCar : RoomsBehaviour, INetworkInstantiated
             gameNetworkSpawn.otherPlayerCars.Remove(OwnerKey);
             if (carReferences.engineSoundObject != null) gameNetworkSpawn.allCarSounds.Remove(carReferences.engineSoundObject);
             if (carReferences.engineSoundInteriorObject != null) gameNetworkSpawn.allCarSounds.Remove(carReferences.engineSoundInteriorObject);
-            if (carReferences.carColors.IsAlive()) carReferences.carColors!.UnloadTexture();
+            if (carReferences.carColors.IsAlive())
+            {
+                carReferences.carColors!.UnloadTexture();
+                carReferences.carColors.ReleaseSpoiler();
+            }
             if (carReferences.smoothSync != null) gameNetworkSpawn.allSmoothSyncs.Remove(carReferences.smoothSync);
         }
     }

@@ -1,4 +1,3 @@
-using Velmora.Engine;
 using Velmora.Game.Ads;
 using Velmora.Game.Frontend;
 using Velmora.Game.Modes;

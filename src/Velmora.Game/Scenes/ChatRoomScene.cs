@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
-using Velmora.Game.Vehicle;
 using Velmora.Rooms.Protocol;
 using Velmora.Rooms.Testing;
 

@@ -4,8 +4,8 @@ using Velmora.Engine;
 using Velmora.Game.Ads;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
-using Velmora.Game.Frontend;
 using Velmora.Game.Foundation;
+using Velmora.Game.Frontend;
 using Velmora.Game.Rooms;
 
 namespace Velmora.Game.Composition;

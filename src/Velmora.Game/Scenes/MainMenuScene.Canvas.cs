@@ -96,10 +96,33 @@ public static partial class MainMenuScene
         menu.cancelButton = colors.cancelButton;
         menu.customTextureButton = colors.customTextureButton;
         menu.customTextureImage = colors.customTextureImage;
-        menu.carColor.colorMaterial = colors.colorMaterial;
-        menu.carColor.customTextureButton = colors.customTextureButton;
+        var paint = menu.carColor;
+        paint.colorMaterial = colors.colorMaterial;
+        paint.customTextureButton = colors.customTextureButton;
+        paint.customTextureImage = colors.customTextureImage;
+        paint.pickerPanel = colors.pickerPanel;
+        paint.colorTypePanel = colors.colorTypePanel;
+        paint.placementObject = colors.placementObject;
+        paint.cancelButton = colors.cancelButton;
+        paint.carShopManager = shop;
+        paint.upgrade = upgrade;
+        menu.wheelColor.upgrade = upgrade;
+        menu.neonColor.upgrade = upgrade;
+        paint.liveryCreator = menu.liveryCreator;
+        paint.specialColor = paint.AddComponent<SpecialColorData>();
+        paint.decalShopRectAnimator = paint.AddComponent<StateAnimator>();
+        paint.decalManager = menu.liveryCreator.AddComponent<DecalManager>();
+        paint.decalShopManager = menu.liveryCreator.AddComponent<DecalShopManager>();
         menu.wheelColor.colorMaterial = colors.colorMaterial;
-        new SceneObject("PurchaseButton", root).AddComponent<ShopLinker>();
+        var shopLinker = ShopLinker.BuildPanel(root);
+        shopLinker.cc = menu.carColor;
+        shopLinker.wc = menu.wheelColor;
+        shopLinker.gc = menu.glassColor;
+        shopLinker.neonColor = menu.neonColor;
+        shopLinker.cp = menu.carPlate;
+        shopLinker.tn = menu.tuning;
+        shopLinker.sp = menu.spoilerManager;
+        shopLinker.cancelButtonRectTransform = colors.cancelButton?.GetComponent<UiRect>();
 
         // Settings and follow-us gifts.
         menu.sm = SettingsMenu.BuildPanel(root);

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
-using Velmora.Game.Content;
-using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
@@ -167,7 +164,20 @@ public static partial class MainMenuScene
         shop.spoilerManager = menu.spoilerManager;
         shop.carFeatures = canvas.Features;
         shop.blurSource = menu.source;
-        shop.gasPedalSimulation = shop.AddComponent<GasPedalSimulation>();
+        var rev = GasPedalSimulation.BuildPanel(canvas.Root.Transform);
+        rev.carShopManager = shop;
+        shop.gasPedalSimulation = rev;
+        canvas.Switch.Bind(rev.Object, () => menu.GetMenuBool("GoGarage") && !menu.GetMenuBool("GoCustomize")
+            && !menu.GetMenuBool("GoUpgrade") && !menu.GetMenuBool("GoLook"));
+        upgrade.cms = shop;
+        upgrade.carFeatures = canvas.Features;
+        upgrade.WriteFirstValues();
+        if (menu.tuning is { } tuning)
+        {
+            tuning.csm = shop;
+            tuning.u = upgrade;
+            tuning.MigrateRearValues();
+        }
         stage.CameraRotate.AnimateCamera(0);
         canvas.Features.UpdateFeatures();
         canvas.Switch.Snap();

@@ -1,4 +1,3 @@
-using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;

@@ -3,6 +3,7 @@ using Velmora.Engine.Rendering;
 using Velmora.Game.Content;
 using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
+using Velmora.Game.Garage;
 using Velmora.Game.Rooms;
 using Velmora.Game.World;
 
@@ -42,6 +43,7 @@ public static partial class WorldScene
         spawn.gameReferences = hub;
         spawn.dynamicTickManager = tick;
         spawn.farClipRatios = FarClipRatios.ToArray();
+        spawn.specialColor = spawn.AddComponent<SpecialColorData>();
         BuildHud(hub, spawn);
         ChatHud.Install(hub, spawn);
         BuildControls(hub, spawn);

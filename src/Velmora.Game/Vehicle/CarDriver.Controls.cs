@@ -1,8 +1,5 @@
 using Velmora.Engine;
-using Velmora.Engine.Audio;
 using Velmora.Engine.Rendering;
-using Velmora.Engine.UI;
-using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Vehicle;
 
@@ -10,9 +7,7 @@ namespace Velmora.Game.Vehicle;
 // buttons and the smooth steer they produce, and the level-up reward.
 public sealed partial class CarDriver
 {
-    // Brake lamps (each may be absent).
-    public SceneObject? brakeObj;
-    public Renderer?[] brakeMaterial = Array.Empty<Renderer?>();
+    /// <summary>A second brake-lamp surface some cars carry (may be absent).</summary>
     public Renderer? optionalBrakeMaterial;
     /// <summary>The rear wing that rises under braking; null on a car without one.</summary>
     public DynamicRearWing? drw;

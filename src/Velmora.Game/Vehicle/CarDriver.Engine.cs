@@ -1,8 +1,7 @@
-using System.Numerics;
 using System.Collections;
+using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
-using Velmora.Rooms;
 
 namespace Velmora.Game.Vehicle;
 

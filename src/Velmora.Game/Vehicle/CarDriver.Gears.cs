@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
-using Velmora.Rooms;
 using Velmora.Rooms.Protocol;
 
 namespace Velmora.Game.Vehicle;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 
 namespace Velmora.Game.Vehicle;

@@ -3,7 +3,6 @@ using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content;
-using Velmora.Game.Content.World;
 
 namespace Velmora.Game.World;
 

@@ -4,7 +4,6 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.Content;
 using Velmora.Game.Content.World;
-using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.World;
 

@@ -2,7 +2,6 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Velmora.Rooms.Transport;
-using Velmora.Rooms.Protocol;
 
 namespace Velmora.Rooms;
 

@@ -39,7 +39,7 @@ public enum ValueTag : byte
 /// <summary>
 /// Typed value codec. Every supported value survives a round trip exactly (floats keep their bits,
 /// so infinities, NaN payloads and negative zero come back unchanged). Decoding enforces the limits;
-/// <see cref="Skip"/> validates without building objects, which is what the server does before relaying.
+/// <see cref="Skip(ref WireReader)"/> validates without building objects, which is what the server does before relaying.
 /// </summary>
 public static class ValueCodec
 {

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Velmora.Rooms.Protocol;
-using Velmora.Rooms.Transport;
 
 namespace Velmora.Rooms.Server;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using System.Text.RegularExpressions;
 using Velmora.Engine;
@@ -81,7 +80,7 @@ public sealed partial class WordFilter
     /// <summary>How many word entries and domain endings the list holds.</summary>
     public (int Words, int DomainEndings) Size => (List.Entries.Length, List.DomainEndings.Count);
 
-    private WordList List => _list.IsCompletedSuccessfully ? _list.Result : _list.GetAwaiter().GetResult();
+    private WordList List => _list.GetAwaiter().GetResult();
 
     /// <summary>Whether the text holds anything unwanted.</summary>
     public bool Contains(string? text, FilterChecks checks = FilterChecks.All) => Find(text, checks, firstOnly: true).Count > 0;

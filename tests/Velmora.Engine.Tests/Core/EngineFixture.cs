@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Engine.Tests;
 
 /// <summary>Gives each test a fresh runtime and a private data folder.</summary>

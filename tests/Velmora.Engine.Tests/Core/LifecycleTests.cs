@@ -1,6 +1,3 @@
-using System.Collections;
-using Velmora.Engine;
-
 namespace Velmora.Engine.Tests;
 
 public class LifecycleTests : EngineTest

@@ -1,5 +1,4 @@
 using System.Collections;
-using Velmora.Engine;
 
 namespace Velmora.Engine.Tests;
 
@@ -13,7 +12,7 @@ public class RoutineTests : EngineTest
 
     private static Host NewHost() => new SceneObject("host").AddComponent<Host>();
 
-    /// <summary>Frame (1-based, counted from the frame after the start) on which a routine yielding <paramref name="wait"/> resumes, at 0.1 s per frame.</summary>
+    /// <summary>Frame (1-based, counted from the frame after the start) on which a routine yielding the given wait resumes, at 0.1 s per frame.</summary>
     public static TheoryData<string, int> WaitCases => new()
     {
         { "null", 1 },

@@ -41,7 +41,7 @@ public class WindowedRenderTests
     public WindowedRenderTests(ITestOutputHelper output) => _output = output;
 
     [WindowedFact]
-    public void A_render_texture_reads_back_and_shows_in_the_ui_the_right_way_up()
+    public async Task A_render_texture_reads_back_and_shows_in_the_ui_the_right_way_up()
     {
         var checks = Path.Combine(AppContext.BaseDirectory, "Velmora.WindowedChecks.dll");
         Assert.True(File.Exists(checks), $"missing {checks}");
@@ -64,9 +64,10 @@ public class WindowedRenderTests
             child.Kill(entireProcessTree: true);
             Assert.Fail($"the windowed checks did not finish:\n{stdout}");
         }
+        var errors = await stderr;
         _output.WriteLine(stdout);
-        _output.WriteLine(stderr.Result);
-        Assert.True(child.ExitCode == 0, $"exit code {child.ExitCode}:\n{stdout}\n{stderr.Result}");
+        _output.WriteLine(errors);
+        Assert.True(child.ExitCode == 0, $"exit code {child.ExitCode}:\n{stdout}\n{errors}");
         Assert.Contains("checks passed", stdout);
         Assert.DoesNotContain("FAIL", stdout);
     }

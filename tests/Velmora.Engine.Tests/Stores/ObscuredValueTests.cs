@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Velmora.Engine;
 
 namespace Velmora.Engine.Tests.Stores;
 

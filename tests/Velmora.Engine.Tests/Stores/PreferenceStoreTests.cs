@@ -1,5 +1,4 @@
 using System.Text;
-using Velmora.Engine;
 
 namespace Velmora.Engine.Tests.Stores;
 

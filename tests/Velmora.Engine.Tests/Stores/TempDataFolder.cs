@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Engine.Tests.Stores;
 
 /// <summary>Points the data folder at a fresh empty directory and forgets both stores around a test.</summary>

@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Engine.UI;
 using Velmora.Game.Ads;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;

@@ -56,7 +56,8 @@ public sealed class TimeManagerTests : GameTest
             Assert.True(_notices[0].FetchedInside, "a subscriber reads the fetched time inside its handler");
             Assert.Contains("Server Time from 127.0.0.1: 2024-01-01 00:00:00", Logs.Infos);
             Assert.Empty(Logs.Errors);
-            Assert.InRange(clock.lastFetchDuration, delayMs / 1000f, 2.9f);
+            // The fake server's delay and our stopwatch tick apart by a few milliseconds.
+            Assert.InRange(clock.lastFetchDuration, delayMs / 1000f - 0.05f, 2.9f);
         }
         else
         {

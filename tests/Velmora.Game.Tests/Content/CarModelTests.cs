@@ -18,6 +18,8 @@ public sealed class CarModelTests : GameTest
     private static (SceneObject Car, CarModel Model, PartsManifest Parts) Build(int index)
     {
         var parts = new PartsManifest();
+        // Built as the world gets it: in the garage the showroom behaviour lights and opens the car at once.
+        Velmora.Game.Foundation.IsMenuOrNot.IsMenu = false;
         var car = ContentRegistry.BuildCar(index, parts);
         return (car, car.GetComponent<CarModel>()!, parts);
     }

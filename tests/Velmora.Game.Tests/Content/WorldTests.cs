@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Engine.Rendering;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Content.World;

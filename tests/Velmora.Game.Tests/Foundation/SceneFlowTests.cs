@@ -1,8 +1,8 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Ads;
-using Velmora.Game.Content.Cars;
 using Velmora.Game.Composition;
+using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Services.RemoteConfig;

@@ -16,7 +16,8 @@ public class MenuBackTests : MenuTest
         { MenuScreen.Garage, MenuScreen.MainMenu, ["OnMenu"], ["carShopManager.RevertOwnedCar"] },
         { MenuScreen.Customize, MenuScreen.Garage, ["GoGarage"], ["carColor.UpdateCustomTexture(false)"] },
         { MenuScreen.BodyPaint, MenuScreen.Customize, ["GoGarage", "GoCustomize"],
-            ["carColor.Exit", TextureOn, "liveryCreator.ExitLiveryCreator", Purchase] },
+            // The paint screen puts the saved paint back on leaving, which hides the purchase button as well.
+            ["carColor.Exit", TextureOn, "liveryCreator.ExitLiveryCreator", Purchase, Purchase] },
         { MenuScreen.Rims, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["wheelColor.SetColor", TextureOn, Purchase] },
         { MenuScreen.WindowTint, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["glassColor.SetColor", TextureOn, Purchase] },
         { MenuScreen.Plates, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["carPlate.SetPlate", TextureOn] },

@@ -35,7 +35,7 @@ public class MenuSceneTests : MenuTest
     public static TheoryData<float, string[]> PanelsByScreen => new()
     {
         { MenuScreen.MainMenu, ["MainScreen"] },
-        { MenuScreen.Garage, ["GaragePanel", "CarFeatures"] },
+        { MenuScreen.Garage, ["GaragePanel", "CarFeatures", "RevButtonHolder"] },
         { MenuScreen.Customize, ["CustomizePanel"] },
         { MenuScreen.BodyPaint, ["BodyPaintPanel", "LiveryPanel", "ColorPanel"] },
         { MenuScreen.Rims, ["RimsPanel", "ColorPanel"] },

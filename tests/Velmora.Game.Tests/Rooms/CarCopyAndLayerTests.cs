@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Game.Content;
-using Velmora.Game.Livery;
 using Velmora.Game.Rooms;
 using Velmora.Game.Vehicle;
 

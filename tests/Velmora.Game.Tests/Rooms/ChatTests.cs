@@ -18,7 +18,7 @@ public abstract class ChatTest : NetworkedCarTest
     protected ChatTest()
     {
         // The chat waits for the word list like the game does; here it is loaded before the first line.
-        WordFilter.Default.WhenReady.Wait();
+        WordFilter.Default.WhenReady.GetAwaiter().GetResult();
         if (!Templates.Exists(SSTools.TemplateName)) Templates.Register(SSTools.TemplateName, MessageReference.BuildTemplate);
         new SceneObject("toasts").AddComponent<ShowToast>();
     }

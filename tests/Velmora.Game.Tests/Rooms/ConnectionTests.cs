@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
-using Velmora.Rooms;
 
 namespace Velmora.Game.Tests.Rooms;
 

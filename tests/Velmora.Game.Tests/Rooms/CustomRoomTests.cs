@@ -1,7 +1,6 @@
 using Velmora.Engine;
 using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
-using Velmora.Rooms;
 using Velmora.Rooms.Protocol;
 
 namespace Velmora.Game.Tests.Rooms;

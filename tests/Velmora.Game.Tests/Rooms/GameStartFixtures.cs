@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Game.Content;
 using Velmora.Game.Composition;
+using Velmora.Game.Content;
 using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;

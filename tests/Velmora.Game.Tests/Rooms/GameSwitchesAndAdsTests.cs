@@ -3,10 +3,10 @@ using Velmora.Game.Ads;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Rooms;
+using Velmora.Game.Tests.Ads;
 using Velmora.Game.Vehicle;
 using Velmora.Services.Ads;
 using Velmora.Services.RemoteConfig;
-using Velmora.Game.Tests.Ads;
 
 namespace Velmora.Game.Tests.Rooms;
 

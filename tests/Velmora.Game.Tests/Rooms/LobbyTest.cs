@@ -4,7 +4,6 @@ using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Rooms;
 using Velmora.Game.Tests.Frontend;
-using Velmora.Rooms;
 using Velmora.Rooms.Testing;
 
 namespace Velmora.Game.Tests.Rooms;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Velmora.Engine;
-using Velmora.Engine.Physics;
 using Velmora.Game.Characters;
 using Velmora.Game.Foundation;
 using Velmora.Game.Modes;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content;
@@ -87,7 +86,7 @@ public class AssetRegistryTests : GameTest
     {
         var registry = NewRegistry();
         var withLivery = new SceneObject("a").AddComponent<CarColors>();
-        withLivery.liveryTexture = new Texture(4, 4);
+        withLivery.currentLoadedTexture = new Texture(4, 4);
         var plain = new SceneObject("b").AddComponent<CarColors>();
         registry.AddCarColorsReference(withLivery);
         registry.AddCarColorsReference(plain);

@@ -7,7 +7,6 @@ using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
 using Velmora.Game.World;
-using Velmora.Rooms;
 using Velmora.Rooms.Protocol;
 using Velmora.Rooms.Testing;
 

@@ -44,6 +44,7 @@ public abstract class DriverTest : GameStartTest
             if (withOther)
             {
                 Other = Harness.AddPlayer("Other");
+                // The game creates its room under a server-given name ("R" is only what the room list shows).
                 Other.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
                 Harness.Settle();
             }

@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Game.Vehicle;
 
 namespace Velmora.Game.Tests.Vehicle;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
-using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Vehicle;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
 using Velmora.Game.Vehicle;

@@ -68,6 +68,8 @@ public sealed class CarModel : Component
     public SceneObject? neon;
     public SceneObject? spoilerHandle;
     public SceneObject? stockSpoiler;
+    /// <summary>The car's built-in design texture (its paint screen can switch it on), or null.</summary>
+    public Engine.Rendering.Texture? customTexture;
     public SceneObject? sirenBar;
     public SceneObject? sirenRed;
     public SceneObject? sirenBlue;

@@ -276,6 +276,10 @@ public static class CarModelBuilder
             paintWithoutTexture.Add(m.stockSpoiler);
         }
 
+        // Police cars wear their livery as a design; the winged sports cars a racing one.
+        if (entry.Data.isPoliceCar) m.customTexture = ContentTextures.Get("DesignPolice");
+        else if (entry.Wing != StockWing.None) m.customTexture = ContentTextures.Get("DesignRace");
+
         if (entry.Data.isPoliceCar)
         {
             m.sirenBar = Point(model, CarParts.SirenBar, l.RoofTop + new Vector3(0f, 0.01f, -0.1f));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
-using Velmora.Game.Content.Geometry;
 using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.Content.World;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Geometry;
-using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.Content.World;
 
