@@ -7,9 +7,7 @@ namespace Velmora.Game.Vehicle;
 // buttons and the smooth steer they produce, and the level-up reward.
 public sealed partial class CarDriver
 {
-    // Brake lamps (each may be absent).
-    public SceneObject? brakeObj;
-    public Renderer?[] brakeMaterial = Array.Empty<Renderer?>();
+    /// <summary>A second brake-lamp surface some cars carry (may be absent).</summary>
     public Renderer? optionalBrakeMaterial;
     /// <summary>The rear wing that rises under braking; null on a car without one.</summary>
     public DynamicRearWing? drw;
@@ -59,7 +57,9 @@ public sealed partial class CarDriver
             clickingGas = false;
             return;
         }
-        if (!cruiseControl && gasValue > 0.6f)
+        // Whatever amount the slider left, a released pedal no longer counts as pressed (cruise control
+        // keeps the engine pulling, so it keeps the sound too).
+        if (!cruiseControl)
         {
             SetGasPressedSound(false);
             isGasPedalPressing = false;

@@ -42,7 +42,8 @@ public sealed class DrivingControls : Component
         c.carDriverControlManager.gameReferences = hub;
         c.engineControlManager = root.AddComponent<EngineControlManager>();
         c.handBrakeManager = root.AddComponent<HandBrakeManager>();
-        c.signals = root.AddComponent<SpeedbarManager>();
+        // The signal buttons' relays and lamps live on the speed bar when the HUD has one.
+        c.signals = spawn.speedbarManager.IsAlive() ? spawn.speedbarManager! : root.AddComponent<SpeedbarManager>();
         c.signals.gameNetworkSpawn = spawn;
 
         hub.changeGasSliderValue = c.gasSlider;
@@ -69,27 +70,27 @@ public sealed class DrivingControls : Component
         var ecm = engineControlManager!;
         var bar = signals!;
         // A column on the right edge above the pedals, and the signals along the top.
-        Button(root, "EngineButton", "ENGINE", new Vector2(1f, 0.5f), new Vector2(-70f, 150f), ecm.EngineStartStop);
+        Button(root, "EngineButton", "ENGINE", new Vector2(1f, 1f), new Vector2(-70f, -115f), ecm.EngineStartStop);
         var lamp = UiFactory.Image(root.Find("EngineButton")!, "StartStopLight", new Color(0.1f, 0.9f, 0.3f, 1f), UiSprites.Circle);
         lamp.RaycastTarget = false;
         lamp.Rect.Place(new Vector2(0.5f, 1f), new Vector2(12f, 12f), new Vector2(0f, -10f));
         lamp.Object.SetActive(false);
         ecm.StartStopLight = lamp.Object;
-        Button(root, "HandBrakeButton", "HANDBRAKE", new Vector2(1f, 0.5f), new Vector2(-70f, 80f), () => handBrakeManager!.clickToHandBrake());
-        Button(root, "CameraButton", "CAMERA", new Vector2(1f, 0.5f), new Vector2(-70f, 10f), cdm.changeCamera);
-        Button(root, "NitroButton", "NITRO", new Vector2(1f, 0.5f), new Vector2(-70f, -60f), null, bar.StartNos, bar.StopNos);
-        bar.cruiseControlImage = Icon(Button(root, "CruiseButton", "CRUISE", new Vector2(1f, 0.5f), new Vector2(-70f, -130f), bar.CruiseControl));
-        bar.leftTurnUI = Icon(Button(root, "TurnLeftButton", "<", new Vector2(0.5f, 1f), new Vector2(-130f, -40f), bar.TurnLeft));
-        bar.emergencyLight = Icon(Button(root, "HazardButton", "/!\\", new Vector2(0.5f, 1f), new Vector2(0f, -40f), bar.EmergencyFlash));
-        bar.rightTurnUI = Icon(Button(root, "TurnRightButton", ">", new Vector2(0.5f, 1f), new Vector2(130f, -40f), bar.TurnRight));
+        Button(root, "HandBrakeButton", "HANDBRAKE", new Vector2(1f, 1f), new Vector2(-70f, -175f), () => handBrakeManager!.clickToHandBrake());
+        Button(root, "CameraButton", "CAMERA", new Vector2(1f, 1f), new Vector2(-70f, -235f), cdm.changeCamera);
+        Button(root, "NitroButton", "NITRO", new Vector2(1f, 1f), new Vector2(-70f, -295f), null, bar.StartNos, bar.StopNos);
+        bar.cruiseControlImage = Icon(Button(root, "CruiseButton", "CRUISE", new Vector2(1f, 1f), new Vector2(-70f, -355f), bar.CruiseControl));
+        bar.leftTurnUI = Icon(Button(root, "TurnLeftButton", "<", new Vector2(0.5f, 1f), new Vector2(20f, -40f), bar.TurnLeft));
+        bar.emergencyLight = Icon(Button(root, "HazardButton", "/!\\", new Vector2(0.5f, 1f), new Vector2(150f, -40f), bar.EmergencyFlash));
+        bar.rightTurnUI = Icon(Button(root, "TurnRightButton", ">", new Vector2(0.5f, 1f), new Vector2(280f, -40f), bar.TurnRight));
     }
 
-    // The gear lever on the left edge: R, N and D along it, "+" across at the drive end, and M and "-"
+    // The gear lever at the bottom, left of the car: R, N and D along it, "+" across at the drive end, and M and "-"
     // across at the reverse end.
     private static Transmission BuildLever(Transform root)
     {
         var gate = UiFactory.Image(root, "GearLever", new Color(0f, 0f, 0f, 0.35f), UiSprites.Rounded, ImageType.Sliced);
-        gate.Rect.Place(new Vector2(0f, 0.5f), new Vector2(150f, 220f), new Vector2(90f, 100f));
+        gate.Rect.Place(new Vector2(0f, 0f), new Vector2(150f, 220f), new Vector2(385f, 20f));
         var lever = gate.AddComponent<Transmission>();
         lever.fakeRectTransform = gate.Rect;
         lever.minX = -80f;
@@ -130,30 +131,31 @@ public sealed class DrivingControls : Component
         var cm = controlManager!;
         var anim = buttonAnimation!;
         var pedalsLeft = method == 2;
+        // On the right the pedals stand above the speed bar; on the left they take the bottom corner.
         var pedalSide = pedalsLeft ? new Vector2(0f, 0f) : new Vector2(1f, 0f);
-        var sign = pedalsLeft ? 1f : -1f;
+        var gasAt = pedalsLeft ? new Vector2(250f, 130f) : new Vector2(-240f, 370f);
+        var brakeAt = pedalsLeft ? new Vector2(130f, 80f) : new Vector2(-350f, 330f);
 
         // The gas slider: pressing it is the gas pedal, sliding sets the amount, letting go ends both.
         var gas = UiFactory.Slider(layout.Transform, 0f, 1f, 0f, "GasSlider");
         gas.Direction = SliderDirection.BottomToTop;
-        gas.GetComponent<UiRect>()!.Place(pedalSide, new Vector2(70f, 220f), new Vector2(sign * 250f, 130f));
+        gas.GetComponent<UiRect>()!.Place(pedalSide, new Vector2(70f, 180f), gasAt);
         var trigger = gas.AddComponent<EventTrigger>();
         trigger.Add(TriggerKind.PointerDown, _ => { anim.ButtonClick(1); cm.GasClick(); });
         trigger.Add(TriggerKind.PointerUp, _ => { anim.ButtonRelease(1); cm.GasRelease(); gasSlider!.leftValue(); });
         gas.ValueChanged.Add(gasSlider!.valueChange);
         Label(gas.Transform, "GAS");
 
-        Button(layout.Transform, "BrakeButton", "BRAKE", pedalSide, new Vector2(sign * 130f, 80f), null,
+        Button(layout.Transform, "BrakeButton", "BRAKE", pedalSide, brakeAt, null,
             () => { anim.ButtonClick(2); cm.BrakeClick(); }, () => { anim.ButtonRelease(2); cm.BrakeRelease(); }, new Vector2(110f, 110f));
 
         var steerSide = pedalsLeft ? new Vector2(1f, 0f) : new Vector2(0f, 0f);
-        var steerSign = pedalsLeft ? -1f : 1f;
         switch (method)
         {
             case 1:
             case 2:
                 var stick = UiFactory.Joystick(layout.Transform, 200f, "Joystick");
-                stick.GetComponent<UiRect>()!.Place(steerSide, new Vector2(200f, 200f), new Vector2(steerSign * (pedalsLeft ? 280f : 150f), 150f));
+                stick.GetComponent<UiRect>()!.Place(steerSide, new Vector2(200f, 200f), pedalsLeft ? new Vector2(-190f, 260f) : new Vector2(150f, 150f));
                 break;
             case 3:
                 Button(layout.Transform, "LeftButton", "<", new Vector2(0f, 0f), new Vector2(90f, 90f), null,

@@ -1,7 +1,6 @@
 using Velmora.Engine;
 using Velmora.Game.Foundation;
 using Velmora.Game.Modes;
-using Velmora.Rooms;
 using static Velmora.Game.Modes.RaceManager;
 
 namespace Velmora.Game.Tests.Modes;

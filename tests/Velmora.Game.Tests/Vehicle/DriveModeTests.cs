@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Game.Modes;
 using Velmora.Game.Vehicle;
 
 namespace Velmora.Game.Tests.Vehicle;

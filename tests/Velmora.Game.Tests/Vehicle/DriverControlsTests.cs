@@ -377,8 +377,11 @@ public class DriverSignalsAndViewsTests : DriverTest
         driver.GasClick();
         slider.valueChange(0.3f);
         Assert.Equal(0.3f, driver.gasValue);
+        Assert.True(driver.isGasPedalPressing);
         driver.SetGas(false);
         Assert.False(driver.clickingGas);
+        Assert.False(driver.isGasPedalPressing);
+        Assert.All(new[] { driver.res, driver.res_int }.Where(g => g != null), g => Assert.False(g!.isGasPressed));
         // The slider's own release brings the gas back to nothing.
         slider.leftValue();
         Assert.Equal(0f, driver.gasValue);
@@ -457,5 +460,48 @@ public class DriverSignalsAndViewsTests : DriverTest
         anim.ButtonRelease(1);
         Assert.False(anim.Gas.GetBool("Gas"));
         Assert.NotNull(driver);
+    }
+}
+
+/// <summary>What the other players hear of the own car's brake and signals, and the parked exploration mode.</summary>
+public class DriverControlsOnlineTests : DriverTest
+{
+    [Fact]
+    public void Brake_and_signal_changes_reach_the_other_players_with_the_car_s_view()
+    {
+        var driver = Spawn(Petrol, online: true, withOther: true);
+        Settle(driver);
+        var view = driver.carEvents!.PV!.ViewId;
+        driver.BrakeClick();
+        driver.BrakeRelease();
+        driver.TurnLeft();
+        driver.EmergencyFlash();
+        driver.EmergencyFlash();
+        Frame(3);
+        Assert.Equal(new[] { new object?[] { view, true, false }, new object?[] { view, false, false } },
+            Received(CarEvents.BrakeCall).Select(a => a.Select(x => x is long l ? (object?)(int)l : x).ToArray()));
+        Assert.Equal(new[] { "left", "four", "none" }, Received(CarEvents.SignalCall).Select(a => (string)a[1]!));
+    }
+
+    [Fact]
+    public void Exploration_mode_parks_the_car_and_leaving_it_drives_on_from_the_chase_view()
+    {
+        var driver = Spawn(Petrol);
+        Settle(driver);
+        StartEngine(driver);
+        driver.SetCamera(1, false);
+        driver.SetExplorationMode(true);
+        Assert.True(driver.carRigidbody!.IsKinematic);
+        Assert.False(driver.engineOnOrNot);
+        Assert.True(driver.blockMovement && driver.blockMovement2);
+        Assert.False(driver.Enabled);
+        Assert.All(new[] { driver.carLookAt, driver.mainIn, driver.carFront, driver.carTire, driver.mainOut }, v => Assert.False(v!.ActiveSelf));
+
+        driver.SetExplorationMode(false);
+        Assert.False(driver.carRigidbody.IsKinematic);
+        Assert.True(driver.Enabled);
+        Assert.False(driver.blockMovement);
+        Assert.Equal(4, driver.cameraPosition);
+        Assert.True(driver.mainOut!.ActiveSelf);
     }
 }
