@@ -87,6 +87,9 @@ public sealed class AudioSource : Component
         if (_main != null) _main.Paused = false;
     }
 
+    /// <summary>The clips played once that are still sounding, oldest first.</summary>
+    public IEnumerable<AudioClip> PlayingOneShots => _shots.Select(v => v.Clip);
+
     /// <summary>Plays a clip once alongside whatever plays, without changing <see cref="Clip"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {

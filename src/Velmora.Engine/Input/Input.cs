@@ -15,7 +15,7 @@ namespace Velmora.Engine;
 /// <para>
 /// Axes: "Horizontal" (arrows, A/D, the on-screen joystick), "Vertical" (arrows, W/S, the joystick), "Mouse X",
 /// "Mouse Y" (mouse movement), "Mouse ScrollWheel". Keyboard axes ease towards their target like a hand on a
-/// stick; <see cref="GetAxisRaw"/> gives the unsmoothed value. Device tilt is emulated from Q (left) and E (right).
+/// stick; <see cref="GetAxisRaw"/> gives the unsmoothed value. Device tilt is emulated from Q (left) and E (right), or the keys a game sets in <see cref="TiltLeftKeys"/> and <see cref="TiltRightKeys"/>.
 /// Escape is the system back key (<see cref="BackPressed"/>). Buttons: "Jump" (space, or an on-screen button
 /// through <see cref="SetVirtualButton"/>).
 /// </para>
@@ -394,9 +394,13 @@ public static partial class Input
         return keys;
     }
 
+    /// <summary>Keys that tilt the emulated device left and right (Q and E unless a game sets others).</summary>
+    public static Key[] TiltLeftKeys { get; set; } = { Key.Q };
+    public static Key[] TiltRightKeys { get; set; } = { Key.E };
+
     private static void UpdateTilt(float dt)
     {
-        var target = (GetKey(Key.E) ? TiltRange : 0f) - (GetKey(Key.Q) ? TiltRange : 0f);
+        var target = (TiltRightKeys.Any(GetKey) ? TiltRange : 0f) - (TiltLeftKeys.Any(GetKey) ? TiltRange : 0f);
         _tilt = Maths.MoveTowards(_tilt, target, TiltSpeed * dt);
     }
 
@@ -427,6 +431,8 @@ public static partial class Input
         _wheel = 0;
         _typed = "";
         _tilt = 0;
+        TiltLeftKeys = new[] { Key.Q };
+        TiltRightKeys = new[] { Key.E };
         _pinch = default;
         MultiTouchEnabled = true;
         TiltRange = 0.5f;

@@ -23,7 +23,10 @@ public sealed class PauseMenu : Component, IPauseMenu
     public CarDriver? carDriver { get; set; }
     public Transform? carTransform { get; set; }
 
-    bool IPauseMenu.IsPaused => paused;
+    bool IPauseMenu.IsPaused { get => paused; set => paused = value; }
+
+    /// <summary>Closes the pause menu and goes on driving.</summary>
+    public void continueToGame() => paused = false;
 
     /// <summary>The game scene's start-up of the pause menu: it starts closed.</summary>
     public void Init() => paused = false;

@@ -59,6 +59,10 @@ public static class CarSetup
 
         refs.carDriver = drive.AddComponent<CarDriver>();
         refs.carDriver.mainOut = m.mainOut;
+        refs.carDriver.mainIn = m.mainIn;
+        refs.carDriver.carFront = m.carFront;
+        refs.carDriver.carTire = m.carTire;
+        refs.carDriver.carLookAt = m.carLookAt;
         // The engine's own source and the starter's, with the starter heard outside and (softer) inside.
         refs.carDriver.source = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
         refs.carDriver.source.PlayOnAwake = false;
@@ -83,6 +87,8 @@ public static class CarSetup
         refs.carDriveMode = drive.AddComponent<CarDriveMode>();
         drive.AddComponent<CarAirDrag>();
         refs.carEvents.reverseLight = m.backLight;
+        refs.carEvents.closeBoxCollider = m.closeBox?.GetComponent<MeshCollider>();
+        InstallCameras(refs.carDriver, m, drive);
         if (m.reverseLights?.GetComponent<Renderer>() is { } reverseLamps) refs.carEvents.reverseMaterial = new Renderer?[] { reverseLamps };
         refs.engineSoundSync = drive.AddComponent<EngineSoundSync>();
         refs.horn = drive.AddComponent<Horn>();
@@ -133,5 +139,29 @@ public static class CarSetup
             refs.res = m.engineSound?.AddComponent<EngineSoundGenerator>();
             refs.res_int = m.engineSoundInterior?.AddComponent<EngineSoundGenerator>();
         }
+    }
+
+    // The chase rig, the cockpit and free-look cameras' motion and the touch filter they share.
+    private static void InstallCameras(CarDriver driver, CarModel m, SceneObject drive)
+    {
+        if (m.cameraRig != null)
+        {
+            var follow = m.cameraRig.AddComponent<CameraFollow>();
+            follow.Car = drive;
+            follow.carDriver = driver;
+            follow.RotationObject = m.cameraPivot?.Transform;
+            m.cameraRig.AddComponent<TouchIgnoreDetector>();
+            driver.cameraFollow = follow;
+            if (m.mainOut != null) m.mainOut.AddComponent<PinchZoom>().CF = follow;
+        }
+        if (m.mainIn != null)
+        {
+            var inside = m.mainIn.AddComponent<InCameraMove>();
+            inside.isInside = true;
+            inside.carTransform = drive.Transform;
+            inside.carRigidbody = drive.GetComponent<RigidBody>();
+            driver.inCameraMove = inside;
+        }
+        if (m.carLookAt != null) m.carLookAt.AddComponent<CarLookCam>();
     }
 }

@@ -10,8 +10,11 @@ namespace Velmora.Game.Rooms;
 /// <summary>The in-game pause menu.</summary>
 public interface IPauseMenu
 {
-    /// <summary>True while the pause menu is open.</summary>
-    bool IsPaused { get; }
+    /// <summary>True while the pause menu is open; photo mode clears it when it opens over the menu.</summary>
+    bool IsPaused { get; set; }
+
+    /// <summary>Closes the pause menu and goes on driving.</summary>
+    void continueToGame();
 
     /// <summary>The game scene's start-up of the pause menu.</summary>
     void Init();

@@ -43,6 +43,7 @@ public static class WorldScene
         spawn.dynamicTickManager = tick;
         spawn.farClipRatios = FarClipRatios.ToArray();
         ChatHud.Install(hub, spawn);
+        BuildControls(hub, spawn);
         if (content == null) return;
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
         spawn.PortPosition = content.PortPosition?.Transform;
@@ -74,6 +75,17 @@ public static class WorldScene
         clock.dayProbe = new SceneObject("DayProbe", main.Transform).AddComponent<ReflectionProbe>();
         clock.nightProbe = new SceneObject("NightProbe", main.Transform).AddComponent<ReflectionProbe>();
         return clock;
+    }
+
+    /// <summary>The on-screen driving controls, on their own canvas under the rest of the HUD.</summary>
+    public const string ControlsCanvasName = "DrivingControlsCanvas";
+
+    private static void BuildControls(GameReferences hub, GameNetworkSpawn spawn)
+    {
+        // The layout shows at once: without a saved choice the driver would write the steering buttons' 3 a frame later.
+        if (!Prefs.HasKey(Velmora.Game.Vehicle.CarDriver.ControlMethodKey)) Prefs.SetInt(Velmora.Game.Vehicle.CarDriver.ControlMethodKey, 3);
+        var canvas = Velmora.Engine.UI.UiFactory.Canvas(ControlsCanvasName, sortOrder: 5);
+        Velmora.Game.Vehicle.DrivingControls.BuildPanel(canvas.Transform, hub, spawn);
     }
 
     // The world provides these holders; a bare world (tests) gets them here.

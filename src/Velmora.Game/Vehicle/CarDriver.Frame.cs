@@ -36,6 +36,8 @@ public sealed partial class CarDriver
             SetRpmSound();
             UpdateShiftLights();
         }
+        // 8. An indicator switches itself off after its turn.
+        SelfCancelIndicator();
         // 9. The rev limiter.
         if (highRpm && rpm > 0.94f * rpmLimit)
         {
@@ -48,6 +50,8 @@ public sealed partial class CarDriver
         else shakeBool = false;
         // 11. The rpm warning lamp.
         UpdateRpmLamp();
+        // 12. The steering buttons' steer.
+        RampSteering(Time.FrameDelta);
         // 13. Speed.
         carSpeed = carVelocity.Length() * 3.6f;
         // 14. The launch boost fades.

@@ -70,6 +70,8 @@ public sealed partial class CarDriver : Component, IDriverState
     public IPauseMenu? pauseMenu;
     public CarEvents? carEvents;
     public CameraFollow? cameraFollow;
+    /// <summary>The cockpit camera's look and sway.</summary>
+    public InCameraMove? inCameraMove;
     public JumpCalculator? JP;
     public DirectionPutHand? DPH;
     public Horn? horn;
@@ -288,13 +290,6 @@ public sealed partial class CarDriver : Component, IDriverState
         return (money, emeralds);
     }
 
-    /// <summary>Lets go of the brake.</summary>
-    public void BrakeRelease()
-    {
-        isBraking = false;
-        clickingBrake = false;
-    }
-
     /// <summary>The idle rpm of the engine (1000 when the calculator has none yet).</summary>
     public float IdleRpm => torqueCalculator is { idleRpm: > 0 } t ? t.idleRpm : 1000f;
 
@@ -331,6 +326,12 @@ public sealed partial class CarDriver : Component, IDriverState
         exterior ??= model.exterior;
         interior ??= model.interior;
         Spark ??= model.spark;
+        brakeObj ??= model.brakeObj;
+        turnLeftObj ??= model.turnLeftObj;
+        turnRightObj ??= model.turnRightObj;
+        if (brakeMaterial.Length == 0 && model.brakeLights?.GetComponent<Renderer>() is { } brakes) brakeMaterial = new Renderer?[] { brakes };
+        if (turnLeftMaterial.Length == 0 && model.turnLeft?.GetComponent<Renderer>() is { } left) turnLeftMaterial = new Renderer?[] { left };
+        if (turnRightMaterial.Length == 0 && model.turnRight?.GetComponent<Renderer>() is { } right) turnRightMaterial = new Renderer?[] { right };
         if (steeringWheelLights.Length == 0) steeringWheelLights = model.steeringWheelLights;
         if (backLightMaterial.Length == 0 && model.reverseLights?.GetComponent<Renderer>() is { } reverse)
             backLightMaterial = new Renderer?[] { reverse };

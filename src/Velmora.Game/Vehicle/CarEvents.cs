@@ -22,6 +22,8 @@ public sealed class CarEvents : Component
     /// <summary>The reversing lamp's light and surfaces; a car without either sends no reversing calls.</summary>
     public SceneObject? reverseLight;
     public Velmora.Engine.Rendering.Renderer?[] reverseMaterial = Array.Empty<Velmora.Engine.Rendering.Renderer?>();
+    /// <summary>The body's collision box; the chase camera takes its distance and height from its size.</summary>
+    public Velmora.Engine.Physics.MeshCollider? closeBoxCollider;
 
     /// <summary>Nicknames announced through <see cref="SetCallNickName"/>, oldest first.</summary>
     internal List<string> AnnouncedNicknames { get; } = new();
@@ -45,6 +47,35 @@ public sealed class CarEvents : Component
 
     /// <summary>The gear lever left reverse for a forward gear.</summary>
     public void MoveFront() => SendReversing(FrontCall);
+
+    public const string BrakeCall = "ChangeBrake";
+    public const string SignalCall = "ChangeSignal";
+
+    /// <summary>The brake was pressed: the other players' copies light their brake lamps (and raise a rear wing).</summary>
+    public void BrakeClick(bool isDynamic) => SendOnline(BrakeCall, true, isDynamic);
+
+    /// <summary>The brake was released.</summary>
+    public void BrakeRelease(bool isDynamic) => SendOnline(BrakeCall, false, isDynamic);
+
+    /// <summary>The left indicator was switched on.</summary>
+    public void TurnLeft() => SendOnline(SignalCall, "left");
+
+    /// <summary>The right indicator was switched on.</summary>
+    public void TurnRight() => SendOnline(SignalCall, "right");
+
+    /// <summary>The hazard lights were switched on.</summary>
+    public void Dortlu() => SendOnline(SignalCall, "four");
+
+    /// <summary>Every indicator went off, by hand or after a turn.</summary>
+    public void None() => SendOnline(SignalCall, "none");
+
+    // The root view's id goes first so that the receiving copy can tell whose car it is.
+    private void SendOnline(string call, object first, object? second = null)
+    {
+        if (!MultiplayerOrNot.MultiplayerOr || PV == null) return;
+        if (second == null) PV.Rpc(call, RpcTarget.Others, PV.ViewId, first);
+        else PV.Rpc(call, RpcTarget.Others, PV.ViewId, first, second);
+    }
 
     private void SendReversing(string call)
     {

@@ -10,4 +10,6 @@ public sealed class ElectricSoundGenerator : Component
     /// <summary>Speed, km/h, at which the sound reaches its top.</summary>
     public float topSpeedThreshold;
     public bool isGasPressed;
+    /// <summary>The player's engine-sound level for this generator, 0..1.</summary>
+    public float masterVolume = 1f;
 }

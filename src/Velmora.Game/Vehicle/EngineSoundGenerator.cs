@@ -19,6 +19,8 @@ public sealed class EngineSoundGenerator : Component
     /// <summary>Engine load, about 0.1 (idle) to 1.1 (full gas at the limit).</summary>
     public float engineLoad;
     public bool isGasPressed;
+    /// <summary>The player's engine-sound level for this generator, 0..1.</summary>
+    public float masterVolume = 1f;
     /// <summary>A gear change is under way (the sound dips).</summary>
     public bool isShifting;
     public bool isReversing;

@@ -7,4 +7,6 @@ public sealed class HandBrakeManager : Component
 {
     public CarDriveMode? carDriveMode;
     public Velmora.Engine.UI.StateAnimator? handbrakeAnimator;
+
+    public void clickToHandBrake() => carDriveMode?.SetDriveMode();
 }

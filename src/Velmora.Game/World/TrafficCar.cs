@@ -79,7 +79,7 @@ public sealed class TrafficCar : Component
         car.Tag = AICarTag;
         drive.Tag = AICarTag;
         // Nothing of the player's car: no cockpit, cameras, markers, engine sound holders or editor surfaces.
-        foreach (var o in new[] { model.interior, model.cameraPivot, model.carFront, model.minimapMine, model.minimapOther, model.respawnTrigger,
+        foreach (var o in new[] { model.interior, model.cameraPivot, model.cameraRig, model.carFront, model.minimapMine, model.minimapOther, model.respawnTrigger,
                      model.paintSurface, model.closeBox, model.nameTag, model.neon, model.sirenBar, model.taxiSign, model.engineSound,
                      model.engineSoundInterior, model.screenCanvases, model.seatDriver, model.seatPassenger, model.openIfMe })
             o?.SetActive(false);

@@ -104,7 +104,7 @@ public sealed class CarModelTests : GameTest
         var (_, m, parts) = Build(index);
         var drive = m.drivingObject!;
         Assert.Same(m.mainOut, m.cameraRig!.Child(0));
-        Assert.Same(m.cameraPivot, m.cameraRig.Parent);
+        Assert.Same(drive.Transform, m.cameraRig.Transform.Parent);
         Assert.True(IsUnder(m.cameraPivot!, drive));
         foreach (var cam in new[] { m.mainOut, m.mainIn, m.carFront, m.carTire, m.carLookAt })
         {

@@ -395,7 +395,9 @@ public static class CarModelBuilder
         var pivot = Child(drive, CarParts.CameraPivot);
         pivot.Transform.LocalPosition = new Vector3(0f, s.RoofHeight * 0.5f, 0f);
         m.cameraPivot = pivot;
-        var rig = Child(pivot, CarParts.CameraRig);
+        // The rig is the pivot's sibling, not its child: the pivot's angles change as the player swipes,
+        // and the rig must move only where the chase step puts it.
+        var rig = Child(drive, CarParts.CameraRig);
         rig.Transform.LocalPosition = new Vector3(0f, 6f, -5.22f);
         rig.Transform.LocalRotation = Rotation.Euler(45f, 0f, 0f);
         m.cameraRig = rig;
