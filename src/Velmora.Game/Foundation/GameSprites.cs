@@ -28,6 +28,22 @@ public static class GameSprites
         Paint("toast-failure", (x, y) => Badge(x, y, new Color(0.9f, 0.22f, 0.25f), Cross(x, y))),
     };
 
+    private static Sprite? _starFilled;
+    private static Sprite? _starEmpty;
+
+    /// <summary>A gold five-pointed star, and the same star dark (a star not yet earned).</summary>
+    public static Sprite StarFilled => _starFilled ??= Paint("star-filled", (x, y) => StarShade(x, y, new Color(1f, 0.78f, 0.15f)));
+    public static Sprite StarEmpty => _starEmpty ??= Paint("star-empty", (x, y) => StarShade(x, y, new Color(0.28f, 0.3f, 0.36f)));
+
+    private static Color StarShade(float x, float y, Color color)
+    {
+        // The outline's radius swings between the tips and the inner corners five times around.
+        var angle = MathF.Atan2(x, y);
+        var sector = MathF.Abs(((angle / (2f * MathF.PI) * 5f) % 1f + 1f) % 1f - 0.5f) * 2f;
+        var radius = 0.42f + 0.5f * sector * sector;
+        return color.WithAlpha(Edge(radius - MathF.Sqrt(x * x + y * y)));
+    }
+
     /// <summary>Six rank badges, lowest rank first.</summary>
     public static Sprite[] RankBadges => _rankBadges ??= new[]
     {

@@ -39,6 +39,15 @@ public sealed class RaceManager : Component, IRaceProgress
     /// <summary>True while the local player's drift race is under way.</summary>
     public bool IsDriftRaceOn() => raceStarted && raceType == 1;
 
+    /// <summary>The last race invitation was accepted; the race itself comes with the races.</summary>
+    public bool inviteAccepted { get; private set; }
+
+    /// <summary>The answer to a race invitation: no does nothing; yes marks the invitation accepted.</summary>
+    public void RespondToRaceInvite(bool response)
+    {
+        if (response) inviteAccepted = true;
+    }
+
     protected override void OnCreate() => _instance = this;
 
     protected override void OnDestroy()

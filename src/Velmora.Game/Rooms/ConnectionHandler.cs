@@ -41,7 +41,7 @@ public sealed class ConnectionHandler : RoomsBehaviour
     private void WentToBackground()
     {
         if (!Enabled || !MultiplayerOrNot.MultiplayerOr) return;
-        if (AdManager.Instance is { isWatchingInterstitialAd: true }) return;
+        if (AdManager.instance is { isWatchingInterstitialAd: true }) return;
         if (Velmora.Rooms.Rooms.IsMasterClient) Velmora.Rooms.Rooms.Disconnect();
     }
 

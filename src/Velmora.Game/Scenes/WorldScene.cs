@@ -13,7 +13,7 @@ namespace Velmora.Game.Composition;
 /// "SpawnManager" with the world's spawn and teleport points, the asset registry on
 /// "AddressablesRemover" and the world switches.
 /// </summary>
-public static class WorldScene
+public static partial class WorldScene
 {
     /// <summary>Far-clip ratio by quality level 0..5: the lowest levels see 150 m, the highest 450 m.</summary>
     public static IReadOnlyList<float> FarClipRatios { get; } = new[] { 0.5f, 0.65f, 0.8f, 1f, 1.2f, 1.5f };
@@ -42,6 +42,7 @@ public static class WorldScene
         spawn.gameReferences = hub;
         spawn.dynamicTickManager = tick;
         spawn.farClipRatios = FarClipRatios.ToArray();
+        BuildHud(hub, spawn);
         ChatHud.Install(hub, spawn);
         BuildControls(hub, spawn);
         if (content == null) return;

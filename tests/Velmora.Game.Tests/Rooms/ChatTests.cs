@@ -438,7 +438,7 @@ public class TeleportRequestTests : ChatTest
         var boCar = WiredRelayOf(boView).chatManager!;
         Send(bo, boView, CarCalls.TPReq, "Bo", "Ana");
         Frame();
-        Assert.Equal("<color=#FFA500>" + RichText.Escape("Bo") + "</color> has sent you a teleportation request.", scene.Hub.alert!.shownText);
+        Assert.Equal("<color=#FFA500>" + RichText.Escape("Bo") + "</color> has sent you a teleportation request.", scene.Hub.alert!.current!.Value.alertText);
         Assert.Same(boCar, Hud.targetChatManager);
 
         Hud.ChatAnswer(true);
