@@ -39,6 +39,21 @@ public sealed class RaceManager : Component, IRaceProgress
     /// <summary>True while the local player's drift race is under way.</summary>
     public bool IsDriftRaceOn() => raceStarted && raceType == 1;
 
+    /// <summary>The player leaves the race (driving off to a fuel station, for one); the race's penalty and closing come with the races.</summary>
+    public void LeaveRace()
+    {
+        if (!joinedRace) return;
+        joinedRace = false;
+        raceStarted = false;
+    }
+
+    /// <summary>The own car crossed the finish line of a started race; the results come with the races.</summary>
+    public void PlayerFinishedRace()
+    {
+        joinedRace = false;
+        raceStarted = false;
+    }
+
     /// <summary>The last race invitation was accepted; the race itself comes with the races.</summary>
     public bool inviteAccepted { get; private set; }
 
