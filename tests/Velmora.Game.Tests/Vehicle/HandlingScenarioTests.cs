@@ -88,9 +88,10 @@ public class HandlingScenarioTests : DriverTest
         var maxSlip = 0f;
         foreach (var (steer, seconds) in steps)
         {
-            driver.turnValue = steer;
             for (var i = 0; i < (int)(seconds / Dt); i++)
             {
+                // Held each frame: with no steering button down the steer springs back to centre.
+                driver.turnValue = steer;
                 Frame();
                 minUp = MathF.Min(minUp, Upright(driver));
                 maxSlip = MathF.Max(maxSlip, RearSlip(driver));
