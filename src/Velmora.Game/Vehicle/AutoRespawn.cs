@@ -22,13 +22,17 @@ public sealed class AutoRespawn : Component
     private bool Counts(Collider other) =>
         CompareTag(SceneTags.RespawnAuto) && (other.Layer == DefaultLayer || other.Layer == WorldLayer);
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Entered(other);
+
+    protected override void OnTriggerExit(Collider other) => Left(other);
+
+    internal void Entered(Collider other)
     {
         if (!Counts(other) || !_touching.Add(other)) return;
         if (Driver is { } d) d.collide = true;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    internal void Left(Collider other)
     {
         if (!_touching.Remove(other)) return;
         // Geometry destroyed while inside leaves no exit behind: only live overlaps count.

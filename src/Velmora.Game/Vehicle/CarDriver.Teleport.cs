@@ -52,7 +52,7 @@ public sealed partial class CarDriver
         var suspension = axleInfos.Count > 0 && axleInfos[0].leftWheelCollider is { } fl ? fl.SuspensionDistance : 0f;
         var target = new Vector3(t.Position.X, t.Position.Y + suspension + yPositionDelta, t.Position.Z);
         var sync = Sync;
-        if (Velmora.Rooms.Rooms.InRoom && sync.IsAlive()) sync!.teleportAnyObject(target, t.Rotation, Vector3.One);
+        if (Velmora.Game.Foundation.MultiplayerOrNot.MultiplayerOr && sync.IsAlive()) sync!.teleportAnyObject(target, t.Rotation, Vector3.One);
         else
         {
             Transform.Position = target;
@@ -70,7 +70,7 @@ public sealed partial class CarDriver
     public void TeleportToPlayer(Vector3 tpPos)
     {
         var sync = Sync;
-        if (!Velmora.Rooms.Rooms.InRoom || !sync.IsAlive()) return;
+        if (!Velmora.Game.Foundation.MultiplayerOrNot.MultiplayerOr || !sync.IsAlive()) return;
         sync!.teleportAnyObject(tpPos, Quaternion.Identity, Vector3.One);
         StopBody();
         if (CloseCollider._instance.IsAlive()) CloseCollider._instance!.SetTriggerClosed();

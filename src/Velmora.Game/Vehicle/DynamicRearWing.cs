@@ -11,11 +11,11 @@ public sealed class DynamicRearWing : Component
     public StateAnimator? wingAnimator;
 
     /// <summary>The wing's state as last asked for.</summary>
-    public bool isRaised { get; private set; }
+    public bool raised { get; private set; }
 
     public void WingStatusChange(bool status)
     {
-        isRaised = status;
+        raised = status;
         wingAnimator ??= GetComponent<StateAnimator>();
         wingAnimator?.SetBool(WingParameter, status);
     }
