@@ -366,3 +366,25 @@ public class CarEventsTests : DriverTest
         Assert.Equal(new[] { (false, false), (true, false), (false, true), (false, false), (false, true), (true, false) }, PoliceBarController.Pattern);
     }
 }
+
+/// <summary>The reward for breaking a world prop.</summary>
+public class PropRewardTests : DriverTest
+{
+    [Fact]
+    public void Breaking_a_prop_pays_fifty_and_queues_its_money_notice()
+    {
+        var driver = Spawn(Petrol);
+        var hub = driver.carReferences!.gameReferences!;
+        var notices = hub.driftJumpManager ?? new SceneObject("Notices").AddComponent<DriftJumpManager>();
+        hub.driftJumpManager = notices;
+        var breaker = driver.Object.GetComponent<BreakCalculator>()!;
+        breaker.driftJumpManager = notices;
+        notices.bonusQueue.Clear();
+        var money = Prefs.GetInt(MarketManager.MoneyKey);
+        breaker.BreakProp();
+        Assert.Equal(money + BreakCalculator.PropReward, Prefs.GetInt(MarketManager.MoneyKey));
+        var notice = Assert.Single(notices.bonusQueue);
+        Assert.Equal(BreakCalculator.PropReward, notice.value);
+        Assert.Equal("+50 <sprite=2>", notice.info);
+    }
+}
