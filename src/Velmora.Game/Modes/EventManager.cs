@@ -13,6 +13,12 @@ public sealed class EventManager : Component
     /// <summary>True while a taxi mission or a time trial runs.</summary>
     public bool isEventActive { get; set; }
 
+    /// <summary>The running time trial's respawn point (from its last checkpoint passed); set by the time trial.</summary>
+    public Transform? timeTrialRespawn { get; set; }
+
+    /// <summary>Where a car that fell out of the world during the event goes back to; none when no time trial is under way.</summary>
+    public Transform? GetLastCheckpointTransform() => isEventActive ? timeTrialRespawn : null;
+
     protected override void OnCreate() => Instance = this;
 
     protected override void OnDestroy()

@@ -124,7 +124,22 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
     /// <summary>True while the local player's drift race is under way.</summary>
     public bool IsDriftRaceOn() => raceStarted && currentRaceType == 1;
 
-    /// <summary>The last race invitation was accepted; the race itself comes with the invitations.</summary>
+    /// <summary>The player leaves the race (driving off to a fuel station, for one); the race's penalty and closing come with the races.</summary>
+    public void LeaveRace()
+    {
+        if (!joinedRace) return;
+        joinedRace = false;
+        raceStarted = false;
+    }
+
+    /// <summary>The own car crossed the finish line of a started race; the results come with the races.</summary>
+    public void PlayerFinishedRace()
+    {
+        joinedRace = false;
+        raceStarted = false;
+    }
+
+    /// <summary>The last race invitation was accepted; the race itself comes with the races.</summary>
     public bool inviteAccepted { get; private set; }
 
     /// <summary>The answer to a race invitation: no does nothing; yes marks the invitation accepted.</summary>

@@ -116,11 +116,17 @@ public static class CarSetup
         refs.carDriveMode = drive.AddComponent<CarDriveMode>();
         drive.AddComponent<CarAirDrag>();
         refs.carEvents.reverseLight = m.backLight;
+        WireLamps(refs, m, drive);
         refs.carEvents.closeBoxCollider = m.closeBox?.GetComponent<MeshCollider>();
         InstallCameras(refs.carDriver, m, drive);
         if (m.reverseLights?.GetComponent<Renderer>() is { } reverseLamps) refs.carEvents.reverseMaterial = new Renderer?[] { reverseLamps };
         refs.engineSoundSync = drive.AddComponent<EngineSoundSync>();
         refs.horn = drive.AddComponent<Horn>();
+        refs.horn.source = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
+        refs.horn.source.PlayOnAwake = false;
+        refs.horn.source.Loop = true;
+        refs.horn.isSiren = m.sirenBar != null;
+        refs.horn.carReferences = refs;
         refs.shopFuel = drive.AddComponent<ShopFuell>();
         refs.showAd = drive.AddComponent<ShowAd>();
         refs.carRigidbody = drive.GetComponent<RigidBody>();
@@ -206,5 +212,46 @@ public static class CarSetup
             if (view?.GetComponent<Camera>() is { } camera) camera.Enabled = true;
             if (view?.GetComponent<Velmora.Engine.Audio.AudioListener>() is { } listener) listener.Enabled = true;
         }
+    }
+
+    // The lamps the other players' copies switch, the headlight button's lamps, the horn with its
+    // siren, the siren bar's flashing, the name tag and the prop reward.
+    private static void WireLamps(CarReferences refs, CarModel m, SceneObject drive)
+    {
+        var events = refs.carEvents!;
+        var on = ContentMaterials.Get(MaterialNames.LightOn);
+        var off = ContentMaterials.Get(MaterialNames.LightOff);
+        var brakeOn = ContentMaterials.Get(MaterialNames.BrakeLightOn);
+        events.LightOn = on;
+        events.LightOff = off;
+        events.BrakeLightOn = brakeOn;
+        events.turnLeftObj = m.turnLeftObj;
+        events.turnRightObj = m.turnRightObj;
+        events.brakeObj = m.brakeObj;
+        if (m.turnLeft?.GetComponent<Renderer>() is { } left) events.turnLeftMaterial = new Renderer?[] { left };
+        if (m.turnRight?.GetComponent<Renderer>() is { } right) events.turnRightMaterial = new Renderer?[] { right };
+        if (m.brakeLights?.GetComponent<Renderer>() is { } brake) events.brakeMaterial = new Renderer?[] { brake };
+
+        var lights = refs.carLightMode!;
+        lights.lightList.AddRange(m.headLightBeams);
+        if (m.headLights?.GetComponent<Renderer>() is { } head) lights.renderer = new Renderer?[] { head };
+        lights.lightMat = on;
+        lights.lightCloseMat = off;
+        lights.inLong = m.inLong;
+        lights.ce = events;
+
+        if (m.nameTag != null)
+        {
+            var tag = m.nameTag.GetComponent<NameTagEntity>() ?? m.nameTag.AddComponent<NameTagEntity>();
+            tag.nameText ??= m.nameTag.GetComponentInChildren<Velmora.Engine.UI.Label>(includeInactive: true);
+            events.nameTagEntity = tag;
+        }
+        if (m.sirenBar != null)
+        {
+            var bar = m.sirenBar.GetComponent<PoliceBarController>() ?? m.sirenBar.AddComponent<PoliceBarController>();
+            bar.redLight = m.sirenRed;
+            bar.blueLight = m.sirenBlue;
+        }
+        drive.AddComponent<BreakCalculator>().carReferences = refs;
     }
 }

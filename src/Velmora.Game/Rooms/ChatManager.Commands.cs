@@ -116,7 +116,8 @@ public sealed partial class ChatManager
     public void SendTpa(string place)
     {
         var driver = carReferences?.carDriver;
-        if (driver.IsAlive() && driver!.TeleportSpawn(place))
+        // The chat takes place names only as written in its help, in lower case.
+        if (driver.IsAlive() && place == place.ToLowerInvariant() && driver!.TeleportSpawn(place))
             addMessage("You were teleported to the " + RichText.Escape(place), helloColor);
         else
             addMessage("No such place! Please Enter '/tp <Place> (city, port, mountain)'", joinColor);

@@ -66,9 +66,9 @@ public sealed partial class GameNetworkSpawn
 
         if (carDriverControlManager.IsAlive() && refs?.carLightMode != null)
         {
-            refs.carLightMode.lightButtonImage = carDriverControlManager!.lightButtonImage;
-            refs.carLightMode.lightOffColor = carDriverControlManager.lightOffColor;
-            refs.carLightMode.lightOnColor = carDriverControlManager.lightOnColor;
+            refs.carLightMode.lightImage = carDriverControlManager!.lightButtonImage;
+            refs.carLightMode.offColor = carDriverControlManager.lightOffColor;
+            refs.carLightMode.onColor = carDriverControlManager.lightOnColor;
         }
 
         if (IsLive(pauseMenu))

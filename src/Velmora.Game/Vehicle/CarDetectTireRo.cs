@@ -8,5 +8,9 @@ public sealed class CarDetectTireRo : Component
     /// <summary>The last steering byte received (angle in degrees plus 127); 127 is straight ahead.</summary>
     public byte receivedTireRot { get; private set; } = 127;
 
+    /// <summary>Front and rear camber of the wheel visuals, from the owner's tuning.</summary>
+    public float camberAngle;
+    public float rearCamberAngle;
+
     public void SendTireRot(byte value) => receivedTireRot = value;
 }

@@ -16,6 +16,7 @@ public sealed partial class CarDriver
         if (!engineOnOrNot && compareChars(gearValue, 'N') && carSpeed < 2f) SetGearTexts("P", "P");
         // 3. Ground check.
         CheckGround();
+        ScheduleRespawn();
         // 4. The rpm needle and the engine sound's speed and load.
         MoveRpmNeedle();
         ShowRpmGauges();
@@ -51,6 +52,8 @@ public sealed partial class CarDriver
             }
         }
         else shakeBool = false;
+        // 10. A car that left the world comes back.
+        CatchOutOfWorld();
         // 11. The speed texts and needles, and the rpm warning lamp.
         ShowSpeed();
         UpdateRpmLamp();
@@ -70,6 +73,10 @@ public sealed partial class CarDriver
         // 16. The rpm's change.
         rpmVelocity = rpm - oldRpm;
         oldRpm = rpm;
+        // 17. Stuck against something with the gas held: after enough checks the car is reset.
+        if (Time.FrameCount % StuckCheckPeriod == 0 && CheckStuck()) return;
+        // 18. A scrape fades once its contacts stop.
+        UpdateDragState(Vector3.Zero, Vector3.Zero, m_localDragHardness);
         // 19. The 0-100 km/h timing.
         Time0100();
         // 20. Nitro.

@@ -23,6 +23,8 @@ public sealed partial class CarDriver
         horizontalAxis = Input.GetAxis(HorizontalAxis);
         verticalAxis = Input.GetAxis(VerticalAxis);
         fixedDeltaTime = Time.FixedDelta;
+        // 8. The impacts gathered since the last report make one sound.
+        HandleImpacts();
 
         if (IsHeld())
         {

@@ -162,7 +162,8 @@ public sealed partial class CarDriver : Component, IDriverState
     public float goFastPower = 1f;
     /// <summary>Speed at the previous quarter-second sample.</summary>
     public float lastSpeed;
-    public string carTeleportLocation = "City";
+    /// <summary>The zone the car entered last ("City", "Port" or "Track"); empty until it enters one.</summary>
+    public string carTeleportLocation = "";
     /// <summary>Speed in km/h.</summary>
     public float carSpeed { get; set; }
     public float lastCarSpeed;

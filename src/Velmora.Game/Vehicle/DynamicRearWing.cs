@@ -1,15 +1,22 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Velmora.Game.Vehicle;
 
-/// <summary>
-/// A rear wing that rises while the car brakes. It keeps the state it was last asked for; the wing's
-/// movement comes with the cars that carry one.
-/// </summary>
+/// <summary>An active rear wing: it rises under braking (and stands raised in the garage).</summary>
 public sealed class DynamicRearWing : Component
 {
-    /// <summary>True while the wing is raised.</summary>
+    public const string WingParameter = "Wing";
+
+    public StateAnimator? wingAnimator;
+
+    /// <summary>The wing's state as last asked for.</summary>
     public bool raised { get; private set; }
 
-    public void WingStatusChange(bool status) => raised = status;
+    public void WingStatusChange(bool status)
+    {
+        raised = status;
+        wingAnimator ??= GetComponent<StateAnimator>();
+        wingAnimator?.SetBool(WingParameter, status);
+    }
 }

@@ -11,4 +11,21 @@ public sealed class JumpCalculator : Component
     public bool jumping;
     /// <summary>Everything jumped in this game.</summary>
     public float allJumpValue;
+
+    /// <summary>How long a teleport or a renew keeps jumps from starting.</summary>
+    public const float JumpBlock = 1f;
+
+    /// <summary>Jumps cannot start for a second: the car was moved, it did not fly.</summary>
+    public void DisableJump()
+    {
+        if (GetComponent<CarDriver>() is { } driver) driver.renewed = true;
+        waitForJump = jumping = false;
+        CancelScheduled(nameof(AllowJump));
+        Schedule(nameof(AllowJump), JumpBlock);
+    }
+
+    public void AllowJump()
+    {
+        if (GetComponent<CarDriver>() is { } driver) driver.renewed = false;
+    }
 }

@@ -109,7 +109,9 @@ public class ChatCommandTests : ChatTest
         chat.TextSent("/tp Port");
         Assert.NotEqual(port.Transform.Position, driver.Transform.Position);
         chat.TextSent("/tp airport");
-        AssertNear(port.Transform.Position, driver.Transform.Position);
+        // The car lands on its wheels: lifted by the front suspension's travel.
+        var lift = driver.axleInfos[0].leftWheelCollider!.SuspensionDistance;
+        AssertNear(port.Transform.Position + new Vector3(0f, lift, 0f), driver.Transform.Position);
     }
 
     [Fact]

@@ -96,11 +96,13 @@ public class TwoClientSpawnTests : GameStartTest
     [Fact]
     public void The_own_nickname_is_made_unique_in_the_room_and_announced()
     {
-        var (scene, _, _) = TwoInOneRoom();
+        var (scene, other, _) = TwoInOneRoom();
         Assert.Equal("Ana(1)", Velmora.Rooms.Rooms.NickName);
         var refs = scene.Spawn.carReferences!;
         Assert.Equal("Ana(1)", refs.carNetworking!.nickName);
-        Assert.Equal(new[] { "Ana(1)" }, refs.carEvents!.AnnouncedNicknames);
+        Harness.Settle();
+        var names = other.Rpcs.Where(r => r.Method == CarEvents.NameCall).Select(r => (r.Args[0] as object?[])![1]).ToArray();
+        Assert.Equal(new object?[] { "Ana(1)" }, names);
         Assert.Equal(1, scene.Spawn.changeTime);
     }
 

@@ -479,8 +479,8 @@ public class DriverControlsOnlineTests : DriverTest
         driver.EmergencyFlash();
         Frame(3);
         Assert.Equal(new[] { new object?[] { view, true, false }, new object?[] { view, false, false } },
-            Received(CarEvents.BrakeCall).Select(a => a.Select(x => x is long l ? (object?)(int)l : x).ToArray()));
-        Assert.Equal(new[] { "left", "four", "none" }, Received(CarEvents.SignalCall).Select(a => (string)a[1]!));
+            Received(CarEvents.BrakeCall).Select(a => Payload(a).Select(x => x is long l ? (object?)(int)l : x).ToArray()));
+        Assert.Equal(new[] { "left", "four", "none" }, Received(CarEvents.SignalCall).Select(a => (string)Payload(a)[1]!));
     }
 
     [Fact]
@@ -504,4 +504,7 @@ public class DriverControlsOnlineTests : DriverTest
         Assert.Equal(4, driver.cameraPosition);
         Assert.True(driver.mainOut!.ActiveSelf);
     }
+
+    // The car events send their values as one array argument.
+    private static object?[] Payload(object?[] call) => call is [object?[] inner] ? inner : call;
 }
