@@ -110,6 +110,16 @@ public sealed class AdManager : Component
         yield break;
     }
 
+    /// <summary>Times the banner was asked for in this run.</summary>
+    internal static int BannerShowRequests { get; private set; }
+
+    /// <summary>Shows the banner once there is one to show (a routine, started by its caller).</summary>
+    public static IEnumerator ShowBanner()
+    {
+        BannerShowRequests++;
+        yield break;
+    }
+
     /// <summary>Hides the medium-rectangle ad.</summary>
     public static void HideMrec() => MrecHideRequests++;
 
@@ -126,6 +136,7 @@ public sealed class AdManager : Component
         InterstitialPresenter = null;
         InterstitialFinished = null;
         MrecShowRequests = 0;
+        BannerShowRequests = 0;
         MrecHideRequests = 0;
         InterstitialRequests.Clear();
     }

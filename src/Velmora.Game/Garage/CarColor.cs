@@ -15,6 +15,16 @@ public sealed class CarColor : MenuScreenBase
     public int colorType { get; set; }
 
     /// <summary>Display names of the body finishes (the special paints sit at 2).</summary>
+    /// <summary>Body finishes, parallel to <see cref="colorNames"/>; the special paints sit at position 2.</summary>
+    public List<ColorTypes> colorTypes { get; set; } = new()
+    {
+        new() { metallic = 0.15f, smoothness = 0.82f, gameMetallic = 0.15f, gameSmoothness = 0.82f, fresnelPower = 0f, price = 800, priceUnit = 0 },
+        new() { metallic = 0.05f, smoothness = 0.18f, gameMetallic = 0.05f, gameSmoothness = 0.2f, fresnelPower = 0f, price = 1500, priceUnit = 0 },
+        new() { metallic = 0.975f, smoothness = 0.8f, gameMetallic = 0.975f, gameSmoothness = 0.8f, fresnelPower = 2.5f, isSpecialColorOption = true },
+        new() { metallic = 0.85f, smoothness = 0.7f, gameMetallic = 0.85f, gameSmoothness = 0.72f, fresnelPower = 0f, price = 2500, priceUnit = 0 },
+        new() { metallic = 0.55f, smoothness = 0.92f, gameMetallic = 0.55f, gameSmoothness = 0.92f, fresnelPower = 1.5f, price = 15, priceUnit = 1 },
+    };
+
     public List<string> colorNames { get; set; } = new() { "GLOSSY", "MATTE", "SPECIAL", "METALLIC", "PEARL" };
 
     /// <summary>Notice shown after a special paint is bought; the menu hides it on every back step.</summary>
