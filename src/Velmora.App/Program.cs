@@ -35,12 +35,18 @@ public static class Program
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...]");
                     return 0;
             }
         }
         DataFolder.Configure(args);
         Velmora.Services.RemoteConfig.RemoteConfigService.Configure(args);
+        try { Velmora.Services.Ads.LocalAdService.Options.Configure(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         Velmora.Game.Foundation.ResolutionSet.ApplySavedSettings();
         Log.ToConsole = true;
         Log.ConsoleLevel = LogLevel.Warning;
@@ -98,6 +104,7 @@ public static class Program
         [Velmora.Game.World.WorldTrafficScene.Day] = "single-player traffic in the city behind one of its cars, the minimap with a route, an afternoon sky",
         [Velmora.Game.World.WorldTrafficScene.Dusk] = "the traffic scene at dusk",
         [Velmora.Game.World.WorldTrafficScene.Night] = "the traffic scene at night, lamps lit",
+        [Velmora.Game.Composition.ChatRoomScene.Name] = "an online game against an in-process server with a scripted second player: chat, a gift each way and emojis",
     };
 
     /// <summary>Every registered scene with what it shows, grouped: game scenes, samples, panels.</summary>

@@ -44,13 +44,17 @@ public sealed class NetworkView : Component
         }
     }
 
-    /// <summary>True on the owner's copy; always true in offline mode and outside a room.</summary>
+    /// <summary>
+    /// True on the owner's copy; always true in offline mode and outside a room. A joiner already knows
+    /// its actor number while the room's history is replayed to it, so the objects of that history are
+    /// told apart from its own before the join completes.
+    /// </summary>
     public bool IsMine
     {
         get
         {
             var client = Rooms.Client;
-            if (client.OfflineMode || !client.InRoom) return true;
+            if (client.OfflineMode || client.CurrentRoom == null) return true;
             return OwnerActorNumber == 0 ? client.IsMasterClient : OwnerActorNumber == client.LocalPlayer.ActorNumber;
         }
     }

@@ -10,7 +10,8 @@ namespace Velmora.Rooms;
 /// past, interpolated between the two records around it and eased in with the lerp speeds. Teleports
 /// skip interpolation. Calls go through the nearest <see cref="NetworkView"/> on this object or above it;
 /// the receivers carry the names of the calls ("RpcTeleport", "RpcNonServerOwnedTeleportFromServer",
-/// "RpcClearBuffer").
+/// "RpcClearBuffer"). The pose is that of <see cref="Target"/>, this object's own unless another is set
+/// (a component that should outlive what it moves sits above it).
 /// </summary>
 public sealed class TransformSmoothing : Component, INetworkObserved
 {
@@ -28,6 +29,15 @@ public sealed class TransformSmoothing : Component, INetworkObserved
     public float RotationLerpSpeed { get; set; } = 0.08f;
     /// <summary>Whether ordinary pose updates count as direct placements (raising <see cref="PlacedDirectly"/>).</summary>
     public bool PlaceDirectlyOnUpdates { get; set; } = true;
+
+    private Transform? _target;
+
+    /// <summary>The transform whose pose travels and is placed; this object's own when none is set.</summary>
+    public Transform Target
+    {
+        get => _target != null && _target.Object.IsAlive ? _target : Transform;
+        set => _target = value;
+    }
 
     /// <summary>Raised whenever this component sets the transform's position itself (teleports always do).</summary>
     public event Action<TransformSmoothing>? PlacedDirectly;
@@ -91,14 +101,14 @@ public sealed class TransformSmoothing : Component, INetworkObserved
         if (stream.IsWriting)
         {
             stream.SendNext(LocalTime);
-            stream.SendNext(Transform.Position);
-            stream.SendNext(Transform.Rotation);
+            stream.SendNext(Target.Position);
+            stream.SendNext(Target.Rotation);
             return;
         }
         if (!Enabled) return;
         var ownerTime = stream.ReceiveFloat(float.NaN);
         if (float.IsNaN(ownerTime)) return; // a record too short to use
-        var position = stream.ReceiveVector3(Transform.Position);
+        var position = stream.ReceiveVector3(Target.Position);
         var rotation = stream.ReceiveQuaternion();
         Add(new PoseState(ownerTime, LocalTime, position, rotation, false));
     }
@@ -128,9 +138,9 @@ public sealed class TransformSmoothing : Component, INetworkObserved
         if (IsOwner || _buffer.Count == 0) return;
         var t = LocalTime + _ownerTimeOffset - InterpolationBackTime;
         var (position, rotation) = Sample(t);
-        var p = Vector3.Lerp(Transform.Position, position, Math.Clamp(PositionLerpSpeed, 0f, 1f));
-        var r = Quaternion.Slerp(Transform.Rotation, rotation, Math.Clamp(RotationLerpSpeed, 0f, 1f));
-        Transform.Rotation = r;
+        var p = Vector3.Lerp(Target.Position, position, Math.Clamp(PositionLerpSpeed, 0f, 1f));
+        var r = Quaternion.Slerp(Target.Rotation, rotation, Math.Clamp(RotationLerpSpeed, 0f, 1f));
+        Target.Rotation = r;
         Place(p, null, always: false);
     }
 
@@ -154,8 +164,8 @@ public sealed class TransformSmoothing : Component, INetworkObserved
 
     private void Place(Vector3 position, Quaternion? rotation, bool always)
     {
-        if (rotation is { } r) Transform.Rotation = r;
-        Transform.Position = position;
+        if (rotation is { } r) Target.Rotation = r;
+        Target.Position = position;
         if (always || PlaceDirectlyOnUpdates) PlacedDirectly?.Invoke(this);
     }
 
@@ -179,8 +189,8 @@ public sealed class TransformSmoothing : Component, INetworkObserved
             Log.Warning("Should only call teleportOwnedObjectFromOwner() on owned objects.");
             return;
         }
-        LastTeleportOrigin = Transform.Position;
-        view.Rpc(TeleportCall, Protocol.RpcTarget.Others, Transform.Position, Rotation.ToEuler(Transform.Rotation), Transform.LocalScale, LocalTime);
+        LastTeleportOrigin = Target.Position;
+        view.Rpc(TeleportCall, Protocol.RpcTarget.Others, Target.Position, Rotation.ToEuler(Target.Rotation), Target.LocalScale, LocalTime);
     }
 
     /// <summary>Jumps the object to a pose for every player, whoever calls it.</summary>
@@ -189,8 +199,8 @@ public sealed class TransformSmoothing : Component, INetworkObserved
         if (!Rooms.IsConnected || View is not { } view) return;
         if (view.IsMine)
         {
-            Transform.Rotation = rotation;
-            Transform.LocalScale = scale;
+            Target.Rotation = rotation;
+            Target.LocalScale = scale;
             Place(position, null, always: true);
             teleportOwnedObjectFromOwner();
             return;
@@ -203,8 +213,8 @@ public sealed class TransformSmoothing : Component, INetworkObserved
     public void RpcNonServerOwnedTeleportFromServer(Vector3 position, Vector3 euler, Vector3 scale)
     {
         if (View is not { IsMine: true }) return;
-        Transform.Rotation = Rotation.Euler(euler);
-        Transform.LocalScale = scale;
+        Target.Rotation = Rotation.Euler(euler);
+        Target.LocalScale = scale;
         Place(position, null, always: true);
         teleportOwnedObjectFromOwner();
     }

@@ -156,6 +156,23 @@ public class EngineLayerTests : IDisposable
     }
 
     [Fact]
+    public void Objects_replayed_to_a_joiner_are_created_as_their_owners_not_the_joiners()
+    {
+        var first = _f.Harness.AddPlayer("First");
+        first.Client.CreateRoom("R");
+        _f.Harness.Settle();
+        first.Client.SendInstantiate(first.Client.AllocateViewId(), "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+        _f.Harness.Settle();
+
+        Rooms.JoinRoom("R");
+        _f.Frame(2);
+        Assert.True(Rooms.InRoom);
+        var copy = SceneObject.FindFirst<CarProbe>()!;
+        Assert.False(copy.MineAtCreate);
+        Assert.False(copy.GetComponent<NetworkView>()!.IsMine);
+    }
+
+    [Fact]
     public void Calls_reach_methods_of_that_name_with_the_sender_and_unknown_ones_warn()
     {
         MeCreates();

@@ -19,6 +19,15 @@ public class TransformSmoothingTests : IDisposable
             o.AddComponent<TransformSmoothing>();
             return o;
         });
+        // The smoother above what it moves: the root stays put, its child travels.
+        Templates.Register("SmoothRoot", () =>
+        {
+            var o = new SceneObject("SmoothRoot");
+            o.AddComponent<NetworkView>();
+            var child = new SceneObject("Moving", o.Transform);
+            o.AddComponent<TransformSmoothing>().Target = child.Transform;
+            return o;
+        });
         Rooms.CreateRoom("R");
         _f.Frame();
         _other = _f.Harness.AddPlayer("Other");
@@ -186,5 +195,39 @@ public class TransformSmoothingTests : IDisposable
         Assert.Equal(new Vector3(3, 0, 0), last.Values[1]);
         Assert.IsType<float>(last.Values[0]);
         Assert.Contains(mine, mine.View!.ObservedComponents);
+    }
+
+    [Fact]
+    public void A_smoother_with_a_target_sends_receives_and_teleports_the_targets_pose_only()
+    {
+        var mine = Rooms.Instantiate("SmoothRoot", Vector3.Zero, Quaternion.Identity).GetComponent<TransformSmoothing>()!;
+        mine.Target.Position = new Vector3(6, 0, 2);
+        _f.Frame();
+        _other.ClearRecords();
+        mine.teleportOwnedObjectFromOwner();
+        for (var i = 0; i < 3; i++)
+        {
+            _f.Harness.Clock.Advance(100);
+            _f.Frame();
+        }
+        Assert.Equal(new Vector3(6, 0, 2), _other.Rpcs.Single(r => r.Method == TransformSmoothing.TeleportCall).Args[0]);
+        Assert.Equal(new Vector3(6, 0, 2), _other.States.Last().Values[1]);
+
+        _other.Client.SendInstantiate(2002, "SmoothRoot", Vector3.Zero, Quaternion.Identity, 0, null);
+        _f.Frame();
+        var copy = Rooms.FindView(2002)!.GetComponent<TransformSmoothing>()!;
+        var w = new WireWriter();
+        ValueCodec.Write(w, 5f);
+        ValueCodec.Write(w, new Vector3(40, 0, 0));
+        ValueCodec.Write(w, Quaternion.Identity);
+        _other.Client.SendState(2002, w.Span);
+        _f.Frame();
+        Assert.Equal(new Vector3(40, 0, 0), copy.Target.Position);
+        Assert.Equal(Vector3.Zero, copy.Transform.Position);
+        _other.Client.SendRpc(2002, TransformSmoothing.TeleportCall, RpcTarget.Others, 0,
+            new object?[] { new Vector3(-8, 1, 0), Vector3.Zero, Vector3.One, 5.1f });
+        _f.Frame();
+        Assert.Equal(new Vector3(-8, 1, 0), copy.Target.Position);
+        Assert.Equal(Vector3.Zero, copy.Transform.Position);
     }
 }

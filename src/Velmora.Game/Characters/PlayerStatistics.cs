@@ -7,7 +7,8 @@ namespace Velmora.Game.Characters;
 
 /// <summary>
 /// The profile statistics screen. It will show the player's race wins, best scores, top speed and
-/// distance, and exchange them with other players; for now it shows the rows without figures.
+/// distance, and exchange them with other players; for now it shows the rows without figures, gives
+/// the local record with the nickname alone and keeps the last record another player answered with.
 /// </summary>
 public sealed class PlayerStatistics : MenuScreenBase
 {
@@ -15,6 +16,15 @@ public sealed class PlayerStatistics : MenuScreenBase
 
     /// <summary>Shows the local player's figures (the menu calls it when the screen opens).</summary>
     public void UpdateLocalStats() => Record(nameof(UpdateLocalStats));
+
+    /// <summary>The last record another player answered with, or null.</summary>
+    public PlayerStats? shownStats { get; private set; }
+
+    /// <summary>The local player's record; the figures from the stores come with the statistics screen.</summary>
+    public PlayerStats RetrieveLocalStats() => new() { NickName = Velmora.Rooms.Rooms.NickName };
+
+    /// <summary>Shows another player's record.</summary>
+    public void UpdateStats(PlayerStats stats) => shownStats = stats;
 
     public static PlayerStatistics BuildPanel(Transform parent)
     {
@@ -32,4 +42,21 @@ public sealed class PlayerStatistics : MenuScreenBase
         edit.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(400f, 56f), Vector2.Zero);
         return screen;
     }
+}
+
+/// <summary>A player's profile statistics, sent to another player as JSON (keys are the field names).</summary>
+public sealed record PlayerStats
+{
+    public string NickName { get; init; } = "";
+    public float FastestSpeed { get; init; }
+    public int WinningStreak { get; init; }
+    public List<int> RacesWon { get; init; } = new();
+    public List<int> RacesCompleted { get; init; } = new();
+    public int TopDriftScore { get; init; }
+    public float TopJumpScore { get; init; }
+    public float TotalDistance { get; init; }
+    public float TimeTravelled { get; init; }
+    public int PurchasedCarCount { get; init; }
+    public float LevelProgress { get; init; }
+    public int CurrentLevel { get; init; }
 }

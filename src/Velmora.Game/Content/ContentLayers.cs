@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.Physics;
 
 namespace Velmora.Game.Content;
 
@@ -36,9 +37,14 @@ public static class ContentLayers
         return d;
     }
 
-    /// <summary>Names the layers the content uses, leaving any name already given alone.</summary>
+    /// <summary>
+    /// Names the layers the content uses, leaving any name already given alone, and sets which car layers
+    /// collide: a closed car passes through other players' cars, open or closed; open cars hit each other.
+    /// </summary>
     public static void Register()
     {
+        PhysicsWorld.IgnoreLayerCollision(NoCollideCar, Car);
+        PhysicsWorld.IgnoreLayerCollision(NoCollideCar, NoCollideCar);
         Name(Water, "Water");
         Name(Ground, "Ground");
         Name(Obstacles, "Obstacles");

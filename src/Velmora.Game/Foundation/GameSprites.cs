@@ -17,6 +17,7 @@ public static class GameSprites
     private static Sprite[]? _rankBadges;
     private static Sprite? _spinner;
     private static SpriteAtlas? _inline;
+    private static Sprite[]? _emojis;
 
     /// <summary>Toast icons by type: 0 general, 1 race and event, 2 success and reward, 3 connection failure.</summary>
     public static Sprite[] ToastIcons => _toastIcons ??= new[]
@@ -26,6 +27,22 @@ public static class GameSprites
         Paint("toast-success", (x, y) => Badge(x, y, new Color(0.2f, 0.75f, 0.35f), Check(x, y))),
         Paint("toast-failure", (x, y) => Badge(x, y, new Color(0.9f, 0.22f, 0.25f), Cross(x, y))),
     };
+
+    private static Sprite? _starFilled;
+    private static Sprite? _starEmpty;
+
+    /// <summary>A gold five-pointed star, and the same star dark (a star not yet earned).</summary>
+    public static Sprite StarFilled => _starFilled ??= Paint("star-filled", (x, y) => StarShade(x, y, new Color(1f, 0.78f, 0.15f)));
+    public static Sprite StarEmpty => _starEmpty ??= Paint("star-empty", (x, y) => StarShade(x, y, new Color(0.28f, 0.3f, 0.36f)));
+
+    private static Color StarShade(float x, float y, Color color)
+    {
+        // The outline's radius swings between the tips and the inner corners five times around.
+        var angle = MathF.Atan2(x, y);
+        var sector = MathF.Abs(((angle / (2f * MathF.PI) * 5f) % 1f + 1f) % 1f - 0.5f) * 2f;
+        var radius = 0.42f + 0.5f * sector * sector;
+        return color.WithAlpha(Edge(radius - MathF.Sqrt(x * x + y * y)));
+    }
 
     /// <summary>Six rank badges, lowest rank first.</summary>
     public static Sprite[] RankBadges => _rankBadges ??= new[]
@@ -96,6 +113,32 @@ public static class GameSprites
                 Badge(x, y, new Color(0.92f, 0.2f, 0.32f), Edge(0.09f - SegmentDistance(x, y, -0.35f, -0.35f, 0.35f, 0.35f)))));
             return _inline = atlas;
         }
+    }
+
+    /// <summary>The emojis players send, by number: smile, laugh, sad, surprise, heart.</summary>
+    public static Sprite[] Emojis => _emojis ??= new[]
+    {
+        Paint("emoji-smile", (x, y) => Face(x, y, Edge(0.07f - MathF.Abs(Distance(x, y, 0f, 0.1f) - 0.45f)) * (y < -0.05f ? 1f : 0f))),
+        Paint("emoji-laugh", (x, y) => Face(x, y, Edge(MathF.Min(0.45f - Distance(x, y, 0f, -0.1f), -0.1f - y)))),
+        Paint("emoji-sad", (x, y) => Face(x, y, Edge(0.07f - MathF.Abs(Distance(x, y, 0f, -0.75f) - 0.4f)) * (y > -0.45f ? 1f : 0f))),
+        Paint("emoji-surprise", (x, y) => Face(x, y, Edge(0.16f - Distance(x, y, 0f, -0.38f)))),
+        Paint("emoji-heart", (x, y) =>
+        {
+            // The classic heart curve: (x² + y² - 1)³ - x² y³ is negative inside.
+            var hx = x * 1.25f;
+            var hy = y * 1.25f + 0.15f;
+            var r = hx * hx + hy * hy - 1f;
+            var f = r * r * r - hx * hx * hy * hy * hy;
+            return new Color(0.93f, 0.2f, 0.3f).WithAlpha(Edge(-f * 0.5f));
+        }),
+    };
+
+    // A yellow face with two eyes and a mouth drawn in dark brown.
+    private static Color Face(float x, float y, float mouth)
+    {
+        var eyes = Edge(0.1f - MathF.Min(Distance(x, y, -0.3f, 0.3f), Distance(x, y, 0.3f, 0.3f)));
+        var face = Edge(0.94f - MathF.Sqrt(x * x + y * y));
+        return Color.Lerp(new Color(1f, 0.82f, 0.2f), new Color(0.35f, 0.2f, 0.08f), MathF.Max(eyes, mouth)).WithAlpha(face);
     }
 
     private static Sprite RankBadge(int rank, Color color) => Paint("rank" + rank, (x, y) =>

@@ -39,13 +39,24 @@ public static class CarSetup
     {
         var drive = m.drivingObject!;
         var refs = body.AddComponent<CarReferences>();
-        refs.carNetworking = body.AddComponent<CarNetworking>();
+        var networking = refs.carNetworking = body.AddComponent<CarNetworking>();
         refs.carColors = body.AddComponent<CarColors>();
         refs.characterSpawner = body.AddComponent<CharacterSpawner>();
-        refs.closeWithDistance = body.AddComponent<CloseWithDistance>();
+        var distance = refs.closeWithDistance = body.AddComponent<CloseWithDistance>();
 
-        // The driving object is what moves, so its pose is what travels to the other players.
-        refs.smoothSync = drive.AddComponent<TransformSmoothing>();
+        // What other players' calls reach sits on the body: their copies of this car lose every script of
+        // the driving object but the collider switch. The driving object is what moves, so its pose is
+        // what travels.
+        refs.smoothSync = body.AddComponent<TransformSmoothing>();
+        refs.smoothSync.Target = drive.Transform;
+        refs.carEvents = body.AddComponent<CarEvents>();
+        refs.chatManager = body.AddComponent<ChatManager>();
+        refs.emojiManager = body.AddComponent<EmojiManager>();
+        networking.multiplayerHorn = body.AddComponent<MultiplayerHorn>();
+        var tires = body.AddComponent<CarDetectTireRo>();
+        body.AddComponent<GetHelicopterManager>();
+        body.AddComponent<GettimeManager>();
+
         refs.carDriver = drive.AddComponent<CarDriver>();
         refs.carDriver.mainOut = m.mainOut;
         // The engine's own source and the starter's, with the starter heard outside and (softer) inside.
@@ -59,7 +70,9 @@ public static class CarSetup
         refs.carDriver.closeLightMaterial = ContentMaterials.Get(MaterialNames.LightOff);
         refs.carDriver.brakeLightMaterial = ContentMaterials.Get(MaterialNames.BrakeLightOn);
         refs.carDriver.fc = drive.AddComponent<FuelConsumption>();
-        refs.closeCollider = drive.AddComponent<CloseCollider>();
+        var closer = refs.closeCollider = drive.AddComponent<CloseCollider>();
+        closer.CloseObj = drive;
+        closer.CloseObj2 = m.closeBox;
         refs.distanceMeter = drive.AddComponent<DistanceMeter>();
         refs.driftCalculator = drive.AddComponent<DriftCalculator>();
         refs.jumpCalculator = drive.AddComponent<JumpCalculator>();
@@ -69,17 +82,31 @@ public static class CarSetup
         refs.torqueCalculator = drive.AddComponent<TorqueCalculator>();
         refs.carDriveMode = drive.AddComponent<CarDriveMode>();
         drive.AddComponent<CarAirDrag>();
-        refs.carEvents = drive.AddComponent<CarEvents>();
         refs.carEvents.reverseLight = m.backLight;
         if (m.reverseLights?.GetComponent<Renderer>() is { } reverseLamps) refs.carEvents.reverseMaterial = new Renderer?[] { reverseLamps };
         refs.engineSoundSync = drive.AddComponent<EngineSoundSync>();
         refs.horn = drive.AddComponent<Horn>();
         refs.shopFuel = drive.AddComponent<ShopFuell>();
         refs.showAd = drive.AddComponent<ShowAd>();
-        refs.chatManager = drive.AddComponent<ChatManager>();
-        refs.emojiManager = drive.AddComponent<EmojiManager>();
         refs.carRigidbody = drive.GetComponent<RigidBody>();
         refs.skiddingScript = m.wheelColliders.Select(w => (SkiddingScript?)w.AddComponent<SkiddingScript>()).ToArray();
+
+        networking.carReferences = refs;
+        networking.OpenIfme = m.openIfMe;
+        networking.calipers = m.caliperGroup;
+        networking.closeShadows = m.closeShadows.ToList();
+        networking.OpenPrefab = m.openPrefab;
+        networking.LowInterior = m.lowInterior;
+        networking.isMineMinimapItem = m.minimapMine;
+        networking.isNotMineMinimapItem = m.minimapOther;
+        // Only another player's horn and steering are played back; single-player has neither.
+        networking.CloseScriptsSingleplayer = new List<Component> { networking.multiplayerHorn, tires };
+
+        distance.carTransform = drive.Transform;
+        distance.closeThings = m.closeThings.Select(o => (SceneObject?)o).ToArray();
+        distance.Interior = m.distanceInterior;
+        distance.carObject = m.model;
+        distance.carReferences = refs;
 
         if (m.lookObject != null) m.lookObject.AddComponent<CarScript>();
 

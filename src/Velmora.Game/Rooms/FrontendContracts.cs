@@ -37,4 +37,7 @@ public interface IPlayerInfoPanel
 {
     /// <summary>The player's level as that player's car reported it.</summary>
     int lvl { get; set; }
+
+    /// <summary>Shows the panel for the player with this nickname.</summary>
+    void openInfo(string name);
 }

@@ -37,6 +37,17 @@ public sealed partial class GameNetworkSpawn
         if (transmission.IsAlive()) transmission!.carDriver = carDriver;
 
         if (speedbarManager.IsAlive() && refs?.shopFuel != null) refs.shopFuel.fuelGauge = speedbarManager!.fuelGauge;
+        if (speedbarManager.IsAlive() && carDriver != null)
+        {
+            var bar = speedbarManager!;
+            carDriver.rpmMeter = bar.rpmMeter;
+            carDriver.speed = bar.speed;
+            carDriver.rpmIndicatorImage = bar.rpmIndicatorImage;
+            carDriver.speedText = bar.speedText;
+            carDriver.gearText = bar.gearText;
+            var tank = carDriver.fc ?? carDriver.GetComponent<FuelConsumption>();
+            if (tank != null) tank.fuelGauge = bar.fuelGauge;
+        }
 
         if (handBrakeManager.IsAlive() && refs?.carDriveMode != null)
         {
@@ -45,7 +56,7 @@ public sealed partial class GameNetworkSpawn
             refs.carDriveMode.handbrakeAnimator = handBrakeManager.handbrakeAnimator;
         }
 
-        if (chatControlManager.IsAlive() && refs?.chatManager != null) refs.chatManager.chatControlManager = chatControlManager;
+        if (chatControlManager.IsAlive() && refs?.chatManager != null) refs.chatManager.TakeHud(chatControlManager!);
 
         if (carDriverControlManager.IsAlive() && refs?.carLightMode != null)
         {

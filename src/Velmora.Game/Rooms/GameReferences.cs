@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
@@ -15,7 +16,7 @@ namespace Velmora.Game.Rooms;
 /// game's components reach each other without searching. <see cref="Init"/> runs the managers'
 /// start-up in a fixed order once the own car can drive.
 /// </summary>
-public sealed class GameReferences : Component, ISceneReferences
+public sealed class GameReferences : Component, ISceneReferences, IAdGameHub
 {
 
     public GameNetworkSpawn? gameNetworkSpawn;
@@ -76,6 +77,10 @@ public sealed class GameReferences : Component, ISceneReferences
     IRaceProgress? ISceneReferences.raceManager => raceManager;
     // No event can run yet: the events are not built.
     bool ISceneReferences.isEventActive => false;
+
+    // The scene has no banner layout yet; the holograms come with the rewarded offers.
+    void IAdGameHub.SetAdHolograms(bool available) { }
+    void IAdGameHub.UpdateRectForBanner(bool bannerLoaded, Vector2 bannerSize) { }
 
     /// <summary>Starts the scene's traffic around the own car (single-player).</summary>
     public void StartTraffic(TrafficStart start)

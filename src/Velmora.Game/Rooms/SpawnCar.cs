@@ -142,7 +142,12 @@ public sealed class SpawnCar : RoomsBehaviour, INetworkInstantiated
         {
             body = SceneObject.Instantiate(handle.Result!, Vector3.Zero, Quaternion.Identity, Transform);
             // The copy stays hidden until the owner's first pose places it.
-            if (carReferencesOf(body)?.smoothSync is { } sync) sync.PlacedDirectly += OnPlacedDirectly;
+            if (carReferencesOf(body)?.smoothSync is { } sync)
+            {
+                sync.PlacedDirectly += OnPlacedDirectly;
+                // Asked to move, the copy hides until its owner places it.
+                sync.TeleportRequested += _ => SetCarActiveState(false);
+            }
             carObject = body.Transform.ChildCount > 0 ? body.Child(0) : null;
             SetCarActiveState(false);
         }
@@ -169,7 +174,7 @@ public sealed class SpawnCar : RoomsBehaviour, INetworkInstantiated
         }
         else
         {
-            if (tick.IsAlive()) tick!.Register(carReferences?.closeWithDistance);
+            if (tick.IsAlive()) tick!.AddCloseWithDistance(carReferences?.closeWithDistance);
             gameNetworkSpawn.otherPlayerCars.TryAdd(OwnerKey, body);
         }
 
@@ -249,7 +254,7 @@ public sealed class SpawnCar : RoomsBehaviour, INetworkInstantiated
         }
         if (gameNetworkSpawn.IsAlive() && carReferences != null)
         {
-            if (gameNetworkSpawn!.dynamicTickManager.IsAlive()) gameNetworkSpawn.dynamicTickManager!.Unregister(carReferences.closeWithDistance);
+            if (gameNetworkSpawn!.dynamicTickManager.IsAlive()) gameNetworkSpawn.dynamicTickManager!.RemoveCloseWithDistance(carReferences.closeWithDistance);
             gameNetworkSpawn.otherPlayerCars.Remove(OwnerKey);
             if (carReferences.engineSoundObject != null) gameNetworkSpawn.allCarSounds.Remove(carReferences.engineSoundObject);
             if (carReferences.engineSoundInteriorObject != null) gameNetworkSpawn.allCarSounds.Remove(carReferences.engineSoundInteriorObject);

@@ -34,5 +34,6 @@ public static class GameScenes
         Scenes.Register(SceneNames.World, WorldScene.Build);
         WorldTour.Register();
         Velmora.Game.World.WorldTrafficScene.Register();
+        ChatRoomScene.Register();
     }
 }

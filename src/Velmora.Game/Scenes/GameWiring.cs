@@ -22,14 +22,17 @@ internal static class GameWiring
     {
         UpperLayers.Ads = AdManagerFacade.Instance;
         UpperLayers.Session = GameSessionCounters.Instance;
+        AdLayers.Game = AdGameState.Instance;
         CarSetup.Install();
         ContentRegistry.CarModelInstallers.Set("player car front-end parts", InstallFrontendCarParts);
     }
 
-    /// <summary>The car's parts that belong to the front end: the info panel of the car's player.</summary>
+    /// <summary>
+    /// The car's parts that belong to the front end: the info panel of the car's player, on the body, where
+    /// the level its player reports reaches it on every copy of the car.
+    /// </summary>
     private static void InstallFrontendCarParts(SceneObject body, CarModel model)
     {
-        if (body.GetComponent<CarReferences>() is { } refs && model.drivingObject != null)
-            refs.playerInfo = model.drivingObject.AddComponent<PlayerInfo>();
+        if (body.GetComponent<CarReferences>() is { } refs) refs.playerInfo = body.AddComponent<PlayerInfo>();
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Ads;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 
@@ -25,6 +26,8 @@ public static class PanelHost
     private static readonly Dictionary<Type, Action<object>> Openers = new()
     {
         [typeof(AdDiscountPanel)] = panel => ((AdDiscountPanel)panel).ShowDiscountOffer(2400, 0, "spoiler", null, null, false),
+        [typeof(HouseAdPanel)] = panel => ((HouseAdPanel)panel).Preview(),
+        [typeof(MediationDebuggerPanel)] = panel => ((MediationDebuggerPanel)panel).Open(),
         [typeof(PopUpManager)] = panel =>
         {
             var popUps = (PopUpManager)panel;

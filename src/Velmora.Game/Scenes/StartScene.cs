@@ -12,6 +12,9 @@ public static class StartScene
     {
         new SceneObject("GameParameters").AddComponent<GameParameters>();
         new SceneObject("AdManager").AddComponent<AdManager>();
+        new SceneObject("MMPScript").AddComponent<MMPScript>().Object.Persist();
+        HouseAdPanel.Create();
+        MediationDebuggerPanel.Create();
         new SceneObject("TimeManager").AddComponent<TimeManager>();
         MusicController.Create();
         new SceneObject("FontAssetManager").AddComponent<FontAssetManager>().fontAsset = Fonts.All.ToArray();

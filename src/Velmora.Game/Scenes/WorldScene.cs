@@ -1,4 +1,6 @@
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using Velmora.Game.Content;
 using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
@@ -11,7 +13,7 @@ namespace Velmora.Game.Composition;
 /// "SpawnManager" with the world's spawn and teleport points, the asset registry on
 /// "AddressablesRemover" and the world switches.
 /// </summary>
-public static class WorldScene
+public static partial class WorldScene
 {
     /// <summary>Far-clip ratio by quality level 0..5: the lowest levels see 150 m, the highest 450 m.</summary>
     public static IReadOnlyList<float> FarClipRatios { get; } = new[] { 0.5f, 0.65f, 0.8f, 1f, 1.2f, 1.5f };
@@ -30,6 +32,8 @@ public static class WorldScene
         var registry = Holder(SceneTags.AddressablesRemover).AddComponent<AddressablesReferenceRemover>();
         var switches = hub.AddComponent<GameParametersManager>();
         var tick = spawn.AddComponent<DynamicTickManager>();
+        spawn.AddComponent<ConnectionHandler>().gameNetworkSpawn = spawn;
+        spawn.AddComponent<MasterClientManager>();
 
         hub.gameNetworkSpawn = spawn;
         hub.addressablesReferenceRemover = registry;
@@ -38,6 +42,8 @@ public static class WorldScene
         spawn.gameReferences = hub;
         spawn.dynamicTickManager = tick;
         spawn.farClipRatios = FarClipRatios.ToArray();
+        BuildHud(hub, spawn);
+        ChatHud.Install(hub, spawn);
         if (content == null) return;
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
         spawn.PortPosition = content.PortPosition?.Transform;
@@ -49,6 +55,26 @@ public static class WorldScene
         var systems = WorldSystems.Install();
         hub.minimapRoutes = systems?.Routes;
         hub.vehiclePool = TrafficVehiclePool.Everyday();
+        spawn.dayTimeManager = DayNight(content, systems?.Sky);
+        if (content.helicopter != null)
+            spawn.helicopterManager = content.helicopter.GetComponent<HelicopterManager>() ?? content.helicopter.AddComponent<HelicopterManager>();
+    }
+
+    /// <summary>The day-night clock on the main light, with the world's sun, moon, lamps, sky and two reflection probes.</summary>
+    private static DaytimeManager DayNight(WorldContent content, SkyCycle? sky)
+    {
+        var main = Holder(SceneTags.Mainlight);
+        var clock = main.GetComponent<DaytimeManager>() ?? main.AddComponent<DaytimeManager>();
+        clock.sky = sky;
+        clock.sun = content.sun?.GetComponent<Light>();
+        clock.moon = content.moon?.GetComponent<Light>();
+        // The clock switches the lights themselves; their objects stay on.
+        content.sun?.SetActive(true);
+        content.moon?.SetActive(true);
+        clock.lightMaterial = content.lampMaterials.Select(ContentMaterials.Get).ToArray();
+        clock.dayProbe = new SceneObject("DayProbe", main.Transform).AddComponent<ReflectionProbe>();
+        clock.nightProbe = new SceneObject("NightProbe", main.Transform).AddComponent<ReflectionProbe>();
+        return clock;
     }
 
     // The world provides these holders; a bare world (tests) gets them here.

@@ -18,12 +18,15 @@ public sealed partial class CarDriver
         CheckGround();
         // 4. The rpm needle and the engine sound's speed and load.
         MoveRpmNeedle();
+        ShowRpmGauges();
         if (!isElectric)
             foreach (var g in CombustionGenerators())
             {
                 g.currentSpeed = carSpeed;
                 g.engineLoad = rpm / rpmLimit * gasValue + 0.1f;
             }
+        // 5. The power needle of electric cars.
+        MovePowerNeedle();
         // 6. The front-left wheel's rpm change.
         var tireRpm = FrontLeftRpm();
         speedDelta = tireRpm - lastTireRpm;
@@ -46,10 +49,12 @@ public sealed partial class CarDriver
             }
         }
         else shakeBool = false;
-        // 11. The rpm warning lamp.
+        // 11. The speed texts and needles, and the rpm warning lamp.
+        ShowSpeed();
         UpdateRpmLamp();
-        // 13. Speed.
+        // 13. Speed, and the highest speed ever.
         carSpeed = carVelocity.Length() * 3.6f;
+        KeepFastestSpeed();
         // 14. The launch boost fades.
         DecayLaunchBoost();
         // 15. Combustion cars: the needle bounce and the automatic shifts.
@@ -61,6 +66,8 @@ public sealed partial class CarDriver
         // 16. The rpm's change.
         rpmVelocity = rpm - oldRpm;
         oldRpm = rpm;
+        // 19. The 0-100 km/h timing.
+        Time0100();
         // 20. Nitro.
         UpdateNos();
         // 21. Revving in neutral rocks the body.
@@ -115,16 +122,18 @@ public sealed partial class CarDriver
     }
 
     // One light at a time moves towards the rpm; the last light of the row stays dark.
-    private void UpdateShiftLights()
+    internal void UpdateShiftLights()
     {
-        if (carData is not { hasSteeringWheelLights: true } || gearIntervals.Length == 0) return;
-        var level = Math.Clamp(currentRpmLevel, 0, gearIntervals.Length - 1);
+        // A wheel with fewer lights than the data has switch points uses only the lights it has.
+        var lights = Math.Min(gearIntervals.Length, steeringWheelLights.Length);
+        if (carData is not { hasSteeringWheelLights: true } || lights == 0) return;
+        var level = Math.Clamp(currentRpmLevel, 0, lights - 1);
         if (rpm < gearIntervals[level])
         {
             SetActive(steeringWheelLights[level], false);
             currentRpmLevel = Math.Max(0, level - 1);
         }
-        else if (level + 1 < gearIntervals.Length && rpm > gearIntervals[level])
+        else if (level + 1 < lights && rpm > gearIntervals[level])
         {
             SetActive(steeringWheelLights[level], true);
             currentRpmLevel = level + 1;

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
 
 namespace Velmora.Game.Vehicle;
@@ -16,6 +17,8 @@ public sealed class FuelConsumption : Component
     public float currentLiter;
     public CarDriver? carDriver;
     public CarReferences? carReferences;
+    /// <summary>The speed bar's fuel needle, handed over by the game start-up.</summary>
+    public fuelGauge? fuelGauge;
 
     /// <summary>The per-car key of the tank's content.</summary>
     public static string LiterKey(int carNumber) => carNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) + "gasolineLiter";
@@ -32,4 +35,16 @@ public sealed class FuelConsumption : Component
         // The garage fills every car's tank on its first run; a car that never saw the garage starts full too.
         currentLiter = Prefs.HasKey(key) ? Prefs.GetFloat(key) : maxLiter;
     }
+
+    protected override void OnStart()
+    {
+        // The needle shows the tank as the car comes into the game.
+        if (!IsMenuOrNot.IsMenu && fuelGauge.IsAlive() && maxLiter > 0) fuelGauge!.ShowFuel(currentLiter / maxLiter, 0f, 1f);
+    }
+
+    /// <summary>The growth of the driver's engine and regeneration totals last handed over; booking it comes with the fuel feature.</summary>
+    public (float Consumption, float Regeneration)? lastConsumption { get; private set; }
+
+    /// <summary>Books the engine's use (consValue) less what braking regenerated (reverseConsValue).</summary>
+    public void SetConsumption(float consValue, float reverseConsValue) => lastConsumption = (consValue, reverseConsValue);
 }

@@ -9,4 +9,6 @@ public sealed class JumpCalculator : Component
     public bool waitForJump;
     /// <summary>A jump is being measured.</summary>
     public bool jumping;
+    /// <summary>Everything jumped in this game.</summary>
+    public float allJumpValue;
 }

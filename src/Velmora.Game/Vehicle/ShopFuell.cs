@@ -7,5 +7,5 @@ namespace Velmora.Game.Vehicle;
 public sealed class ShopFuell : Component
 {
     public ShowAd? showAd;
-    public FuelGauge? fuelGauge;
+    public fuelGauge? fuelGauge;
 }

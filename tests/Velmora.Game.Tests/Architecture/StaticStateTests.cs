@@ -18,6 +18,7 @@ public sealed class StaticStateTests : IDisposable
     private static readonly Dictionary<Type, string> NeedNoReset = new()
     {
         [typeof(UpperLayers)] = "the scenes' wiring, installed once when the assembly loads",
+        [typeof(Velmora.Game.Ads.AdLayers)] = "the scenes' wiring, installed once when the assembly loads",
         [typeof(Velmora.Game.Content.Attach)] = "thread-static, set and restored by the scope around one build",
         [typeof(GameSprites)] = "sprites built on first use and never changed",
         [typeof(QualityEffectAssets)] = "a texture built on first use and never changed",

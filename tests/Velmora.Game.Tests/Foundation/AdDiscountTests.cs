@@ -3,6 +3,8 @@ using Velmora.Engine.UI;
 using Velmora.Game.Ads;
 using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
+using Velmora.Game.Tests.Ads;
+using Velmora.Services.Ads;
 
 namespace Velmora.Game.Tests.Foundation;
 
@@ -10,17 +12,34 @@ public class AdDiscountTests : GameTest
 {
     private const float Frame = 0.1f;
 
-    private readonly List<(string Type, string Trigger, Action<bool> Complete)> _adRequests = new();
-    private bool _adReady = true;
     private int _successes, _failures;
 
     public AdDiscountTests()
     {
         GameScenes.RegisterAll();
         new SceneObject("toasts").AddComponent<ShowToast>();
-        AdManager.RewardedAvailability = () => _adReady;
-        AdManager.RewardedPresenter = (type, trigger, complete) => _adRequests.Add((type, trigger, complete));
+        AdLayerFixture.Configure();
     }
+
+    // The rewarded ad is ready in the layer, or taken away with no other coming.
+    private static bool AdReady
+    {
+        set
+        {
+            if (value)
+            {
+                AdLayerFixture.UntilReady(AdFormat.Rewarded);
+                return;
+            }
+            AdLayerFixture.Layer.Settings[AdFormat.Rewarded].FillRate = 0;
+            AdLayerFixture.Layer.Expire(AdFormat.Rewarded);
+        }
+    }
+
+    /// <summary>The rewarded house ads put up so far, by placement (the request's trigger).</summary>
+    private readonly List<string> _shows = new();
+
+    private void WatchShows() => AdLayerFixture.Layer.ShowStarted += show => _shows.Add(show.Placement);
 
     private static int Money
     {
@@ -40,6 +59,9 @@ public class AdDiscountTests : GameTest
     {
         ActivatedInEarlierRun(("AdDiscountEnabled", enabled ? "true" : "false"), ("AdDiscountForce", force ? "true" : "false"));
         StartUpUntilActivated();
+        AdLayerFixture.StartAds();
+        AdReady = true;
+        WatchShows();
     }
 
     private static AdDiscountPanel Panel()
@@ -81,7 +103,7 @@ public class AdDiscountTests : GameTest
         Switches(enabled, force);
         var discount = Panel();
         Runtime.Step(Frame);
-        _adReady = adReady;
+        AdReady = adReady;
         Money = balance;
 
         Buy(1000);
@@ -93,7 +115,7 @@ public class AdDiscountTests : GameTest
         Assert.Equal(outcome == Outcome.FullPriceBought ? 1 : 0, _successes);
         Assert.Equal(outcome == Outcome.FullPriceRefused ? 1 : 0, _failures);
         Assert.Equal(outcome == Outcome.FullPriceRefused ? MarketManager.NotEnoughMoneyText : null, ToastShown);
-        Assert.Empty(_adRequests);
+        Assert.Empty(_shows);
     }
 
     [Fact]
@@ -122,10 +144,8 @@ public class AdDiscountTests : GameTest
         Assert.Equal((150, 1), (discount.originalPrice, discount.priceUnit));
     }
 
-    [Theory]
-    [InlineData(true, 1500, 1, 0)]
-    [InlineData(false, 2000, 0, 1)]
-    public void Yes_asks_for_the_rewarded_ad_and_charges_half_only_once_rewarded(bool rewarded, int after, int successes, int failures)
+    [Fact]
+    public void Yes_asks_for_the_rewarded_ad_and_charges_half_only_once_rewarded()
     {
         Switches(true, true);
         var discount = Panel();
@@ -134,14 +154,14 @@ public class AdDiscountTests : GameTest
         Buy(1001);
 
         discount.yesButton!.Press();
-        var request = Assert.Single(_adRequests);
-        Assert.Equal(("purchase_discount", "neon_color_ad_discount_purchase"), (request.Type, request.Trigger));
+        Assert.Equal("neon_color_ad_discount_purchase", Assert.Single(_shows));
+        Assert.Equal("purchase_discount", AdManager.rewardType);
         Assert.True(discount.panel!.ActiveSelf);
         Assert.Equal(2000, Money);
 
-        request.Complete(rewarded);
-        Assert.Equal(after, Money);
-        Assert.Equal((successes, failures), (_successes, _failures));
+        AdLayerFixture.WatchToTheEnd();
+        Assert.Equal(1500, Money);
+        Assert.Equal((1, 0), (_successes, _failures));
         Assert.False(discount.panel.ActiveSelf);
     }
 
@@ -154,12 +174,15 @@ public class AdDiscountTests : GameTest
         Money = 2000;
         Buy(1000);
         discount.OnYesClicked();
-        Runtime.RunFrames(10, Frame); // the service never reports
+        Runtime.RunFrames(10, Frame);
+        AdLayerFixture.Layer.CloseShow(); // before the countdown ran out
+        Runtime.RunFrames(10, Frame);
         Assert.True(discount.panel!.ActiveSelf);
         Assert.Equal((0, 0), (_successes, _failures));
 
+        AdReady = true;
         discount.OnYesClicked();
-        _adRequests[^1].Complete(true);
+        AdLayerFixture.WatchToTheEnd();
         Assert.Equal(1500, Money);
         Assert.Equal(1, _successes);
     }
@@ -173,12 +196,14 @@ public class AdDiscountTests : GameTest
         Money = 2000;
         Buy(1000, name: null);
         discount.OnYesClicked();
-        Assert.Equal("null_ad_discount_purchase", _adRequests[^1].Trigger);
-        _adRequests.Clear();
+        Assert.Equal("null_ad_discount_purchase", _shows[^1]);
+        AdLayerFixture.Layer.CloseShow();
+        Runtime.RunFrames(5, Frame);
+        _shows.Clear();
 
-        _adReady = false;
+        AdReady = false;
         discount.OnYesClicked();
-        Assert.Empty(_adRequests);
+        Assert.Empty(_shows);
         Assert.Equal(1, _failures);
         Assert.False(discount.panel!.ActiveSelf);
         Assert.Equal(2000, Money);
@@ -194,7 +219,7 @@ public class AdDiscountTests : GameTest
         Buy(1000);
         discount.OnYesClicked();
         Money = 100;
-        _adRequests[^1].Complete(true);
+        AdLayerFixture.WatchToTheEnd();
         Assert.Equal(MarketManager.NotEnoughMoneyText, ToastShown);
         Assert.Equal(100, Money);
         Assert.Equal(1, _failures);
@@ -220,7 +245,7 @@ public class AdDiscountTests : GameTest
         Assert.Equal((successes, failures), (_successes, _failures));
         Assert.Equal(toast ? MarketManager.NotEnoughMoneyText : null, ToastShown);
         Assert.False(discount.panel.ActiveSelf);
-        Assert.Empty(_adRequests);
+        Assert.Empty(_shows);
     }
 
     [Fact]
@@ -238,8 +263,6 @@ public class AdDiscountTests : GameTest
     [Fact]
     public void The_ad_manager_without_its_service_reports_no_ad_and_fails_requests_at_once()
     {
-        AdManager.RewardedAvailability = null;
-        AdManager.RewardedPresenter = null;
         Assert.False(AdManager.IsRewardedAdAvailable());
         bool? result = null;
         AdManager.ShowRewardedAd("fuel", "fuel_station", r => result = r);

@@ -101,6 +101,7 @@ public class MenuBackTests : MenuTest
     [InlineData(5, MenuScreen.Upgrades, "upgrade_return")]
     public void Leaving_the_customise_or_upgrade_screen_asks_for_an_interstitial_from_the_second_menu_entry(int menuEnterCount, float from, string? trigger)
     {
+        StartUpUntilActivated();
         IsMenuOrNot.MenuEnterCount = menuEnterCount;
         OpenFromMainMenu(from);
         // The customisation screens below the customise menu never ask.
@@ -108,13 +109,19 @@ public class MenuBackTests : MenuTest
         {
             Menu.GoColor(3);
             Menu.GoBack();
-            Assert.Empty(AdManager.InterstitialRequests);
+            Assert.Empty(InterstitialRequests());
         }
 
         Menu.GoBack();
 
-        Assert.Equal(trigger == null ? [] : [trigger], AdManager.InterstitialRequests);
+        Assert.Equal(trigger == null ? Array.Empty<string>() : [trigger], InterstitialRequests());
     }
+
+    // Without an initialised ad layer every request is turned down, and each one is logged with its trigger.
+    private string[] InterstitialRequests() => Analytics.Events
+        .Where(e => e.Name == AdManager.InterstitialBlockedEvent)
+        .Select(e => e.Parameters.First(p => p.Name == "ad_trigger").ValueText)
+        .ToArray();
 
     [Fact]
     public void Leaving_the_mode_selection_logs_the_go_back_choice()

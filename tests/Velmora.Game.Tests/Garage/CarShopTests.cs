@@ -39,6 +39,12 @@ public class CarAdOptionsTests : GameTest
 /// <summary>The car shop in the real menu scene.</summary>
 public abstract class ShopTest : MenuTest
 {
+    // The interstitials asked for: without an initialised ad layer each request is turned down and logged with its trigger.
+    protected string[] InterstitialRequests() => Analytics.Events
+        .Where(e => e.Name is AdManager.InterstitialBlockedEvent or AdManager.InterstitialShownEvent)
+        .Select(e => e.Parameters.First(p => p.Name == "ad_trigger").ValueText)
+        .ToArray();
+
     protected CarShopManager Shop => Menu.carShopManager!;
 
     protected ShopTest(bool ownsFirstCar) : base(ownsFirstCar) { }
@@ -162,7 +168,7 @@ public class CarShopTests : ShopTest
         Assert.Equal("Selected", EntryOf(car).InfoText!.Text);
         Assert.Equal("Select", EntryOf(0).InfoText!.Text);
         Assert.Equal("CARS: 2/28", Shop.purchasedCarCountText!.Text);
-        Assert.Contains("car_purchase", AdManager.InterstitialRequests);
+        Assert.Contains("car_purchase", InterstitialRequests());
         var purchase = Assert.Single(Analytics.Named("car_purchase"));
         Assert.Equal(new[] { "later", CarCatalogue.Entries[car].Name }, purchase.Parameters.Select(p => p.ValueText));
         Assert.True(Shop.info!.ActiveSelf);
@@ -373,7 +379,7 @@ public class FirstCarSelectionTests : ShopTest
         Assert.False(Shop.PurchaseConfirmation!.ActiveSelf);
         Assert.Equal(CarShopManager.NormalRectRightOffset, Shop.carRect!.GetComponent<UiRect>()!.OffsetMax.X, 0.001f);
         Assert.Equal("first", Assert.Single(Analytics.Named("car_purchase")).Parameters[0].ValueText);
-        Assert.Empty(AdManager.InterstitialRequests);
+        Assert.Empty(InterstitialRequests());
         Assert.Equal("CARS: 1/28", Shop.purchasedCarCountText!.Text);
     }
 

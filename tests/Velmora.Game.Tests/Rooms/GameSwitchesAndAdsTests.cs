@@ -4,7 +4,9 @@ using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Rooms;
 using Velmora.Game.Vehicle;
+using Velmora.Services.Ads;
 using Velmora.Services.RemoteConfig;
+using Velmora.Game.Tests.Ads;
 
 namespace Velmora.Game.Tests.Rooms;
 
@@ -70,8 +72,8 @@ public class WorldSwitchTests : GameTest
 
 public class GameAdInterfaceTests : GameStartTest
 {
-    private readonly List<string> _shown = new();
-    private bool _presenterShows = true;
+    /// <summary>The triggers of the interstitials handed to the ad layer.</summary>
+    private string[] _shown => Analytics.Named(AdManager.InterstitialShownEvent).Select(e => e.Find("ad_trigger")!.Value.StringValue ?? "").ToArray();
 
     private Scene StartedGame()
     {
@@ -79,9 +81,12 @@ public class GameAdInterfaceTests : GameStartTest
         CountdownTimer.Create();
         var scene = BuildScene(online: false);
         FramesUntil(() => CameraFollow.cameraFollowEnable);
-        // Eligible from here on (the game-start offer came before and was declined).
-        AdEligibilityCheck.Override = _ => new AdEligibilityCheck.Eligibility(true, "");
-        AdManager.InterstitialPresenter = t => { _shown.Add(t); return _presenterShows; };
+        // The ads start after the game: its game-start offer came before and was declined. From here
+        // on an interstitial is ready and every rule allows it.
+        AdLayerFixture.Configure();
+        AdLayerFixture.StartAds();
+        AdLayerFixture.UntilReady(AdFormat.Interstitial);
+        Assert.True(AdEligibilityCheck.CheckInterstitialEligibility(GameNetworkSpawn.PeriodicTrigger).IsEligible);
         return scene;
     }
 
@@ -105,7 +110,8 @@ public class GameAdInterfaceTests : GameStartTest
         Assert.Equal(new[] { GameNetworkSpawn.GameStartTrigger }, _shown);
         Assert.Equal(new[] { CloseCollider.AdRequester }, close.Requesters);
 
-        AdManager.ProcessInterstitialClosed();
+        AdLayerFixture.Layer.CloseShow();
+        Runtime.Step(0.05f); // the ad manager processes the close in the next frame
         Assert.Empty(close.Requesters);
         Assert.False(scene.Spawn.carDriver.isBraking);
     }
@@ -113,11 +119,12 @@ public class GameAdInterfaceTests : GameStartTest
     [Fact]
     public void An_interstitial_that_fails_to_show_opens_the_car_again_at_once()
     {
-        _presenterShows = false;
         var scene = StartedGame();
+        AdLayerFixture.Layer.ScriptShows(AdFormat.Interstitial, ShowOutcome.DisplayFail);
         scene.Spawn.ShowAdInterface(GameNetworkSpawn.PeriodicTrigger);
         Runtime.RunSeconds(3.1, 0.05f);
         Assert.Single(_shown);
+        Assert.Null(AdLayerFixture.Layer.CurrentShow);
         Assert.Empty(scene.Spawn.carReferences!.closeCollider!.Requesters);
     }
 
@@ -125,11 +132,11 @@ public class GameAdInterfaceTests : GameStartTest
     public void A_declined_offer_shows_nothing_and_a_cut_countdown_leaves_no_flag_up()
     {
         var scene = StartedGame();
-        AdEligibilityCheck.Override = _ => new AdEligibilityCheck.Eligibility(false, "cooldown_active");
+        AdManager.lastInterstitialShownTime = (float)Time.Now; // one has just closed
         scene.Spawn.ShowAdInterface(GameNetworkSpawn.PeriodicTrigger);
         Assert.False(scene.Spawn.inCountdown);
 
-        AdEligibilityCheck.Override = _ => new AdEligibilityCheck.Eligibility(true, "");
+        AdManager.lastInterstitialShownTime = -1000f;
         scene.Spawn.ShowAdInterface(GameNetworkSpawn.PeriodicTrigger);
         Runtime.RunSeconds(1, 0.05f);
         // A scene load ends any count without its callback.
@@ -146,7 +153,8 @@ public class GameAdInterfaceTests : GameStartTest
     [InlineData("0", 0)]
     public void Periodic_offers_follow_the_configured_interval_and_skip_a_paused_game(string interval, int seconds)
     {
-        ActivatedInEarlierRun((GameNetworkSpawn.ShowAdEveryXSecondKey, interval));
+        // No cool-down between interstitials, so only the periodic interval spaces them.
+        ActivatedInEarlierRun((GameNetworkSpawn.ShowAdEveryXSecondKey, interval), (AdManager.AdShowIntervalKey, "0"));
         var scene = StartedGame();
         StepUntil(() => scene.Spawn.showAdEveryXSecond == seconds && GameParameters.IsRemoteConfigInitialized);
         Runtime.RunSeconds(12, 0.1f);
@@ -159,13 +167,14 @@ public class GameAdInterfaceTests : GameStartTest
         // The app has run for less than the interval: the first offer comes once the interval has passed.
         Runtime.RunSeconds(60, 0.1f);
         Assert.Equal(GameNetworkSpawn.PeriodicTrigger, Assert.Single(_shown));
+        AdLayerFixture.Layer.CloseShow();
         PauseMenu.paused = true;
         Runtime.RunSeconds(60, 0.1f);
         Assert.Single(_shown);
         PauseMenu.paused = false;
         // The next check (within 3 s) offers one, shown after its 3 s countdown.
         Runtime.RunSeconds(6.2, 0.1f);
-        Assert.Equal(2, _shown.Count);
+        Assert.Equal(2, _shown.Length);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class TwoClientSpawnTests : GameStartTest
         Assert.False(root.isMine);
         Assert.Equal(otherView, root.photonView!.ViewId);
         Assert.False(root.carObject!.ActiveSelf);
-        Assert.Contains(copy.GetComponent<CarReferences>()!.closeWithDistance, scene.Spawn.dynamicTickManager!.Cars);
+        Assert.Contains(copy.GetComponent<CarReferences>()!.closeWithDistance, scene.Spawn.dynamicTickManager!.closeWithDistances);
         Assert.Equal(4, scene.Spawn.allCarSounds.Count);
         Assert.Equal(2, scene.Spawn.allSmoothSyncs.Count);
 
@@ -127,7 +127,7 @@ public class TwoClientSpawnTests : GameStartTest
         Assert.Empty(scene.Spawn.otherPlayerCars);
         Assert.Equal(2, scene.Spawn.allCarSounds.Count);
         Assert.Single(scene.Spawn.allSmoothSyncs);
-        Assert.DoesNotContain(refs.closeWithDistance, scene.Spawn.dynamicTickManager!.Cars);
+        Assert.DoesNotContain(refs.closeWithDistance, scene.Spawn.dynamicTickManager!.closeWithDistances);
         // The own car is untouched.
         Assert.True(scene.Spawn.spawnCar!.gameObjectRef!.IsValid);
     }

@@ -42,6 +42,19 @@ public class WorldStartTests : GameTest
             Assert.Equal(11, traffic.VehicleCount);
             Assert.Equal(TrafficManager.DistanceFor(WorldScene.FarClipRatios[^1]), traffic.AddDistance);
             Assert.Same(spawn.carTransform, MinimapRoutes.Instance!.startingPoint);
+
+            // The day-night clock runs the world's sky, lamps and traffic lights; night falls at 0.8.
+            var clock = spawn.dayTimeManager!;
+            Assert.Same(traffic, clock.trafficManager);
+            Assert.Equal(0, clock.night);
+            Assert.Equal(clock.currentTimeOfDay * 24f, clock.sky!.TimeInHours, 3);
+            clock.currentTimeOfDay = 0.799f;
+            Assert.True(Runtime.RunUntil(() => clock.night == 1, 120));
+            Assert.True(traffic.LightsOn);
+            Assert.All(clock.lightMaterial, m => Assert.True(m.IsKeywordEnabled(DaytimeManager.EmissionKeyword)));
+            Assert.False(clock.sun!.Enabled);
+            Assert.True(clock.moon!.IsActiveAndEnabled);
+            Assert.Same(spawn.helicopterManager, SceneObject.FindWithTag(SceneTags.Helicopter)!.GetComponent<HelicopterManager>());
         }
         finally { Velmora.Rooms.Rooms.Reset(); }
     }

@@ -72,8 +72,8 @@ public class EngineTests : DriverTest
         driver.fc!.currentLiter = 0f;
         driver.EngineStartStop();
         Assert.False(driver.engineStartWait);
-        Assert.Equal(CarDriver.OutOfFuelAlert, Game!.Hub.alert!.shownText);
-        Assert.False(Game.Hub.alert.shownClosable);
+        Assert.Equal(CarDriver.OutOfFuelAlert, Game!.Hub.alert!.current?.alertText);
+        Assert.False(Game.Hub.alert.current?.isClosable);
         Seconds(2f);
         Assert.False(driver.engineOnOrNot);
     }

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
 using Velmora.Game.Content.Geometry;
 using Velmora.Game.Foundation;
 using M = Velmora.Game.Content.MaterialNames;
@@ -397,12 +399,75 @@ public static class WorldBuilder
         content.helicopter.Transform.Position = new Vector3(1500f, 120f, -800f);
         var body = new SceneObject("Body", content.helicopter.Transform);
         Attach.Visual(body, HelicopterMesh(), M.PaintedMetal, M.Glass);
+        var flight = content.helicopter.AddComponent<StateAnimator>();
+        flight.UseUnscaledTime = false;
+        flight.Controller = new AnimController().State(HelicopterFlightState, HelicopterLoop());
+        var rotor = content.helicopter.AddComponent<AudioSource>();
+        rotor.Clip = RotorSound();
+        rotor.Loop = true;
+        rotor.Mute = true;
+        rotor.Volume = 0.7f;
+        rotor.SpatialBlend = 1f;
+        rotor.MinDistance = 40f;
+        rotor.MaxDistance = 900f;
 
         content.mapCamera = new SceneObject("MapCamera");
         content.mapCamera.Transform.Position = new Vector3(0f, 900f, 0f);
         content.mapCamera.Transform.Rotation = Rotation.Euler(90f, 0f, 0f);
         Attach.OrthographicCamera(content.mapCamera, WorldLayout.MapCameraSize, 1f, 2000f);
         content.mapCamera.SetActive(false);
+    }
+
+    // ---- the helicopter's flight ----
+
+    /// <summary>The animator state of the helicopter's flight loop.</summary>
+    public const string HelicopterFlightState = "MoveHelicopter";
+    public const float HelicopterLoopSeconds = 150f;
+
+    /// <summary>
+    /// One lap of an ellipse over the city and the port at a steady height, the nose along the path. The
+    /// heading grows by a full turn over the lap, so the loop closes without a spin.
+    /// </summary>
+    public static AnimClip HelicopterLoop()
+    {
+        const int keys = 32;
+        var centre = new Vector3(700f, 140f, -400f);
+        const float rx = 900f, rz = 600f;
+        var x = new CurveKey[keys + 1];
+        var z = new CurveKey[keys + 1];
+        var yaw = new CurveKey[keys + 1];
+        var lastYaw = 0f;
+        for (var i = 0; i <= keys; i++)
+        {
+            var t = i / (float)keys;
+            var a = t * MathF.Tau;
+            // Slopes per unit of normalised time, so the segments follow the ellipse smoothly.
+            var dx = -rx * MathF.Sin(a) * MathF.Tau;
+            var dz = rz * MathF.Cos(a) * MathF.Tau;
+            var heading = MathF.Atan2(dx, dz) * 180f / MathF.PI;
+            while (i > 0 && heading < lastYaw - 180f) heading += 360f;
+            while (i > 0 && heading > lastYaw + 180f) heading -= 360f;
+            lastYaw = heading;
+            x[i] = new CurveKey(t, centre.X + rx * MathF.Cos(a), dx, dx);
+            z[i] = new CurveKey(t, centre.Z + rz * MathF.Sin(a), dz, dz);
+            yaw[i] = new CurveKey(t, heading);
+        }
+        var rate = (yaw[keys].Value - yaw[0].Value);
+        for (var i = 0; i <= keys; i++) yaw[i] = yaw[i] with { InTangent = rate, OutTangent = rate };
+        return new AnimClip(HelicopterFlightState, HelicopterLoopSeconds, loop: true)
+            .Add("", AnimProperty.PositionX, new Curve(x))
+            .Hold("", AnimProperty.PositionY, centre.Y)
+            .Add("", AnimProperty.PositionZ, new Curve(z))
+            .Add("", AnimProperty.RotationY, new Curve(yaw));
+    }
+
+    /// <summary>A rotor's beat: low pulses of noise over a hum, two seconds that loop.</summary>
+    private static AudioClip RotorSound()
+    {
+        const float beat = 1f / 6f;
+        var parts = new List<(float[] Samples, float Offset)> { (Synth.Tone(55f, 2f, Wave.Triangle, 0.18f, 0.01f, 0.01f), 0f) };
+        for (var k = 0; k < 12; k++) parts.Add((Synth.Tone(90f, beat * 0.6f, Wave.Noise, 0.35f, 0.01f, 0.08f, seed: k + 1), k * beat));
+        return Synth.Clip("helicopter-rotor", Synth.Mix(parts.ToArray()));
     }
 
     // ---- small meshes ----

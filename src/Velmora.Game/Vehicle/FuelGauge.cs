@@ -1,8 +1,0 @@
-using Velmora.Engine;
-
-namespace Velmora.Game.Vehicle;
-
-/// <summary>The speed bar's fuel gauge.</summary>
-public sealed class FuelGauge : Component
-{
-}
