@@ -285,3 +285,32 @@ public class MenuInternetCheckTests : MenuTest
         Assert.Equal(MenuScreen.ModeSelection, Menu.position);
     }
 }
+
+/// <summary>An online game started from the lobby, and a second player of the same server joining it.</summary>
+public class MenuOnlineStartTests : MenuTest
+{
+    [Fact]
+    public void A_room_created_from_the_lobby_loads_the_world_online_and_a_second_client_joins_it()
+    {
+        Velmora.Game.Composition.GameScenes.RegisterAll();
+        Menu.GoDrive();
+        Menu.StartGame(1);
+        Assert.Equal(MenuScreen.Lobby, Menu.position);
+        Assert.True(Runtime.RunUntil(() => Velmora.Rooms.Rooms.InLobby, 200, Frame));
+
+        Menu.createCustomRoom!.CreateFastRoom();
+        Assert.True(Runtime.RunUntil(() => Scenes.ActiveScene.Name == SceneNames.World, 300, Frame), "The world never loaded.");
+        Assert.Contains("UnloadAll(true)", Menu.carShopManager!.requests);
+        Assert.False(Velmora.Rooms.Rooms.OfflineMode);
+        Assert.True(MultiplayerOrNot.MultiplayerOr);
+        Assert.True(IsMenuOrNot.HasPassedMenu);
+        Assert.Equal(1f, Velmora.Rooms.Rooms.LevelLoadingProgress);
+        Assert.True(Runtime.RunUntil(() => Velmora.Rooms.Rooms.InRoom, 400, Frame), "The game never entered its room.");
+
+        var second = Harness.AddPlayer("Second");
+        second.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
+        Harness.Settle();
+        Assert.True(Runtime.RunUntil(() => Velmora.Rooms.Rooms.CurrentRoom!.PlayerCount == 2, 200, Frame));
+        Assert.True(second.Client.InRoom);
+    }
+}
