@@ -65,12 +65,6 @@ public sealed partial class MenuManager
         Our.Camera = mainCamera;
         Our.AudioListener = mainAudioListener;
         BillboardAdService.SetCamera(mainCamera);
-        if (Prefs.HasKey(TrafficKey))
-        {
-            // A cold start of a player who has been in the menu before; not a return from the game.
-            if (!IsMenuOrNot.HasPassedMenu && IsMenuOrNot.MenuEnterCount > 0) DailyReward?.Show();
-        }
-        else Prefs.SetInt(TrafficKey, 1);
         Velmora.Rooms.Rooms.Settings = Velmora.Rooms.Rooms.Settings with { AppVersion = RoomsAppVersion };
     }
 
@@ -86,6 +80,10 @@ public sealed partial class MenuManager
         var overlay = LoadingScreenManager.Instance;
         if (overlay.IsAlive()) overlay!.Hide();
 
+        // The car shop counts the menu entries when it starts, and the menu object wakes after the shop,
+        // so by now the count of this launch is in.
+        DailyRewardsRule();
+
         StartRoutine(FetchRemoteConfig(), nameof(FetchRemoteConfig));
         // The mouse is finger 0 on the desktop already; there is no touch-to-mouse switch to turn off.
         BuildFpsList();
@@ -94,6 +92,16 @@ public sealed partial class MenuManager
             if (!Prefs.HasKey(key)) Prefs.SetInt(key, value);
         trafficToggle?.SetIsOnWithoutNotify(Prefs.GetInt(TrafficKey) == 1);
         // A desktop window stays as the player left it: the menu does not force full screen.
+    }
+
+    private void DailyRewardsRule()
+    {
+        if (Prefs.HasKey(TrafficKey))
+        {
+            // A cold start of a player who has been in the menu before; not a return from the game.
+            if (!IsMenuOrNot.HasPassedMenu && IsMenuOrNot.MenuEnterCount > 0) DailyReward?.Show();
+        }
+        else Prefs.SetInt(TrafficKey, 1);
     }
 
     private IEnumerator FetchRemoteConfig()

@@ -314,3 +314,21 @@ public class MenuOnlineStartTests : MenuTest
         Assert.True(second.Client.InRoom);
     }
 }
+
+/// <summary>The menu scene as a returning player's cold start builds it: the shop's count comes before the rule.</summary>
+public class MenuReturningPlayerTests : MenuTest
+{
+    public MenuReturningPlayerTests() : base(ownsFirstCar: true, () =>
+    {
+        Prefs.SetInt(MenuManager.TrafficKey, 1);
+        Prefs.SetInt(Velmora.Game.Garage.CarShopManager.MenuEnterCountKey, 1);
+    })
+    { }
+
+    [Fact]
+    public void A_returning_players_cold_start_opens_the_daily_rewards_once()
+    {
+        Assert.Equal(2, IsMenuOrNot.MenuEnterCount);
+        Assert.Equal(1, Menu.DailyReward!.showRequests);
+    }
+}
