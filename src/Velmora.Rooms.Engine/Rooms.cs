@@ -9,7 +9,7 @@ namespace Velmora.Rooms;
 /// the start of every engine frame (so every callback, call and state arrives on the main thread) and
 /// writes observed state and flushes at the end of the frame, at the configured rates.
 /// </summary>
-public static class Rooms
+public static partial class Rooms
 {
     private static RoomsClient? _client;
     private static readonly List<IRoomsCallbacks> Targets = new();
@@ -80,6 +80,7 @@ public static class Rooms
     /// <summary>Forgets the client and every registration; runs by itself on <see cref="Runtime.Reset"/>.</summary>
     public static void Reset()
     {
+        ResetLevelLoading();
         if (_client != null)
         {
             Detach(_client);

@@ -28,8 +28,12 @@ public sealed partial class AdManager
 
     private static void ResetRewardedState() { }
 
+    /// <summary>Banner shows asked for in this run.</summary>
+    internal static int BannerShowRequests { get; private set; }
+
     private static void ResetBannerState()
     {
+        BannerShowRequests = 0;
         MrecShowRequests = 0;
         MrecHideRequests = 0;
     }
@@ -162,6 +166,17 @@ public sealed partial class AdManager
     }
 
     public void OnBannerLoadFailed() => bannerState = AdLoadState.Failed;
+
+    /// <summary>
+    /// Asks for the banner (a routine, started by its caller). The banner's layout comes with the banner
+    /// itself; for now the wish is only recorded.
+    /// </summary>
+    public static IEnumerator ShowBanner()
+    {
+        BannerShowRequests++;
+        _shouldShowBanner = true;
+        yield break;
+    }
 
     /// <summary>Shows the medium-rectangle ad (a routine, started by its caller).</summary>
     public static IEnumerator ShowMrec()

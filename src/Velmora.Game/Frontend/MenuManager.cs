@@ -37,9 +37,6 @@ public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigati
 
     static MenuManager() => Runtime.Resetting += ResetStatics;
 
-    /// <summary>The player owns a car in this run (the menu banner waits for it).</summary>
-    public static bool gameStarted { get; private set; }
-
     /// <summary>Name of the game scene that both start paths load.</summary>
     public static string gameSceneToLoad { get; set; } = SceneNames.World;
 
@@ -71,9 +68,6 @@ public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigati
     public float lastChangeTime { get; private set; }
     public bool increaseRefreshRate { get; private set; }
 
-    /// <summary>The selectable frame rates; <see cref="selectedFps"/> indexes it.</summary>
-    public List<int> FpsList { get; set; } = new() { 30, 60 };
-    public int selectedFps { get; set; } = 1;
 
     /// <summary>When set, the menu's cars use their high-quality shaders.</summary>
     public bool buildMode { get; set; }
@@ -110,16 +104,6 @@ public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigati
     public Image? placementImage2 { get; set; }
     public Label? colorMaterial { get; set; }
 
-    protected override void OnCreate() => IsMenuOrNot.IsMenu = true;
-
-    protected override void OnStart()
-    {
-        // Until the car shop takes the overlay down after loading the garage car, the menu does it.
-        var overlay = LoadingScreenManager.Instance;
-        if (overlay.IsAlive()) overlay!.Hide();
-        networkConnection?.StartConnection();
-    }
-
     protected override void OnFrame()
     {
         // One back step per press: holding the key must not walk through every screen to the main menu.
@@ -154,8 +138,8 @@ public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigati
     public void LateClose()
     {
         if (position != MenuScreen.MainMenu || FpsList.Count == 0) return;
-        selectedFps = Prefs.GetInt("selectedFps", selectedFps);
-        Time.TargetFrameRate = FpsList[Math.Clamp(selectedFps, 0, FpsList.Count - 1)];
+        selectedFps = ClampFps(Prefs.GetInt(SelectedFpsKey, selectedFps));
+        Time.TargetFrameRate = FpsList[selectedFps];
     }
 
     /// <summary>
@@ -178,12 +162,10 @@ public sealed partial class MenuManager : Component, IMenuScreens, IMenuNavigati
 
     private static void LogEvent(string eventName) => GameParameters.LogFirebaseEvent(eventName);
 
-    /// <summary>The car shop found or bought an owned car.</summary>
-    public void GameStarted() => gameStarted = true;
-
     private static void ResetStatics()
     {
         gameSceneToLoad = SceneNames.World;
         gameStarted = false;
+        gameStart = true;
     }
 }

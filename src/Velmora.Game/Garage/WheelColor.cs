@@ -12,6 +12,15 @@ public sealed class WheelColor : MenuScreenBase
 {
     public int colorType { get; set; }
 
+    /// <summary>Rim finishes, parallel to <see cref="colorNames"/>.</summary>
+    public List<ColorTypes> colorTypes { get; set; } = new()
+    {
+        new() { metallic = 0.2f, smoothness = 0.8f, gameMetallic = 0.2f, gameSmoothness = 0.8f, price = 600, priceUnit = 0 },
+        new() { metallic = 0.1f, smoothness = 0.2f, gameMetallic = 0.1f, gameSmoothness = 0.2f, price = 900, priceUnit = 0 },
+        new() { metallic = 0.85f, smoothness = 0.7f, gameMetallic = 0.85f, gameSmoothness = 0.7f, price = 1500, priceUnit = 0 },
+        new() { metallic = 1f, smoothness = 0.95f, gameMetallic = 1f, gameSmoothness = 0.95f, price = 10, priceUnit = 1 },
+    };
+
     public List<string> colorNames { get; set; } = new() { "GLOSSY", "MATTE", "METALLIC", "CHROME" };
 
     /// <summary>0 rims, 1 calipers.</summary>

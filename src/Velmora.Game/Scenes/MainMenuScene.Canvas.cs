@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Ads;
 using Velmora.Game.Characters;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
@@ -14,7 +15,8 @@ namespace Velmora.Game.Composition;
 // The menu canvas: every screen's panel, handed to the menu and shown by the menu animators' bools.
 public static partial class MainMenuScene
 {
-    private sealed record MenuCanvas(SceneObject Root, CarShopManager Shop, Upgrade Upgrade, CarFeatures Features, MenuPanelSwitch Switch);
+    private sealed record MenuCanvas(SceneObject Root, CarShopManager Shop, Upgrade Upgrade, CarFeatures Features, MenuPanelSwitch Switch, StateAnimator Fade,
+        DailyRewardsPanel DailyReward, SceneObject NoInternetPanel);
 
     private static MenuCanvas BuildCanvas(MenuManager menu)
     {
@@ -160,7 +162,34 @@ public static partial class MainMenuScene
 
         foreach (var screen in canvas.GetComponentsInChildren<MenuScreenBase>(true)) screen.menuManager = menu;
         foreach (var screen in canvas.GetComponentsInChildren<MenuPanel>(true)) screen.menu = menu;
-        return new MenuCanvas(canvas.Object, shop, upgrade, features, panels);
+        // The rewards calendar has no panel of its own yet; its stand-in sits outside the canvas.
+        var daily = new SceneObject("DailyRewards").AddComponent<DailyRewardsPanel>();
+        var noInternet = NoInternetPanel(root);
+        return new MenuCanvas(canvas.Object, shop, upgrade, features, panels, FadeAnimator(canvas.Object), daily, noInternet);
+    }
+
+    /// <summary>The notice shown for a moment when a start needs the internet and there is none.</summary>
+    private static SceneObject NoInternetPanel(Transform root)
+    {
+        var image = UiFactory.Panel(root, "NoInternetPanel", ScreenPanel.Backdrop);
+        var rect = image.GetComponent<UiRect>()!;
+        rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new System.Numerics.Vector2(560f, 130f);
+        UiFactory.Label(image.Transform, "NO INTERNET CONNECTION\nCheck your connection and try again.", 24f, TextAlign.Center);
+        var panel = image.Object;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>"Fade" hides the whole menu (while the camera shows a car just bought).</summary>
+    private static StateAnimator FadeAnimator(SceneObject canvas)
+    {
+        if (canvas.GetComponent<CanvasGroup>() == null) canvas.AddComponent<CanvasGroup>();
+        var animator = canvas.AddComponent<StateAnimator>();
+        animator.Controller = AnimController.ShowHide("Fade",
+            new AnimClip("FadeOut", 0.6f).Tween("", AnimProperty.Alpha, 1f, 0f),
+            new AnimClip("FadeIn", 0.6f).Tween("", AnimProperty.Alpha, 0f, 1f));
+        return animator;
     }
 
     private static StateAnimator Animator(SceneObject canvas, string name, IEnumerable<string> bools, string? onAtStart)

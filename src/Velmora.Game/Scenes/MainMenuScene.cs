@@ -4,6 +4,8 @@ using Velmora.Engine.Rendering;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
+using Velmora.Game.Vehicle;
+using Velmora.Engine.Audio;
 
 namespace Velmora.Game.Composition;
 
@@ -28,13 +30,19 @@ public static partial class MainMenuScene
         new() { targetRotation = new Vector3(2f, 180f, 0f), distanceTarget = 1.4f, heightTarget = 0.1f, targetPosition = new Vector3(0f, 1.6f, 0f), focusMode = true },
     };
 
+    /// <summary>Pitch limits of the finger orbit: from just under the turntable's rim to well above the roof.</summary>
+    public const float MinPitch = -2f, MaxPitch = 38f;
+
     /// <summary>Builds the whole scene; returns the menu's state machine.</summary>
     public static MenuManager Build()
     {
         // The overlay is asked for before the menu exists: the menu's flag must be the last word.
         LoadingScreenManager.Create(GameScenes.LoadingTips);
         new SceneObject("ShowToast").AddComponent<ShowToast>();
+        // The menu object wakes last, once the scene has handed the menu its camera and panels: its
+        // start-up reads them, and it starts after the car shop has counted the menu entries.
         var menuObject = new SceneObject("MenuManager") { Tag = SceneTags.MenuManager };
+        menuObject.SetActive(false);
         var menu = menuObject.AddComponent<MenuManager>();
 
         var stage = BuildStage();
@@ -43,6 +51,7 @@ public static partial class MainMenuScene
         using (Runtime.DeferActivation())
             new SceneObject("PersistentData").AddComponent<PersistentData>().upgrade = canvas.Upgrade;
         Wire(menu, stage, canvas);
+        menuObject.SetActive(true);
         return menu;
     }
 
@@ -124,6 +133,11 @@ public static partial class MainMenuScene
         rotate.defaultTarget = target.Transform;
         rotate.RotationObject = pivot.Transform;
         rotate.cameraProperties = CameraViews();
+        rotate.minRotationY = MinPitch;
+        rotate.maxRotationY = MaxPitch;
+        rotate.pinchZoom = cameraObject.AddComponent<PinchZoom>();
+        rotate.pinchZoom.StaticCamera = true;
+        rotate.TD = cameraObject.AddComponent<TouchIgnoreDetector>();
         var cars = new SceneObject("GarageCars");
         var showPoint = new SceneObject("ShowPos");
         showPoint.Transform.Position = TurntableTop + new Vector3(0f, 0.02f, 0f);
@@ -141,6 +155,15 @@ public static partial class MainMenuScene
         menu.createCustomRoom!.carShopManager = shop;
         menu.upgrade = upgrade;
         menu.menuCameraRotate = stage.CameraRotate;
+        stage.CameraRotate.menuManager = menu;
+        stage.CameraRotate.photoModeMenu = menu.photoModeMenu;
+        stage.CameraRotate.source = menu.source;
+        stage.CameraRotate.canvasAnimator = canvas.Fade;
+        menu.mainCamera = stage.CameraObject.GetComponent<Camera>();
+        menu.mainAudioListener = stage.CameraObject.GetComponent<AudioListener>() ?? stage.CameraObject.AddComponent<AudioListener>();
+        menu.res = new SceneObject("ResSet").AddComponent<ResolutionSet>();
+        menu.DailyReward = canvas.DailyReward;
+        menu.noInternetPanel = canvas.NoInternetPanel;
         menu.photoModeMenu!.menuCameraRotate = stage.CameraRotate;
         menu.photoModeMenu.menuCamera = stage.CameraObject.GetComponent<Velmora.Engine.Rendering.Camera>();
         menu.cameraObject = stage.CameraObject;
