@@ -84,7 +84,7 @@ public static class CarSetup
         drive.AddComponent<CarAirDrag>();
         refs.carEvents.reverseLight = m.backLight;
         if (m.reverseLights?.GetComponent<Renderer>() is { } reverseLamps) refs.carEvents.reverseMaterial = new Renderer?[] { reverseLamps };
-        refs.engineSoundSync = drive.AddComponent<EngineSoundSync>();
+        refs.engineSoundSync = body.AddComponent<EngineSoundSync>();
         refs.horn = drive.AddComponent<Horn>();
         refs.shopFuel = drive.AddComponent<ShopFuell>();
         refs.showAd = drive.AddComponent<ShowAd>();
