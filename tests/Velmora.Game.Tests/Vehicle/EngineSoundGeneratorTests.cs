@@ -116,14 +116,21 @@ public sealed class EngineSoundGeneratorTests : GameTest
         var g = Engine();
         Hold(g, 3000, gas: true, 0.2f);
         AudioMixer.DeviceDriven = true;
-        var buffer = new float[2048];
-        AudioMixer.Mix(buffer);
-        Assert.Contains(buffer, s => MathF.Abs(s) > 0.01f);
+        try
+        {
+            var buffer = new float[2048];
+            AudioMixer.Mix(buffer);
+            Assert.Contains(buffer, s => MathF.Abs(s) > 0.01f);
 
-        g.Enabled = false;
-        AudioMixer.Mix(buffer);
-        AudioMixer.Mix(buffer);
-        Assert.All(buffer, s => Assert.Equal(0f, s));
+            g.Enabled = false;
+            AudioMixer.Mix(buffer);
+            AudioMixer.Mix(buffer);
+            Assert.All(buffer, s => Assert.Equal(0f, s));
+        }
+        finally
+        {
+            AudioMixer.DeviceDriven = false;
+        }
     }
 
     [Fact]
