@@ -41,6 +41,8 @@ public sealed class SkiddingScript : Component
 
     protected override void OnStart()
     {
+        // Traffic drives the same models; only a player's car skids.
+        if (!CarReferences.IsPlayersCar(this)) return;
         var root = Transform.Root;
         carEvents = root.ChildCount > 0 ? root.GetChild(0).Object.GetComponent<CarEvents>() : null;
         if (carEvents == null)
