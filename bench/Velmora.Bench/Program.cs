@@ -28,7 +28,10 @@ switch (which)
         return 0;
     case "driving":
         Velmora.Bench.Driving.DrivingBench.Run();
+        Velmora.Bench.Audio.AudioBench.Run(Array.Empty<string>());
         return 0;
+    case "audio":
+        return Velmora.Bench.Audio.AudioBench.Run(rest);
     case "rooms":
         return rest.Length > 0 && rest[0] == "hostile"
             ? Velmora.Bench.Rooms.RoomsHostile.Run(rest[1..])
@@ -40,6 +43,6 @@ switch (which)
         Velmora.Bench.Driving.DrivingBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|world|driving|rooms [hostile] [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|world|driving|audio [--wav FILE]|rooms [hostile] [options]]");
         return 1;
 }

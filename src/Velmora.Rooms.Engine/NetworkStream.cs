@@ -38,6 +38,15 @@ public sealed class NetworkStream
         _values = values ?? new List<object?>();
     }
 
+    /// <summary>A record to write into, as the owner's view makes one (for components tested on their own).</summary>
+    public static NetworkStream ForWriting() => new(true);
+
+    /// <summary>A record to read back, holding these values in order.</summary>
+    public static NetworkStream ForReading(IEnumerable<object?> values) => new(false, values.ToList());
+
+    /// <summary>The values written or held, in order.</summary>
+    public IReadOnlyList<object?> Contents => _values;
+
     public bool IsWriting { get; }
     public bool IsReading => !IsWriting;
     public int Count => _values.Count;

@@ -112,6 +112,7 @@ public static class CarSetup
         drive.AddComponent<Tuning>().carDriver = refs.carDriver;
         refs.directionPutHand = drive.AddComponent<DirectionPutHand>();
         refs.vehicleAudio = drive.AddComponent<VehicleAudio>();
+        WireVehicleAudio(refs.vehicleAudio, drive);
         refs.torqueCalculator = drive.AddComponent<TorqueCalculator>();
         refs.carDriveMode = drive.AddComponent<CarDriveMode>();
         drive.AddComponent<CarAirDrag>();
@@ -120,7 +121,7 @@ public static class CarSetup
         refs.carEvents.closeBoxCollider = m.closeBox?.GetComponent<MeshCollider>();
         InstallCameras(refs.carDriver, m, drive);
         if (m.reverseLights?.GetComponent<Renderer>() is { } reverseLamps) refs.carEvents.reverseMaterial = new Renderer?[] { reverseLamps };
-        refs.engineSoundSync = drive.AddComponent<EngineSoundSync>();
+        refs.engineSoundSync = body.AddComponent<EngineSoundSync>();
         refs.horn = drive.AddComponent<Horn>();
         refs.horn.source = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
         refs.horn.source.PlayOnAwake = false;
@@ -254,4 +255,35 @@ public static class CarSetup
         }
         drive.AddComponent<BreakCalculator>().carReferences = refs;
     }
+
+    // The incidental sounds' sources sit on one hidden object under the driving object; the audio shows it
+    // where the car is driven. Wind and the dirt rumble are shared noise loops, the bump a short low thud.
+    private static void WireVehicleAudio(VehicleAudio audio, SceneObject drive)
+    {
+        var holder = new SceneObject("Vehicle audio", drive.Transform);
+        holder.SetActive(false);
+        Velmora.Engine.Audio.AudioSource Loop(string name, float pitch)
+        {
+            var o = new SceneObject(name, holder.Transform);
+            var s = o.AddComponent<Velmora.Engine.Audio.AudioSource>();
+            s.Clip = EngineSoundBank.Wind;
+            s.PlayOnAwake = false;
+            s.Loop = true;
+            s.Pitch = pitch;
+            s.Volume = 0;
+            return s;
+        }
+        audio.vehicleAudio = holder;
+        audio.wind.windAudioSource = Loop("Wind", 1f);
+        audio.wheels.offroadAudioSource = Loop("Off-road", 0.5f);
+        var template = new SceneObject("One-shot", holder.Transform).AddComponent<Velmora.Engine.Audio.AudioSource>();
+        template.PlayOnAwake = false;
+        template.SpatialBlend = 1f;
+        audio.audioClipTemplate = template;
+        audio.bumpAudioClip = BumpClip.Value;
+    }
+
+    private static readonly Lazy<Velmora.Engine.Audio.AudioClip> BumpClip = new(() => Velmora.Engine.Audio.Synth.Clip("suspension-bump",
+        Velmora.Engine.Audio.Synth.Mix((Velmora.Engine.Audio.Synth.Tone(90, 0.12f, Velmora.Engine.Audio.Wave.Sine, 0.6f, 0.002f, 0.1f, endFrequency: 55), 0),
+            (Velmora.Engine.Audio.Synth.Tone(0, 0.05f, Velmora.Engine.Audio.Wave.Noise, 0.2f, 0.001f, 0.04f, seed: 9), 0))));
 }

@@ -97,6 +97,8 @@ public sealed partial class CarDriver : Component, IDriverState
     public EngineSoundGenerator? res_int;
     public ElectricSoundGenerator? ecs;
     public ElectricSoundGenerator? ecs_int;
+    /// <summary>The car's incidental sounds; it registers itself when it starts.</summary>
+    public VehicleAudio? vehicleAudio;
 
     // Lamps and body parts (each may be absent).
     public Material? lightMaterial;

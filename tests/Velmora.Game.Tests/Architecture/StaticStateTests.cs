@@ -22,6 +22,7 @@ public sealed class StaticStateTests : IDisposable
         [typeof(Velmora.Game.Content.Attach)] = "thread-static, set and restored by the scope around one build",
         [typeof(GameSprites)] = "sprites built on first use and never changed",
         [typeof(QualityEffectAssets)] = "a texture built on first use and never changed",
+        [typeof(Velmora.Game.Vehicle.EngineSoundBank)] = "sound loops built on first use and never changed",
         [typeof(Velmora.Services.Text.WordFilter)] = "the shipped word list, loaded on first use and never changed",
     };
 

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Game.Vehicle;
+
+namespace Velmora.Game.Tests.Vehicle;
+
+public sealed class VehicleAudioTests : GameTest
+{
+    private const float Frame = 1f / 60f;
+
+    private sealed class Fixture
+    {
+        public readonly CarDriver Driver;
+        public readonly VehicleAudio Audio;
+        public readonly AxleInfo Front = new();
+        public readonly SceneObject Shots = new("one-shots");
+
+        public Fixture()
+        {
+            var car = new SceneObject("car");
+            Driver = car.AddComponent<CarDriver>();
+            Driver.Enabled = false; // only its fields are read here
+            Driver.axleInfos.Add(Front);
+            Driver.axleInfos.Add(new AxleInfo());
+            Audio = car.AddComponent<VehicleAudio>();
+            Audio.carDriver = Driver;
+            Audio.bumpAudioClip = Synth.Beep(200, 0.2f);
+            var template = new SceneObject("one-shot", Shots.Transform);
+            Audio.audioClipTemplate = template.AddComponent<AudioSource>();
+            Audio.audioClipTemplate.PlayOnAwake = false;
+        }
+
+        /// <summary>One-shot copies alive under the template's parent.</summary>
+        public int Playing => Shots.Transform.ChildCount - 1;
+    }
+
+    [Fact]
+    public void Bumps_wait_a_second_then_need_a_rise_above_2000_and_come_at_most_every_003_s()
+    {
+        var f = new Fixture();
+        Runtime.RunSeconds(0.5f, Frame);
+        f.Front.downforceLeft = 9000; // the suspension settling
+        Runtime.RunSeconds(0.4f, Frame);
+        Assert.Equal(0, f.Playing);
+        Runtime.RunSeconds(0.2f, Frame);
+        Assert.True(f.Audio.enableWheelBump);
+        Assert.Equal(0, f.Playing); // the settled force is the start, not a bump
+
+        f.Front.downforceLeft += 2000; // exactly the threshold: not more than it
+        Runtime.Step(Frame);
+        Assert.Equal(0, f.Playing);
+
+        // Two rises inside 0.03 s of physics time give one sound.
+        f.Front.downforceLeft += 5000;
+        Runtime.Step(0.01f);
+        f.Front.downforceLeft += 5000;
+        Runtime.Step(0.01f);
+        Assert.Equal(1, f.Playing);
+
+        Runtime.RunSeconds(0.05f, Frame);
+        f.Front.downforceLeft += 5000;
+        Runtime.Step(Frame);
+        Assert.Equal(2, f.Playing);
+
+        // The copies remove themselves once their clip has played.
+        Runtime.RunSeconds(0.5f, Frame);
+        Assert.Equal(0, f.Playing);
+    }
+
+    public static TheoryData<float, bool, float, float> Speeds => new()
+    {
+        // speed, playing, pitch, volume (cut-out 0.02, range 1..30, pitch 0.3..2.5 from 0, volume 0.3..0.5)
+        { 0.01f, false, 0f, 0f },
+        { 0.51f, true, 0.15f, 0.15f },   // halfway up the fade-in
+        { 1f, true, 0.3f, 0.3f },
+        { 15.5f, true, 1.4f, 0.4f },
+        { 30f, true, 2.5f, 0.5f },
+        { 90f, true, 2.5f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Speeds))]
+    public void A_speed_based_sound_fades_in_above_its_cut_out_then_follows_its_ranges(float speed, bool playing, float pitch, float volume)
+    {
+        var source = new SceneObject("tyres").AddComponent<AudioSource>();
+        source.Clip = Synth.Beep();
+        source.PlayOnAwake = false;
+        VehicleAudio.ProcessSpeedBasedAudio(source, speed, 0.02f, 1f, 30f, 0f, 0.3f, 2.5f, 0.3f, 0.5f);
+        Assert.Equal(playing, source.IsPlaying);
+        if (!playing) return;
+        Assert.Equal(pitch, source.Pitch, 2);
+        Assert.Equal(volume, source.Volume, 2);
+        Assert.True(source.Loop);
+
+        // Dropping under the cut-out stops it.
+        VehicleAudio.ProcessSpeedBasedAudio(source, 0.01f, 0.02f, 1f, 30f, 0f, 0.3f, 2.5f, 0.3f, 0.5f);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(1f, 10f, 0f)]
+    [InlineData(1f, 60f, 0.2f)]
+    [InlineData(0.36f, 27.7f, 0f)]   // from the cockpit the wind starts near 27.8 km/h
+    [InlineData(0.36f, 30f, 0.0033f)]
+    public void The_wind_rises_with_speed_and_from_the_cockpit_starts_later(float multiplier, float speed, float volume)
+    {
+        var f = new Fixture();
+        f.Audio.wind.windAudioSource = new SceneObject("wind").AddComponent<AudioSource>();
+        f.Audio.wind.windAudioSource.Clip = Synth.Beep();
+        VehicleAudio.volumeMultiplier = multiplier;
+        f.Driver.carSpeed = speed;
+        f.Audio.DoWindAudio();
+        Assert.Equal(volume, f.Audio.wind.windAudioSource.Volume, 3);
+    }
+
+    [Theory]
+    [InlineData(true, true, "hard")]
+    [InlineData(false, true, "soft")]
+    [InlineData(false, false, "hard")] // without a soft clip every impact is hard
+    public void An_impact_picks_its_clip_and_a_pitch_lengthens_the_one_shots_life(bool hard, bool withSoft, string expected)
+    {
+        var f = new Fixture();
+        f.Audio.impacts.hardImpactAudioClip = Synth.Clip("hard", new float[44100]);
+        if (withSoft) f.Audio.impacts.softImpactAudioClip = Synth.Clip("soft", new float[44100]);
+        f.Audio.DoImpactAudio(Vector3.Zero, new Vector3(0, 0, 5), hard);
+        var shot = f.Shots.Transform.GetChild(1).Object.GetComponent<AudioSource>()!;
+        Assert.Equal(expected, shot.Clip!.Name);
+
+        // A one-shot at half pitch lives twice its clip.
+        var slow = f.Audio.PlayOneTime(Synth.Clip("one second", new float[44100]), Vector3.Zero, 1f, 0.5f)!;
+        Runtime.RunSeconds(1.9f, Frame);
+        Assert.True(slow.IsAlive);
+        Runtime.RunSeconds(0.2f, Frame);
+        Assert.False(slow.IsAlive);
+    }
+}
