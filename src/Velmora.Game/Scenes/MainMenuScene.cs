@@ -1,11 +1,11 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
 using Velmora.Game.Vehicle;
-using Velmora.Engine.Audio;
 
 namespace Velmora.Game.Composition;
 

@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Engine.Audio;
 
 namespace Velmora.Game.Vehicle;
 
@@ -37,8 +36,6 @@ public sealed partial class EngineSoundGenerator : Component
     /// <summary>Engine load, about 0.1 (idle) to 1.1 (full gas at the limit).</summary>
     public float engineLoad;
     public bool isGasPressed;
-    /// <summary>The player's engine-sound level for this generator, 0..1.</summary>
-    public float masterVolume = 1f;
     /// <summary>A gear change is under way (the sound dips).</summary>
     public bool isShifting;
     public bool isReversing;
