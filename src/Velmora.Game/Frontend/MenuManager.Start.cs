@@ -26,9 +26,10 @@ public sealed partial class MenuManager
     public const string NoConnectionPanelToast = "No internet connection detected. Please check your connection and try again.";
     public const float NoInternetPanelTime = 1.5f;
     public const string FocusLostReason = "focus_lost_menu";
-    public const string AdCountdownPrefix = "Ad loading in <size=64>";
-    public const string AdCountdownSuffix = "<size=30> SEC";
-    public const int AdCountdownSeconds = 3;
+    // The menu's ad countdown reads as the game scene's does.
+    public const string AdCountdownPrefix = GameNetworkSpawn.AdCountdownPrefix;
+    public const string AdCountdownSuffix = GameNetworkSpawn.AdCountdownSuffix;
+    public const int AdCountdownSeconds = GameNetworkSpawn.AdCountdownSeconds;
 
     /// <summary>True until the menu is enabled for the first time in this run.</summary>
     public static bool gameStart { get; private set; } = true;

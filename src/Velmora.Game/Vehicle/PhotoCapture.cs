@@ -1,6 +1,8 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Vehicle;
 
@@ -34,6 +36,22 @@ public static class PhotoCapture
     /// <summary>The preview frame for a picture: 250 high, as wide as the picture's shape asks.</summary>
     public static System.Numerics.Vector2 PreviewSize(float width, float height) =>
         new(height == 0f ? 0f : MathF.Abs(width / height) * 250f, 250f);
+
+    /// <summary>Puts a taken picture into a photo mode's preview frame and raises the preview.</summary>
+    public static void ShowPreview(Sprite sprite, UiRect? border, Image? preview, StateAnimator? animator)
+    {
+        border?.SetSize(PreviewSize(sprite.Width, sprite.Height));
+        if (preview != null) preview.Sprite = sprite;
+        animator?.SetBool(PhotoMode.ResultShow, true);
+    }
+
+    /// <summary>Saves the picture now and tells the player where it went; returns the path, or null.</summary>
+    public static string? SaveAndTell(Sprite? photo)
+    {
+        var path = Save(photo, DateTime.Now);
+        ShowToast.showToastOnUiThread(path != null ? "Photo saved: " + path : "The photo could not be saved.");
+        return path;
+    }
 
     /// <summary>
     /// Saves the picture with a name made of the time it was taken; returns the file's path, or null when it

@@ -153,9 +153,7 @@ public sealed class PhotoMode : Component
     {
         if (sprite == null) return;
         lastPhoto = sprite;
-        borderRectTransform?.SetSize(PhotoCapture.PreviewSize(sprite.Width, sprite.Height));
-        if (resultImage != null) resultImage.Sprite = sprite;
-        photoModeAnimator?.SetBool(ResultShow, true);
+        PhotoCapture.ShowPreview(sprite, borderRectTransform, resultImage, photoModeAnimator);
         SetActive(resultFrame ?? resultImage?.Object, true);
         SetActive(openPanel, false);
     }
@@ -163,8 +161,7 @@ public sealed class PhotoMode : Component
     /// <summary>Saves the picture and tells the player where it went.</summary>
     public void Share()
     {
-        lastSavedPath = PhotoCapture.Save(lastPhoto, DateTime.Now);
-        ShowToast.showToastOnUiThread(lastSavedPath != null ? "Photo saved: " + lastSavedPath : "The photo could not be saved.");
+        lastSavedPath = PhotoCapture.SaveAndTell(lastPhoto);
         photoModeAnimator?.SetBool(ResultShow, false);
         SetActive(resultFrame ?? resultImage?.Object, false);
         SetActive(closePanel, true);

@@ -91,9 +91,7 @@ public sealed class PhotoModeMenu : MenuScreenBase
     {
         if (sprite == null) return;
         lastPhoto = sprite;
-        borderRectTransform?.SetSize(PhotoCapture.PreviewSize(sprite.Width, sprite.Height));
-        if (resultImage != null) resultImage.Sprite = sprite;
-        photoModeAnimator?.SetBool(PhotoMode.ResultShow, true);
+        PhotoCapture.ShowPreview(sprite, borderRectTransform, resultImage, photoModeAnimator);
         SetActive(resultFrame, true);
         SetActive(openPanel, false);
         SetActive(closePanel, true);
@@ -105,8 +103,7 @@ public sealed class PhotoModeMenu : MenuScreenBase
         GoBack();
         if (menuManager != null) menuManager.position = -1f;
         menu?.SetBool("GoPhoto", false);
-        lastSavedPath = PhotoCapture.Save(lastPhoto, DateTime.Now);
-        ShowToast.showToastOnUiThread(lastSavedPath != null ? "Photo saved: " + lastSavedPath : "The photo could not be saved.");
+        lastSavedPath = PhotoCapture.SaveAndTell(lastPhoto);
     }
 
     /// <summary>Leaves the photo mode and the look mode.</summary>

@@ -162,16 +162,7 @@ public sealed partial class WordFilter
                 {
                     var w = BitOperations.TrailingZeroCount(check);
                     check &= check - 1;
-                    var hits = live[w] & _acceptAnywhere[w];
-                    if (consumed >= n - 3) hits |= live[w] & _acceptWhole[w];
-                    while (hits != 0)
-                    {
-                        var b = w * 64 + BitOperations.TrailingZeroCount(hits);
-                        hits &= hits - 1;
-                        var e = _entryOfBit[b];
-                        if (e >= best || !EndsWell(e, cells, consumed)) continue;
-                        best = e;
-                    }
+                    best = BestAccepted(w, live[w], consumed >= n - 3, cells, consumed, best);
                 }
             }
             return best == int.MaxValue ? -1 : best;
@@ -234,19 +225,26 @@ public sealed partial class WordFilter
                 var consumed = p + 1;
                 for (var w = 0; w < _words; w++)
                 {
-                    var hits = live[w] & _acceptAnywhere[w];
-                    if (consumed >= n - 3) hits |= live[w] & _acceptWhole[w];
-                    while (hits != 0)
-                    {
-                        var b = w * 64 + BitOperations.TrailingZeroCount(hits);
-                        hits &= hits - 1;
-                        var e = _entryOfBit[b];
-                        if (e >= best || !EndsWell(e, cells, consumed)) continue;
-                        best = e;
-                    }
+                    best = BestAccepted(w, live[w], consumed >= n - 3, cells, consumed, best);
                 }
             }
             return best == int.MaxValue ? -1 : best;
+        }
+
+        // The earliest list entry among the accepting states of one word of the state vector that ends
+        // well at this point; whole-word entries count only near the end of the text.
+        private int BestAccepted(int w, ulong state, bool nearEnd, ReadOnlySpan<Cell> cells, int consumed, int best)
+        {
+            var hits = state & _acceptAnywhere[w];
+            if (nearEnd) hits |= state & _acceptWhole[w];
+            while (hits != 0)
+            {
+                var b = w * 64 + BitOperations.TrailingZeroCount(hits);
+                hits &= hits - 1;
+                var e = _entryOfBit[b];
+                if (e < best && EndsWell(e, cells, consumed)) best = e;
+            }
+            return best;
         }
 
         private bool EndsWell(int entry, ReadOnlySpan<Cell> cells, int end)
