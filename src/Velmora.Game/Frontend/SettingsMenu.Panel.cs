@@ -28,11 +28,11 @@ public sealed partial class SettingsMenu
     /// </summary>
     public static SettingsMenu BuildPanel(Transform parent)
     {
-        var holder = new SceneObject("SettingsMenu", parent);
-        holder.AddComponent<UiRect>();
+        var holder = UiFactory.Rect(parent, "Settings");
+        holder.Stretch();
         var screen = holder.AddComponent<SettingsMenu>();
         screen.controlWay = holder.AddComponent<ControlWay>();
-        var panel = ScreenPanel.Build(parent, "SettingsPanel", "SETTINGS", () => screen.menuManager?.GoBack(), PanelPlacement.FullScreen,
+        var panel = ScreenPanel.Build(holder.Transform, "SettingsPanel", "SETTINGS", () => screen.menuManager?.GoBack(), PanelPlacement.FullScreen,
             "Graphics, sound, controls and units.");
         screen.panel = panel;
         var body = panel.body!.Transform;
