@@ -7,11 +7,12 @@ using Velmora.Game.Rooms;
 
 namespace Velmora.Game.Frontend;
 
-// The pause menu's panel: a SETTINGS tab and, online, a PLAYERS tab with the room's list and the info
-// panel of the player chosen in it; resume, photo mode and the way back to the menu along the bottom.
+// The pause menu's panel: two settings tabs on the left and, online, the room's player list on the right
+// with the info panel of the player chosen in it; resume, photo mode and the way back to the menu along
+// the bottom. The list is no tab: it must be shown while the menu is open to fill its rows.
 public sealed partial class PauseMenu
 {
-    public static readonly string[] TabNames = { "SETTINGS", "PLAYERS" };
+    public static readonly string[] TabNames = { "GRAPHICS", "DRIVING" };
 
     /// <summary>The speed-unit selector and the name-tag switch of the settings tab.</summary>
     public kphormph? unitSelector;
@@ -31,11 +32,11 @@ public sealed partial class PauseMenu
         var panel = UiFactory.Image(holder.Transform, "PausePanel", new Color(0f, 0f, 0f, 0.55f));
         panel.Rect.Stretch();
         menu.PausePanel = panel.Object;
-        var frame = UiFactory.Panel(panel.Transform, "Frame", ScreenPanel.Backdrop);
+        var frame = UiFactory.Panel(panel.Transform, "Frame", new Color(0.07f, 0.08f, 0.11f));
         frame.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(1160f, 640f), Vector2.Zero);
         var title = UiFactory.Label(frame.Transform, "PAUSED", 34f, TextAlign.Left, ScreenPanel.Accent, "Title");
         title.Bold = true;
-        title.Rect.Place(new Vector2(0f, 1f), new Vector2(300f, 50f), new Vector2(30f, -16f));
+        title.Rect.Place(new Vector2(0f, 1f), new Vector2(200f, 54f), new Vector2(30f, -16f));
         menu.pingText = UiFactory.Label(frame.Transform, "Ping: 0ms", 20f, TextAlign.Right, ScreenPanel.Muted, "PingText");
         menu.pingText.Rect.Place(new Vector2(1f, 1f), new Vector2(260f, 40f), new Vector2(-30f, -20f));
 
@@ -46,27 +47,29 @@ public sealed partial class PauseMenu
         {
             var which = i;
             var tab = ScreenPanel.MenuButton(frame.Transform, TabNames[i], () => menu.setSettingTab(which), "PauseTab" + TabNames[i], ScreenPanel.ButtonColor, 22f);
-            tab.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(200f, 60f), new Vector2(30f, -90f - i * 74f));
+            tab.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(200f, 54f), new Vector2(250f + i * 214f, -16f));
             buttons[i] = tab.GetComponent<Image>();
             var icon = UiFactory.Image(tab.Transform, "Icon", ScreenPanel.Muted, UiSprites.Circle);
             icon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(14f, 14f), new Vector2(14f, 0f));
             icons[i] = icon;
             var page = UiFactory.Panel(frame.Transform, "PausePage" + TabNames[i], ScreenPanel.ButtonColor);
-            page.Rect.AnchorMin = Vector2.Zero;
-            page.Rect.AnchorMax = Vector2.One;
-            page.Rect.OffsetMin = new Vector2(260f, 100f);
-            page.Rect.OffsetMax = new Vector2(-30f, -80f);
+            page.Rect.Place(new Vector2(0f, 1f), new Vector2(640f, 450f), new Vector2(30f, -86f));
             pages[i] = page.Object;
         }
         menu.allTabButtons = buttons;
         menu.allTabButtonImages = icons;
         menu.allTabs = pages;
-        // The players' tab shows online only.
-        menu.roomListPage = buttons[1]!.Object;
-        menu.roomListPage.SetActive(false);
+        // The players' page shows online only.
+        var players = UiFactory.Panel(frame.Transform, "RoomListPage", ScreenPanel.ButtonColor);
+        players.Rect.Place(new Vector2(1f, 1f), new Vector2(440f, 450f), new Vector2(-30f, -86f));
+        var heading = UiFactory.Label(players.Transform, "PLAYERS", 20f, TextAlign.Left, ScreenPanel.Muted, "PlayersTitle");
+        heading.Bold = true;
+        heading.Rect.Place(new Vector2(0f, 1f), new Vector2(200f, 34f), new Vector2(20f, -8f));
+        menu.roomListPage = players.Object;
 
-        BuildSettingsPage(menu, pages[0]!.Transform);
-        BuildPlayersPage(menu, pages[1]!.Transform);
+        BuildSettingsPages(menu, pages[0]!.Transform, pages[1]!.Transform);
+        BuildPlayersPage(menu, players.Transform);
+        menu.roomListPage.SetActive(false);
 
         var resume = ScreenPanel.MenuButton(frame.Transform, "RESUME", menu.continueToGame, "ResumeButton", ScreenPanel.Accent);
         resume.GetComponent<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(240f, 60f), new Vector2(-30f, 24f));
@@ -80,7 +83,7 @@ public sealed partial class PauseMenu
         return menu;
     }
 
-    private static void BuildSettingsPage(PauseMenu menu, Transform page)
+    private static void BuildSettingsPages(PauseMenu menu, Transform page, Transform driving)
     {
         var levels = Enumerable.Range(0, QualitySettings.Count).Select(QualitySettings.Name);
         menu.qualityDropdown = UiFactory.Dropdown(page, levels, "PauseQualityDropdown");
@@ -98,28 +101,28 @@ public sealed partial class PauseMenu
         var next = ScreenPanel.MenuButton(fps.Transform, ">", () => menu.ChangeFps(true), "PauseFpsNext");
         next.GetComponent<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(50f, 40f), Vector2.Zero);
         var warning = UiFactory.Label(page, "High frame rates use more power.", 16f, TextAlign.Left, ScreenPanel.Accent, "PauseFpsWarning");
-        warning.Rect.Place(new Vector2(0f, 1f), new Vector2(400f, 24f), new Vector2(150f, -244f));
+        warning.Rect.Place(new Vector2(0f, 1f), new Vector2(400f, 24f), new Vector2(190f, -200f));
         menu.fpsWarning = warning.Object;
 
         // The traffic row is one object, so that online it hides with its caption.
         var trafficRow = UiFactory.Rect(page, "PauseTrafficRow");
         trafficRow.Stretch();
-        menu.trafficToggle = UiFactory.Toggle(trafficRow.Transform, "ON", true, "PauseTrafficToggle");
+        menu.trafficToggle = UiFactory.Toggle(trafficRow.Transform, "", true, "PauseTrafficToggle");
         Row(trafficRow.Transform, "TRAFFIC", 0, 3, menu.trafficToggle.GetComponent<UiRect>()!);
         menu.trafficToggle.ValueChanged.Add(menu.setTrafficToggle);
         menu.trafficToggleObject = trafficRow;
 
-        menu.volumeSlider = UiFactory.Slider(page, 0f, 1f, 1f, "PauseVolumeSlider");
-        Row(page, "VOLUME", 1, 0, menu.volumeSlider.GetComponent<UiRect>()!);
+        menu.volumeSlider = UiFactory.Slider(driving, 0f, 1f, 1f, "PauseVolumeSlider");
+        Row(driving, "VOLUME", 0, 0, menu.volumeSlider.GetComponent<UiRect>()!);
         menu.volumeSlider.ValueChanged.Add(menu.SetAudio);
-        menu.engineSoundSlider = UiFactory.Slider(page, 0f, 1f, 0.8f, "PauseEngineSoundSlider");
-        Row(page, "ENGINE", 1, 1, menu.engineSoundSlider.GetComponent<UiRect>()!);
+        menu.engineSoundSlider = UiFactory.Slider(driving, 0f, 1f, 0.8f, "PauseEngineSoundSlider");
+        Row(driving, "ENGINE", 0, 1, menu.engineSoundSlider.GetComponent<UiRect>()!);
         menu.engineSoundSlider.ValueChanged.Add(menu.SetEngineSound);
-        menu.sensivitySlider = UiFactory.Slider(page, MinSensivity, 2.5f, DefaultSensivity, "PauseSensitivitySlider");
-        Row(page, "SENSITIVITY", 1, 2, menu.sensivitySlider.GetComponent<UiRect>()!);
+        menu.sensivitySlider = UiFactory.Slider(driving, MinSensivity, 2.5f, DefaultSensivity, "PauseSensitivitySlider");
+        Row(driving, "SENSITIVITY", 0, 2, menu.sensivitySlider.GetComponent<UiRect>()!);
 
-        var units = UiFactory.Rect(page, "PauseUnits");
-        Row(page, "SPEED UNIT", 1, 3, units);
+        var units = UiFactory.Rect(driving, "PauseUnits");
+        Row(driving, "SPEED UNIT", 0, 3, units);
         var selector = units.AddComponent<kphormph>();
         var images = new Image?[2];
         string[] texts = { "KM/H", "MPH" };
@@ -135,9 +138,9 @@ public sealed partial class PauseMenu
         selector.colorImages = images;
         menu.unitSelector = selector;
 
-        var tags = UiFactory.Toggle(page, "ON", true, "PauseNameTagToggle");
-        Row(page, "NAME TAGS", 1, 4, tags.GetComponent<UiRect>()!);
-        var switcher = page.Object.AddComponent<ShowNametags>();
+        var tags = UiFactory.Toggle(driving, "", true, "PauseNameTagToggle");
+        Row(driving, "NAME TAGS", 0, 4, tags.GetComponent<UiRect>()!);
+        var switcher = driving.Object.AddComponent<ShowNametags>();
         switcher.nameTagToggle = tags;
         switcher.toggleObject = tags.Object;
         tags.ValueChanged.Add(switcher.ChangeToogle);
@@ -147,11 +150,11 @@ public sealed partial class PauseMenu
     private static void BuildPlayersPage(PauseMenu menu, Transform page)
     {
         var scroll = UiFactory.ScrollView(page, name: "PlayerListScroll");
-        scroll.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(400f, 400f), new Vector2(20f, -20f));
+        scroll.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(400f, 390f), new Vector2(0f, -44f));
         menu.playerListScrollRect = scroll;
 
         var info = UiFactory.Panel(page, "InfoPanel", ScreenPanel.Backdrop);
-        info.Rect.Place(new Vector2(1f, 1f), new Vector2(380f, 300f), new Vector2(-20f, -20f));
+        info.Rect.Place(new Vector2(0.5f, 0f), new Vector2(400f, 250f), new Vector2(0f, 16f));
         menu.infoPanel = info.Rect;
         menu.infoName = UiFactory.Label(info.Transform, "", 26f, TextAlign.Left, UiTheme.Text, "PlayerName");
         menu.infoName.Bold = true;
@@ -179,7 +182,7 @@ public sealed partial class PauseMenu
         if (content == null) return;
         list.Transform.SetParent(content.Transform, worldPositionStays: false);
         var rect = list.GetComponent<UiRect>();
-        rect?.Place(new Vector2(0.5f, 1f), new Vector2(380f, 420f), Vector2.Zero);
+        rect?.Place(new Vector2(0.5f, 1f), new Vector2(390f, 420f), Vector2.Zero);
         list.Object.SetActive(true);
     }
 
@@ -190,7 +193,7 @@ public sealed partial class PauseMenu
         var y = -24f - index * 76f;
         var label = UiFactory.Label(page, caption, 19f, TextAlign.Left, ScreenPanel.Muted, "PauseCaption" + column + index);
         label.Bold = true;
-        label.Rect.Place(new Vector2(0f, 1f), new Vector2(140f, 40f), new Vector2(x, y));
-        widget.Place(new Vector2(0f, 1f), new Vector2(250f, 40f), new Vector2(x + 140f, y));
+        label.Rect.Place(new Vector2(0f, 1f), new Vector2(160f, 40f), new Vector2(x, y));
+        widget.Place(new Vector2(0f, 1f), new Vector2(300f, 40f), new Vector2(x + 170f, y));
     }
 }

@@ -78,7 +78,7 @@ public sealed partial class SettingsMenu
         var next = ScreenPanel.MenuButton(fps.Transform, ">", () => screen.menu?.ChangeFps(1), "FpsNext", ScreenPanel.ButtonColor);
         next.GetComponent<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(56f, 44f), Vector2.Zero);
         var warning = UiFactory.Label(graphics, "Higher frame rates use more battery and may heat the device.", 18f, TextAlign.Left, ScreenPanel.Accent, "FpsWarning");
-        warning.Rect.Place(new Vector2(0f, 1f), new Vector2(700f, 30f), new Vector2(30f, -250f));
+        warning.Rect.Place(new Vector2(0f, 1f), new Vector2(700f, 30f), new Vector2(30f, -330f));
         screen.fpsWarning = warning.Object;
 
         // Sound.
@@ -86,7 +86,7 @@ public sealed partial class SettingsMenu
         screen.sound = UiFactory.Slider(sounds, 0f, 1f, 1f, "VolumeSlider");
         Row(sounds, "VOLUME", 0, screen.sound.GetComponent<UiRect>()!);
         screen.sound.ValueChanged.Add(screen.SetVolume);
-        screen.backgroundMusic = UiFactory.Toggle(sounds, "ON", true, "MusicToggle");
+        screen.backgroundMusic = UiFactory.Toggle(sounds, "", true, "MusicToggle");
         Row(sounds, "MUSIC", 1, screen.backgroundMusic.GetComponent<UiRect>()!);
         screen.backgroundMusic.ValueChanged.Add(screen.SetBackgroundMusic);
         screen.engineSound = UiFactory.Slider(sounds, 0f, 1f, DefaultEngineSound, "EngineSoundSlider");
@@ -118,10 +118,10 @@ public sealed partial class SettingsMenu
         var units = UiFactory.Rect(game, "Units");
         Row(game, "SPEED UNIT", 0, units);
         screen.Units = ChoiceButtons(units.Transform, new[] { "KM/H", "MPH" }, 1, 150f, screen.setUnit);
-        screen.trafficToggle = UiFactory.Toggle(game, "ON", true, "TrafficToggle");
+        screen.trafficToggle = UiFactory.Toggle(game, "", true, "TrafficToggle");
         Row(game, "TRAFFIC", 1, screen.trafficToggle.GetComponent<UiRect>()!);
         screen.trafficToggle.ValueChanged.Add(on => screen.menu?.trafficToggleUpdate(on ? 1 : 0));
-        var tags = UiFactory.Toggle(game, "ON", true, "NameTagToggle");
+        var tags = UiFactory.Toggle(game, "", true, "NameTagToggle");
         Row(game, "NAME TAGS", 2, tags.GetComponent<UiRect>()!);
         screen.nameTags = holder.AddComponent<ShowNametags>();
         screen.nameTags.nameTagToggle = tags;
