@@ -101,7 +101,7 @@ public sealed partial class PauseMenu
         var next = ScreenPanel.MenuButton(fps.Transform, ">", () => menu.ChangeFps(true), "PauseFpsNext");
         next.GetComponent<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(50f, 40f), Vector2.Zero);
         var warning = UiFactory.Label(page, "High frame rates use more power.", 16f, TextAlign.Left, ScreenPanel.Accent, "PauseFpsWarning");
-        warning.Rect.Place(new Vector2(0f, 1f), new Vector2(400f, 24f), new Vector2(190f, -200f));
+        warning.Rect.Place(new Vector2(0f, 1f), new Vector2(400f, 24f), new Vector2(190f, -270f));
         menu.fpsWarning = warning.Object;
 
         // The traffic row is one object, so that online it hides with its caption.

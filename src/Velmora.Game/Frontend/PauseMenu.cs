@@ -32,9 +32,6 @@ public sealed partial class PauseMenu : RoomsBehaviour, IPauseMenu
     public const float TrafficClearRadius = 5000f;
     public const string SkiddingSoundTag = "SkiddingSound";
 
-    /// <summary>Where the info panel sits in an online game.</summary>
-    public static readonly System.Numerics.Vector3 OnlineInfoPanelPosition = new(-17.42f, 0f, 0f);
-
     static PauseMenu() => Runtime.Resetting += () => paused = false;
 
     /// <summary>True while the pause menu is open.</summary>
@@ -99,7 +96,6 @@ public sealed partial class PauseMenu : RoomsBehaviour, IPauseMenu
         {
             trafficToggleObject?.Object.SetActive(false);
             roomListPage?.SetActive(true);
-            if (infoPanel != null) infoPanel.Transform.LocalPosition = OnlineInfoPanelPosition;
         }
         else
         {
