@@ -140,7 +140,8 @@ public sealed partial class PauseMenu
 
         var tags = UiFactory.Toggle(driving, "", true, "PauseNameTagToggle");
         Row(driving, "NAME TAGS", 0, 4, tags.GetComponent<UiRect>()!);
-        var switcher = driving.Object.AddComponent<ShowNametags>();
+        // On the menu's holder, which stays active: the switch acts when the game starts, not when the page first shows.
+        var switcher = menu.AddComponent<ShowNametags>();
         switcher.nameTagToggle = tags;
         switcher.toggleObject = tags.Object;
         tags.ValueChanged.Add(switcher.ChangeToogle);

@@ -114,13 +114,14 @@ public static partial class WorldScene
         var buttons = Velmora.Engine.UI.UiFactory.Rect(canvas.Transform, "CameraButtons");
         buttons.Stretch();
         var pause = Velmora.Engine.UI.UiFactory.Button(buttons.Transform, "PAUSE", () => (hub.pauseMenu as PauseMenu)?.openPauseMenu(), "PauseButton");
-        pause.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(-20f, -20f));
+        // Under the chat, where neither the emoji row nor the driving buttons lie.
+        pause.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(20f, -380f));
         var openMap = Velmora.Engine.UI.UiFactory.Button(buttons.Transform, "MAP", () =>
         {
             map.OpenMipmap();
             buttons.Object.SetActive(false);
         }, "MapButton");
-        openMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(-140f, -20f));
+        openMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(140f, -380f));
         photo.Closed += () => buttons.Object.SetActive(true);
         map.Closed += () => buttons.Object.SetActive(true);
         return buttons.Object;
