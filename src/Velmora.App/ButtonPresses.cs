@@ -7,8 +7,10 @@ namespace Velmora.App;
 /// <summary>
 /// Presses buttons by their object names, one after another, as a player would click them: each once
 /// it is shown and can be pressed, a few frames after the previous one. Lets a screenshot show an inner
-/// screen of a menu. A step "NAME=TEXT" types the text into the input field of that name, a toggle's
-/// name switches it on, and "wait=SECONDS" waits that long of game time (for a connection, say).
+/// screen of a menu. A step "NAME=TEXT" types the text into the input field of that name, picks option
+/// TEXT (an index) of a dropdown, moves a slider to TEXT or, with 0 or 1, switches a toggle; a toggle's
+/// name alone switches it on, "NAME@N" presses the N-th shown button of that name (rows of a list), and
+/// "wait=SECONDS" waits that long of game time (for a connection, say).
 /// </summary>
 public static class ButtonPresses
 {
@@ -23,6 +25,13 @@ public static class ButtonPresses
             for (var i = 0; i < SettleFrames; i++) yield return null;
             var equals = step.IndexOf('=');
             var name = equals < 0 ? step : step[..equals];
+            var nth = 1;
+            var at = name.LastIndexOf('@');
+            if (at > 0 && int.TryParse(name[(at + 1)..], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            {
+                nth = Math.Max(1, n);
+                name = name[..at];
+            }
             var text = equals < 0 ? null : step[(equals + 1)..];
             if (name == WaitStep && text != null)
             {
@@ -33,8 +42,8 @@ public static class ButtonPresses
             Selectable? target = null;
             for (var waited = 0; target == null && waited < GiveUpFrames; waited++)
             {
-                target = SceneObject.FindAll<Selectable>().FirstOrDefault(s => s.Name == name && s.IsInteractable()
-                    && (text == null ? s is Button or Toggle : s is InputField));
+                target = SceneObject.FindAll<Selectable>().Where(s => s.Name == name && s.IsInteractable()
+                    && (text == null ? s is Button or Toggle : s is InputField or Dropdown or Slider or Toggle)).Skip(nth - 1).FirstOrDefault();
                 if (target == null) yield return null;
             }
             switch (target)
@@ -46,10 +55,16 @@ public static class ButtonPresses
                     button.Press();
                     break;
                 case Toggle toggle:
-                    toggle.IsOn = true;
+                    toggle.IsOn = text != "0";
                     break;
                 case InputField field:
                     field.Text = text!;
+                    break;
+                case Dropdown dropdown when int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var option):
+                    dropdown.Value = option;
+                    break;
+                case Slider slider when float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value):
+                    slider.Value = value;
                     break;
             }
         }

@@ -23,6 +23,9 @@ public sealed class PlayerStatistics : MenuScreenBase
     /// <summary>The local player's record; the figures from the stores come with the statistics screen.</summary>
     public PlayerStats RetrieveLocalStats() => new() { NickName = Velmora.Rooms.Rooms.NickName };
 
+    /// <summary>Opens the panel in the game scene while another player's answer is awaited.</summary>
+    public void OpenCharacterStatisticsPanel() => Record(nameof(OpenCharacterStatisticsPanel));
+
     /// <summary>Shows another player's record.</summary>
     public void UpdateStats(PlayerStats stats) => shownStats = stats;
 

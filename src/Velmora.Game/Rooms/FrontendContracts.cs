@@ -38,8 +38,8 @@ public interface ISpeedUnitSelector
 /// <summary>The info panel of another player, opened from the player list.</summary>
 public interface IPlayerInfoPanel
 {
-    /// <summary>The player's level as that player's car reported it.</summary>
-    int lvl { get; set; }
+    /// <summary>The player's level as that player's car reported it; -1 means no data.</summary>
+    float lvl { get; set; }
 
     /// <summary>Shows the panel for the player with this nickname.</summary>
     void openInfo(string name);

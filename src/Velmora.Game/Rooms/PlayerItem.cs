@@ -27,7 +27,7 @@ public sealed class PlayerItem : Component
         foreach (var car in TPlayers)
         {
             if (car.GetComponent<CarNetworking>() is not { } networking || networking.nickName != player.NickName) continue;
-            if (car.GetComponent<CarReferences>()?.playerInfo is { } info) level = info.lvl;
+            if (car.GetComponent<CarReferences>()?.playerInfo is { } info) level = (int)info.lvl;
         }
         playerName = player.NickName;
         // Nicknames are the players' own text: never read as markup.

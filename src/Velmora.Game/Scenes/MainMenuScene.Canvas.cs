@@ -127,8 +127,14 @@ public static partial class MainMenuScene
         shopLinker.cancelButtonRectTransform = colors.cancelButton?.GetComponent<UiRect>();
 
         // Settings and follow-us gifts.
-        menu.sm = SettingsMenu.BuildPanel(root);
-        panels.Bind(menu.sm.Object, () => M("GoSetting"));
+        var settings = SettingsMenu.BuildPanel(root);
+        menu.sm = settings;
+        panels.Bind(settings.panel!.Object, () => M("GoSetting"));
+        settings.menu = menu;
+        settings.cf = features;
+        menu.fpsText = settings.fpsText;
+        menu.fpsWarning = settings.fpsWarning;
+        menu.trafficToggle = settings.trafficToggle;
         panels.Bind(FollowUs.BuildPanel(root).Object, () => M("GoFollow"));
 
         // Mode selection and the lobby screens.

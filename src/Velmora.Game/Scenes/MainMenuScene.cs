@@ -161,7 +161,12 @@ public static partial class MainMenuScene
         stage.CameraRotate.canvasAnimator = canvas.Fade;
         menu.mainCamera = stage.CameraObject.GetComponent<Camera>();
         menu.mainAudioListener = stage.CameraObject.GetComponent<AudioListener>() ?? stage.CameraObject.AddComponent<AudioListener>();
-        menu.res = new SceneObject("ResSet").AddComponent<ResolutionSet>();
+        menu.res = new SceneObject("ResSet") { Tag = SceneTags.ResSet }.AddComponent<ResolutionSet>();
+        if (menu.sm is { } settings)
+        {
+            settings.Set = menu.res;
+            menu.res.slider = settings.resolutionSlider;
+        }
         menu.DailyReward = canvas.DailyReward;
         menu.noInternetPanel = canvas.NoInternetPanel;
         menu.photoModeMenu!.menuCameraRotate = stage.CameraRotate;

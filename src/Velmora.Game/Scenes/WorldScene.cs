@@ -3,6 +3,7 @@ using Velmora.Engine.Rendering;
 using Velmora.Game.Content;
 using Velmora.Game.Content.World;
 using Velmora.Game.Foundation;
+using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
 using Velmora.Game.Modes;
 using Velmora.Game.Rooms;
@@ -48,7 +49,8 @@ public static partial class WorldScene
         BuildHud(hub, spawn);
         ChatHud.Install(hub, spawn);
         var controls = BuildControls(hub, spawn);
-        BuildCameraPanels(hub, content?.mapCamera, controls);
+        var cameraButtons = BuildCameraPanels(hub, content?.mapCamera, controls);
+        BuildPauseMenu(hub, spawn, registry, cameraButtons);
         var races = hub.AddComponent<RaceManager>();
         races.gameReferences = hub;
         hub.raceManager = races;
@@ -101,30 +103,56 @@ public static partial class WorldScene
     /// <summary>The photo and map panels with the buttons that open them, above the driving controls.</summary>
     public const string CameraPanelsCanvasName = "CameraPanelsCanvas";
 
-    private static void BuildCameraPanels(GameReferences hub, SceneObject? mapCamera, SceneObject drivingControls)
+    private static SceneObject BuildCameraPanels(GameReferences hub, SceneObject? mapCamera, SceneObject drivingControls)
     {
         var canvas = Velmora.Engine.UI.UiFactory.Canvas(CameraPanelsCanvasName, sortOrder: 8);
         var map = Velmora.Game.Vehicle.MipMap.BuildPanel(canvas.Transform, mapCamera);
         var photo = Velmora.Game.Vehicle.PhotoMode.BuildPanel(canvas.Transform);
         hub.photoMode = photo;
         photo.hudCanvases = new SceneObject?[] { drivingControls };
-        // Until the pause menu is built these two buttons open photo mode and the map.
+        // The pause menu (photo mode is opened from it) and the map.
         var buttons = Velmora.Engine.UI.UiFactory.Rect(canvas.Transform, "CameraButtons");
         buttons.Stretch();
-        var openPhoto = Velmora.Engine.UI.UiFactory.Button(buttons.Transform, "PHOTO", () =>
-        {
-            photo.Object.SetActive(true);
-            buttons.Object.SetActive(false);
-        }, "PhotoButton");
-        openPhoto.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(-20f, -20f));
+        var pause = Velmora.Engine.UI.UiFactory.Button(buttons.Transform, "PAUSE", () => (hub.pauseMenu as PauseMenu)?.openPauseMenu(), "PauseButton");
+        // Under the chat, where neither the emoji row nor the driving buttons lie.
+        pause.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(20f, -380f));
         var openMap = Velmora.Engine.UI.UiFactory.Button(buttons.Transform, "MAP", () =>
         {
             map.OpenMipmap();
             buttons.Object.SetActive(false);
         }, "MapButton");
-        openMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(-140f, -20f));
+        openMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(140f, -380f));
         photo.Closed += () => buttons.Object.SetActive(true);
         map.Closed += () => buttons.Object.SetActive(true);
+        return buttons.Object;
+    }
+
+    /// <summary>The pause menu on its own canvas above the HUD, with the speed-unit choice, the player list and the info panel.</summary>
+    public const string PauseCanvasName = "PauseMenuCanvas";
+
+    private static void BuildPauseMenu(GameReferences hub, GameNetworkSpawn spawn, AddressablesReferenceRemover registry, SceneObject cameraButtons)
+    {
+        var canvas = Velmora.Engine.UI.UiFactory.Canvas(PauseCanvasName, sortOrder: 20);
+        var pause = PauseMenu.BuildPanel(canvas.Transform);
+        hub.pauseMenu = pause;
+        spawn.pauseMenu = pause;
+        hub.kphormph = pause.unitSelector;
+        spawn.kphormph = pause.unitSelector;
+        pause.unitSelector!.gameReferences = hub;
+        pause.gameNetworkSpawn = spawn;
+        pause.addressablesReferenceRemover = registry;
+        pause.inGameMoney = hub.inGameMoney;
+        hub.infoPanel = pause.infoPanel!.Object;
+        hub.playerName = pause.infoName;
+        hub.playerLevel = pause.infoLevel;
+        hub.moneyInput = pause.infoMoney;
+        if (hub.PlayerList?.GetComponent<PlayerListUIController>() is { } list) pause.TakePlayerList(list);
+        if (hub.photoMode is { } photo)
+        {
+            pause.photoModeObject = photo.Object;
+            photo.hudCanvases = photo.hudCanvases.Append(canvas.Object).ToArray();
+            pause.PhotoModeOpened += () => cameraButtons.SetActive(false);
+        }
     }
 
     // The world provides these holders; a bare world (tests) gets them here.

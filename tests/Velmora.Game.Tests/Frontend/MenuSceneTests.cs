@@ -27,6 +27,12 @@ public class MenuSceneTests : MenuTest
                 if (child.Find("GaragePanel")!.Object.ActiveSelf) shown.Add("GaragePanel");
                 continue;
             }
+            // So does the settings screen's: it writes the first-run settings when the menu starts.
+            if (name == "Settings")
+            {
+                if (child.Find("SettingsPanel")!.Object.ActiveSelf) shown.Add("SettingsPanel");
+                continue;
+            }
             if (child.Object.ActiveSelf) shown.Add(name);
         }
         return shown;
@@ -94,7 +100,7 @@ public class MenuSceneTests : MenuTest
         { MenuScreen.Spoilers, "SpoilerPanel", MenuScreen.Customize },
         { MenuScreen.Neon, "NeonPanel", MenuScreen.Customize },
         { MenuScreen.Upgrades, "UpgradePanel", MenuScreen.Garage },
-        { MenuScreen.Settings, "SettingsPanel", MenuScreen.MainMenu },
+        { MenuScreen.Settings, "Settings/SettingsPanel", MenuScreen.MainMenu },
         { MenuScreen.FollowUs, "FollowPanel", MenuScreen.MainMenu },
         { MenuScreen.ModeSelection, "ModeSelectionPanel", MenuScreen.MainMenu },
         { MenuScreen.Lobby, "LobbyPanel", MenuScreen.ModeSelection },

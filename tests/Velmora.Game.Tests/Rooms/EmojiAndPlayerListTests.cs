@@ -168,9 +168,9 @@ public class PlayerListTests : NetworkedCarTest
         // Tapping the own row does nothing; another row opens that player's info on the own car.
         var info = (PlayerInfo)scene.Spawn.carReferences!.playerInfo!;
         rows[0].GetComponent<PlayerItem>()!.openInfo();
-        Assert.Null(info.shownName);
+        Assert.Equal("", info.nameText);
         rows[2].GetComponent<Button>()!.Press();
-        Assert.Equal("Cy", info.shownName);
+        Assert.Equal("Cy", info.nameText);
     }
 
     [Fact]

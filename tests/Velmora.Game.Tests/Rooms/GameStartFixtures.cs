@@ -116,16 +116,13 @@ public abstract class GameStartTest : GameTest
 
         var hub = SceneObject.FindWithTag(SceneTags.Managers)!.GetComponent<GameReferences>()!;
         var managers = hub.Object;
-        hub.kphormph = managers.AddComponent<kphormph>();
-        var pause = managers.AddComponent<PauseMenu>();
-        hub.pauseMenu = pause;
+        var pause = (PauseMenu)hub.pauseMenu!;
         hub.engineControlManager = managers.AddComponent<EngineControlManager>();
         hub.carDriverControlManager = managers.AddComponent<CarDriverControlManager>();
         hub.alert = managers.AddComponent<Alert>();
         hub.showHand = managers.AddComponent<ShowHand>();
         hub.jumpChallengeManager = managers.AddComponent<JumpChallengeManager>();
         var spawn = hub.gameNetworkSpawn!;
-        spawn.pauseMenu = pause;
         spawn.transmission = managers.AddComponent<Transmission>();
         return new Scene
         {
