@@ -313,11 +313,7 @@ public sealed partial class CarColors : Component
         if (frontPlateText != null) frontPlateText.Text = plate;
         if (rearPlateText != null) rearPlateText.Text = plate;
         foreach (var r in new[] { frontPlateRenderer, rearPlateRenderer })
-        {
-            if (r == null) continue;
-            r.Material.SetFloat("_FlagSelection", flag);
-            r.Material.SetFloat("_PlateBackgroundValue", background);
-        }
+            if (r != null) Content.PlateTextures.Apply(r.Material, flag, background);
     }
 
     /// <summary>The own car's record from car n's keys and the values read at start.</summary>
