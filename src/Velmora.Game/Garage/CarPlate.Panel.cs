@@ -43,7 +43,7 @@ public sealed partial class CarPlate
         screen.paintSelectionImage = background.GetComponent<Image>();
 
         var flags = UiFactory.ScrollView(body.Transform, vertical: true, horizontal: false, "FlagList");
-        flags.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(380f, 300f), new Vector2(0f, 4f));
+        flags.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(380f, 256f), new Vector2(0f, 4f));
         flags.Movement = ScrollMovement.Clamped;
         var content = flags.Content!;
         var grid = content.AddComponent<GridLayout>();

@@ -37,10 +37,14 @@ public sealed class GeoCountry : Component
     /// <summary>The player's country as a 1-based position in <see cref="isoCountryCodes"/>; 0 while none is known.</summary>
     public static int countryCode { get; set; }
 
+    /// <summary>Where the locale's name comes from (tests hand in their own).</summary>
+    internal static Func<string> cultureSource { get; set; } = () => DeviceInfo.CultureName;
+
     static GeoCountry() => Runtime.Resetting += () =>
     {
         countryCode = 0;
         LookupHost = "";
+        cultureSource = () => DeviceInfo.CultureName;
     };
 
     /// <summary>The running service lookup, if any.</summary>
@@ -53,7 +57,7 @@ public sealed class GeoCountry : Component
             countryCode = Prefs.GetInt(FoundCountryKey, 0);
             return;
         }
-        if (string.IsNullOrWhiteSpace(LookupHost)) Found(RegionOf(DeviceInfo.CultureName));
+        if (string.IsNullOrWhiteSpace(LookupHost)) Found(RegionOf(cultureSource()));
         else StartRoutine(Lookup(), nameof(Lookup));
     }
 

@@ -192,8 +192,9 @@ public sealed class WheelColor : MenuScreenBase
         if (carColors == null || carColors.CarCalipers.Count == 0 || carColors.CarCalipers[0] is not { } first) return;
         var m = first.Material;
         m.Color = c;
+        // The first renderer already holds it (setting its own copy again would let go of it).
         foreach (var r in carColors.CarCalipers)
-            if (r != null) r.SharedMaterial = m;
+            if (r != null && !ReferenceEquals(r.SharedMaterial, m)) r.SharedMaterial = m;
     }
 
     /// <summary>Opens the screen on the rims tab with the saved finish.</summary>

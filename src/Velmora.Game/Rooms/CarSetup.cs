@@ -64,7 +64,7 @@ public static class CarSetup
         holder.Transform.LocalPosition = new System.Numerics.Vector3(-0.045f, 0f, 0.008f);
         holder.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
         var text = holder.GetComponent<TextMesh>() ?? holder.AddComponent<TextMesh>();
-        text.CharacterSize = 0.085f;
+        text.CharacterSize = 0.07f;
         text.Color = new Color(0.08f, 0.08f, 0.1f);
         text.FontStyle = FontStyle.Bold;
         text.Anchor = TextAnchor.MiddleCenter;
