@@ -168,7 +168,8 @@ public sealed class GlassColor : MenuScreenBase
         var tint = Prefs.GetFloat(Key("WindowTint"), DefaultTint);
         windowTintSlider?.SetValueWithoutNotify(tint);
         colorTint = tint;
-        if (picker != null) picker.Color = currentColor;
+        // Setting the picker notifies; a picker already on that colour does not, so the handler runs here.
+        if (picker != null && !ColorCompare.Same(picker.Color, currentColor)) picker.Color = currentColor;
         else
         {
             _pickerless = currentColor;

@@ -178,9 +178,10 @@ public sealed class NeonColor : MenuScreenBase
         RefreshButton();
     }
 
+    // Setting the picker notifies; a picker already on that colour does not, so the handler runs here.
     private void SetPicker(Color c)
     {
-        if (picker != null) picker.Color = c;
+        if (picker != null && !ColorCompare.Same(picker.Color, c)) picker.Color = c;
         else OnPickerChanged(c);
     }
 
