@@ -13,7 +13,12 @@ public sealed partial class SpoilerManager
     /// <summary>The list along the bottom: "SpoilerEntry 0" stock, "SpoilerEntry 1" none, "SpoilerEntry k + 2" catalogue spoiler k.</summary>
     public static SpoilerManager BuildPanel(Transform parent)
     {
-        var screen = BuildScreen<SpoilerManager>(parent, "SpoilerPanel", "SPOILERS", PanelPlacement.Card,
+        // The screen keeps running while its panel is hidden: leaving it fits the saved spoiler back,
+        // and a preview may still be loading. So it sits on an always-active holder above the panel.
+        var holder = UiFactory.Rect(parent, "Spoilers");
+        holder.Stretch();
+        var screen = holder.AddComponent<SpoilerManager>();
+        screen.panel = ScreenPanel.Build(holder.Transform, "SpoilerPanel", "SPOILERS", () => screen.menuManager?.GoBack(), PanelPlacement.Card,
             "Rear wings for every style.");
         screen.defaultSprite = UiSprites.Rounded;
         screen.selectedSprite = CarShopManager.SelectedEntrySprite;

@@ -82,7 +82,7 @@ public static partial class MainMenuScene
         menu.tuning = Tuning.BuildPanel(root);
         panels.Bind(menu.tuning.Object, () => menu.tuningAnimator.GetBool(MenuManager.TuningParameter));
         menu.spoilerManager = SpoilerManager.BuildPanel(root);
-        panels.Bind(menu.spoilerManager.Object, () => M("GoSpoiler"));
+        panels.Bind(menu.spoilerManager.panel!.Object, () => M("GoSpoiler"));
         menu.neonColor = NeonColor.BuildPanel(root);
         panels.Bind(menu.neonColor.Object, () => M("ItemCustomizing") && menu.specPos == MenuScreen.Section.Neon);
 
