@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Game.Composition;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.Foundation;
 using Velmora.Game.Garage;
@@ -158,7 +157,8 @@ public class NeonTests : MenuTest
     {
         var neon = Neon.neonRenderer!;
         Assert.True(neon.Object.ActiveSelf);
-        Assert.Equal(MainMenuScene.TurntableTop.Y + 0.01f, neon.Transform.Position.Y, 2);
+        var turntable = SceneObject.FindAll<Velmora.Engine.Rendering.MeshRenderer>().Single(r => r.Name == "Turntable");
+        Assert.Equal(turntable.Bounds.Max.Y + 0.01f, neon.Transform.Position.Y, 3);
 
         // Lifted out of reach of the turntable, the ray finds nothing (the car's own layers are skipped).
         var driver = Neon.carDriver!;
