@@ -154,6 +154,24 @@ public class SpoilerTests : MenuTest
     }
 
     [Fact]
+    public void Another_car_with_the_same_saved_spoiler_gets_its_own_one_fitted()
+    {
+        OpenSpoilers();
+        Prefs.SetInt("1SpoilerPurchased3", 1);
+        Press(3);
+        Prefs.SetInt(N(StockCar) + "Spoiler", 3);
+        Menu.GoBack();
+        Menu.GoBack();
+        _loads.Clear();
+
+        Show(StockCar);
+
+        Assert.Equal(new[] { "Spoiler4" }, _loads);
+        Assert.True(Spoilers.spoilerObject.IsAlive());
+        Assert.Same(Shop.carReferences!.spoilerHandle, Spoilers.spoilerObject!.Transform.Parent);
+    }
+
+    [Fact]
     public void Pressing_the_shown_spoiler_again_reloads_only_spoiler_0()
     {
         OpenSpoilers();
