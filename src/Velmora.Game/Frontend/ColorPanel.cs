@@ -28,11 +28,20 @@ public sealed class ColorPanel : MenuPanel
     public SceneObject? customTextureButton { get; set; }
     public Image? customTextureImage { get; set; }
 
-    /// <summary>A swatch pressed: on the paint screen it moves the picker there.</summary>
+    /// <summary>A swatch pressed: it moves the open colour screen's picker there.</summary>
     private void SwatchPicked(Color c)
     {
         menu?.ColorPickerChanged();
-        if (menu is { position: MenuScreen.BodyPaint, carColor.picker: { } picker }) picker.Color = c;
+        var picker = menu?.position switch
+        {
+            MenuScreen.BodyPaint => menu.carColor?.picker,
+            MenuScreen.Rims => menu.wheelColor?.picker,
+            MenuScreen.WindowTint => menu.glassColor?.picker,
+            MenuScreen.Neon => menu.neonColor?.picker,
+            _ => null,
+        };
+        // The glass keeps its tint: a swatch changes the colour, not the opacity.
+        if (picker != null) picker.Color = menu?.position == MenuScreen.WindowTint ? c.WithAlpha(picker.Color.A) : c;
     }
 
     /// <summary>Cancel on the paint screen puts the saved paint back.</summary>

@@ -16,7 +16,17 @@ public static class ScrollRectUtils
     public static IEnumerator CenterContentToTarget(ScrollView scrollRect, UiRect child, Action<Vector2> onPositionCalculated)
     {
         yield return Wait.EndOfFrame;
-        if (!scrollRect.IsAlive() || !child.IsAlive() || scrollRect.Content is not { } content) yield break;
+        if (CenteredPosition(scrollRect, child) is { } target) onPositionCalculated(target);
+    }
+
+    /// <summary>
+    /// The content position (world x and y) that puts <paramref name="child"/> in the middle of the
+    /// viewport without leaving a gap at either end, from the layout as it stands; null when the list
+    /// or the entry is gone.
+    /// </summary>
+    public static Vector2? CenteredPosition(ScrollView scrollRect, UiRect child)
+    {
+        if (!scrollRect.IsAlive() || !child.IsAlive() || scrollRect.Content is not { } content) return null;
         var viewport = scrollRect.Viewport ?? scrollRect.GetComponent<UiRect>()!;
         Span<Vector3> corners = stackalloc Vector3[4];
         viewport.GetWorldCorners(corners);
@@ -29,6 +39,6 @@ public static class ScrollRectUtils
         if (contentRight + shift < viewRight) shift = viewRight - contentRight;
         else if (contentLeft + shift > viewLeft) shift = viewLeft - contentLeft;
         var p = content.Transform.Position;
-        onPositionCalculated(new Vector2(p.X + shift, p.Y));
+        return new Vector2(p.X + shift, p.Y);
     }
 }

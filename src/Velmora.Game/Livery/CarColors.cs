@@ -251,8 +251,8 @@ public sealed partial class CarColors : Component
         isNeonOn = on;
         if (neonRenderer == null) return;
         var m = neonRenderer.Material;
-        m.Color = on ? neon.WithAlpha(0.5f) : new Color(0f, 0f, 0f, 0.7f);
-        neonRenderer.Material = m;
+        // The renderer's own copy: giving it back to the renderer would let go of it.
+        m.Color = on ? NeonColor.SetColorA(neon) : NeonColor.shadowColor;
     }
 
     internal void SetupWindows(int n) =>
@@ -282,8 +282,9 @@ public sealed partial class CarColors : Component
         if (CarCalipers.Count == 0 || CarCalipers[0] == null) return;
         var m = CarCalipers[0].Material;
         m.Color = caliper;
+        // The first renderer already holds it (setting its own copy again would let go of it).
         foreach (var r in CarCalipers)
-            if (r != null) r.SharedMaterial = m;
+            if (r != null && !ReferenceEquals(r.SharedMaterial, m)) r.SharedMaterial = m;
     }
 
     /// <summary>Takes the text and renderer of plate type <paramref name="plateType"/> at both ends.</summary>
@@ -313,11 +314,7 @@ public sealed partial class CarColors : Component
         if (frontPlateText != null) frontPlateText.Text = plate;
         if (rearPlateText != null) rearPlateText.Text = plate;
         foreach (var r in new[] { frontPlateRenderer, rearPlateRenderer })
-        {
-            if (r == null) continue;
-            r.Material.SetFloat("_FlagSelection", flag);
-            r.Material.SetFloat("_PlateBackgroundValue", background);
-        }
+            if (r != null) Content.PlateTextures.Apply(r.Material, flag, background);
     }
 
     /// <summary>The own car's record from car n's keys and the values read at start.</summary>

@@ -51,6 +51,26 @@ public static class CarSetup
         look.CarCalipers = Renderers(m.carCalipers);
         look.frontPlates = m.frontPlates.ToList();
         look.rearPlates = m.rearPlates.ToList();
+        foreach (var plate in m.frontPlates.Concat(m.rearPlates)) WirePlate(plate);
+    }
+
+    // The plate's text reads from outside the car, beside the flag band, in a dark bold face.
+    private static void WirePlate(SceneObject plate)
+    {
+        var script = plate.AddComponent<PlateScript>();
+        script.plateRenderer = plate.GetComponent<MeshRenderer>();
+        var holder = plate.Transform.Find("Text")?.Object;
+        if (holder == null) return;
+        holder.Transform.LocalPosition = new System.Numerics.Vector3(-0.045f, 0f, 0.008f);
+        holder.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
+        var text = holder.GetComponent<TextMesh>() ?? holder.AddComponent<TextMesh>();
+        text.CharacterSize = 0.07f;
+        text.Color = new Color(0.08f, 0.08f, 0.1f);
+        text.FontStyle = FontStyle.Bold;
+        text.Anchor = TextAnchor.MiddleCenter;
+        text.Alignment = TextAlignment.Center;
+        text.ShadowCasting = ShadowCasting.Off;
+        script.plateText = text;
     }
 
     public static void InstallModel(SceneObject body, CarModel m)

@@ -82,7 +82,7 @@ public static partial class MainMenuScene
         menu.tuning = Tuning.BuildPanel(root);
         panels.Bind(menu.tuning.Object, () => menu.tuningAnimator.GetBool(MenuManager.TuningParameter));
         menu.spoilerManager = SpoilerManager.BuildPanel(root);
-        panels.Bind(menu.spoilerManager.Object, () => M("GoSpoiler"));
+        panels.Bind(menu.spoilerManager.panel!.Object, () => M("GoSpoiler"));
         menu.neonColor = NeonColor.BuildPanel(root);
         panels.Bind(menu.neonColor.Object, () => M("ItemCustomizing") && menu.specPos == MenuScreen.Section.Neon);
 
@@ -108,14 +108,12 @@ public static partial class MainMenuScene
         paint.cancelButton = colors.cancelButton;
         paint.carShopManager = shop;
         paint.upgrade = upgrade;
-        menu.wheelColor.upgrade = upgrade;
-        menu.neonColor.upgrade = upgrade;
+        WireColorScreens(menu, colors, shop, upgrade);
         paint.liveryCreator = menu.liveryCreator;
         paint.specialColor = paint.AddComponent<SpecialColorData>();
         paint.decalShopRectAnimator = paint.AddComponent<StateAnimator>();
         paint.decalManager = menu.liveryCreator.AddComponent<DecalManager>();
         paint.decalShopManager = menu.liveryCreator.AddComponent<DecalShopManager>();
-        menu.wheelColor.colorMaterial = colors.colorMaterial;
         var shopLinker = ShopLinker.BuildPanel(root);
         shopLinker.cc = menu.carColor;
         shopLinker.wc = menu.wheelColor;
@@ -172,6 +170,44 @@ public static partial class MainMenuScene
         var daily = new SceneObject("DailyRewards").AddComponent<DailyRewardsPanel>();
         var noInternet = NoInternetPanel(root);
         return new MenuCanvas(canvas.Object, shop, upgrade, features, panels, FadeAnimator(canvas.Object), daily, noInternet);
+    }
+
+    // The rims, tint, neon and plate screens: the colour panel's parts they show and hide, and the shown car.
+    private static void WireColorScreens(MenuManager menu, ColorPanel colors, CarShopManager shop, Upgrade upgrade)
+    {
+        var rims = menu.wheelColor!;
+        var glass = menu.glassColor!;
+        var neon = menu.neonColor!;
+        menu.windowTintPanel = glass.windowTintPanel;
+        menu.neonTogglePanel = neon.neonTogglePanel;
+        rims.upgrade = upgrade;
+        rims.carShopManager = shop;
+        rims.colorMaterial = colors.colorMaterial;
+        rims.colorTypePanel = colors.colorTypePanel;
+        rims.pickerPanel = colors.pickerPanel;
+        rims.placementObject = colors.placementObject;
+        rims.placementImage1 = colors.placementImage1;
+        rims.placementImage2 = colors.placementImage2;
+        rims.customTextureButton = colors.customTextureButton;
+        rims.windowTintPanel = menu.windowTintPanel;
+        rims.neonTogglePanel = menu.neonTogglePanel;
+        glass.carShopManager = shop;
+        glass.colorTypePanel = colors.colorTypePanel;
+        glass.pickerPanel = colors.pickerPanel;
+        glass.placementObject = colors.placementObject;
+        glass.customTextureButton = colors.customTextureButton;
+        glass.neonTogglePanel = menu.neonTogglePanel;
+        neon.upgrade = upgrade;
+        neon.carShopManager = shop;
+        neon.pickerPanel = colors.pickerPanel;
+        neon.colorTypePanel = colors.colorTypePanel;
+        neon.placementObject = colors.placementObject;
+        neon.windowTintPanel = menu.windowTintPanel;
+        menu.carPlate!.carShopManager = shop;
+        menu.spoilerManager!.carShopManager = shop;
+        // The card of an open screen may have none of the other screens' parts showing.
+        menu.carColor!.windowTintPanel = menu.windowTintPanel;
+        menu.carColor.neonTogglePanel = menu.neonTogglePanel;
     }
 
     /// <summary>The notice shown for a moment when a start needs the internet and there is none.</summary>

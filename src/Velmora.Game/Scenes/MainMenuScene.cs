@@ -39,6 +39,7 @@ public static partial class MainMenuScene
         // The overlay is asked for before the menu exists: the menu's flag must be the last word.
         LoadingScreenManager.Create(GameScenes.LoadingTips);
         new SceneObject("ShowToast").AddComponent<ShowToast>();
+        new SceneObject("GeoCountry").AddComponent<GeoCountry>();
         // The menu object wakes last, once the scene has handed the menu its camera and panels: its
         // start-up reads them, and it starts after the car shop has counted the menu entries.
         var menuObject = new SceneObject("MenuManager") { Tag = SceneTags.MenuManager };
@@ -77,6 +78,8 @@ public static partial class MainMenuScene
             new Material(Shader.Standard, "Turntable") { Color = new Color(0.3f, 0.32f, 0.36f) }, stage.Transform);
         turntable.Transform.LocalScale = new Vector3(5.6f, TurntableTop.Y, 5.6f);
         turntable.Transform.LocalPosition = new Vector3(0f, TurntableTop.Y * 0.5f, 0f);
+        // The neon strip is laid on whatever is under the car: the turntable's top (its mesh is 2 high).
+        turntable.AddComponent<Velmora.Engine.Physics.BoxCollider>().Size = new Vector3(1f, 2f, 1f);
         var ring = Primitives.CreateObject(PrimitiveShape.Cylinder, "TurntableRing",
             new Material(Shader.Find(ShaderNames.Additive)!, "TurntableRing") { Color = new Color(0.6f, 0.38f, 0.1f) }, stage.Transform);
         ring.Transform.LocalScale = new Vector3(5.75f, 0.02f, 5.75f);

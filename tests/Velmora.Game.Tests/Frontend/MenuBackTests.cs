@@ -20,9 +20,10 @@ public class MenuBackTests : MenuTest
             ["carColor.Exit", TextureOn, "liveryCreator.ExitLiveryCreator", Purchase, Purchase] },
         { MenuScreen.Rims, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["wheelColor.SetColor", TextureOn, Purchase] },
         { MenuScreen.WindowTint, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["glassColor.SetColor", TextureOn, Purchase] },
-        { MenuScreen.Plates, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["carPlate.SetPlate", TextureOn] },
+        // The plate and spoiler screens hide their own purchase buttons as they put the saved look back.
+        { MenuScreen.Plates, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["carPlate.SetPlate", TextureOn, Purchase] },
         { MenuScreen.Tuning, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["tuning.SetTuning", TextureOn, Purchase] },
-        { MenuScreen.Spoilers, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["spoilerManager.CloseSpoilerMenu", TextureOn] },
+        { MenuScreen.Spoilers, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["spoilerManager.CloseSpoilerMenu", "spoilerManager.SetSpoiler(0)", TextureOn, "shopLinker.ExitPurchaseButton(2)"] },
         { MenuScreen.Neon, MenuScreen.Customize, ["GoGarage", "GoCustomize"], ["neonColor.Exit", TextureOn, Purchase] },
         { MenuScreen.Upgrades, MenuScreen.Garage, ["GoGarage"], [] },
         { MenuScreen.Settings, MenuScreen.MainMenu, ["OnMenu"], ["sm.CloseSettings"] },

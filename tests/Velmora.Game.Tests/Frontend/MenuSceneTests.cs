@@ -21,10 +21,11 @@ public class MenuSceneTests : MenuTest
         {
             var name = child.Object.Name;
             if (name.EndsWith("Animator", StringComparison.Ordinal) || name == "PurchaseButton") continue;
-            // The car shop's holder stays on; its garage panel is what shows and hides.
-            if (name == "CarShop")
+            // The car shop's and the spoiler screen's holders stay on; their panels are what show and hide.
+            if (name is "CarShop" or "Spoilers")
             {
-                if (child.Find("GaragePanel")!.Object.ActiveSelf) shown.Add("GaragePanel");
+                var panel = name == "CarShop" ? "GaragePanel" : "SpoilerPanel";
+                if (child.Find(panel)!.Object.ActiveSelf) shown.Add(panel);
                 continue;
             }
             // So does the settings screen's: it writes the first-run settings when the menu starts.
@@ -97,7 +98,7 @@ public class MenuSceneTests : MenuTest
         { MenuScreen.WindowTint, "WindowTintPanel", MenuScreen.Customize },
         { MenuScreen.Plates, "PlatePanel", MenuScreen.Customize },
         { MenuScreen.Tuning, "TuningPanel", MenuScreen.Customize },
-        { MenuScreen.Spoilers, "SpoilerPanel", MenuScreen.Customize },
+        { MenuScreen.Spoilers, "Spoilers/SpoilerPanel", MenuScreen.Customize },
         { MenuScreen.Neon, "NeonPanel", MenuScreen.Customize },
         { MenuScreen.Upgrades, "UpgradePanel", MenuScreen.Garage },
         { MenuScreen.Settings, "Settings/SettingsPanel", MenuScreen.MainMenu },
