@@ -113,8 +113,10 @@ public static partial class MainMenuScene
         paint.liveryCreator = menu.liveryCreator;
         paint.specialColor = paint.AddComponent<SpecialColorData>();
         paint.decalShopRectAnimator = paint.AddComponent<StateAnimator>();
-        paint.decalManager = menu.liveryCreator.AddComponent<DecalManager>();
-        paint.decalShopManager = menu.liveryCreator.AddComponent<DecalShopManager>();
+        paint.decalManager = menu.liveryCreator.decalManager;
+        paint.decalShopManager = menu.liveryCreator.decalShopManager;
+        menu.liveryCreator.carColor = paint;
+        menu.liveryCreator.picker = paint.picker;
         menu.wheelColor.colorMaterial = colors.colorMaterial;
         var shopLinker = ShopLinker.BuildPanel(root);
         shopLinker.cc = menu.carColor;
