@@ -32,12 +32,10 @@ public static class DecalCatalogue
 
     public static Sprite Star => _star ??= Draw("DecalStar", p =>
     {
-        // A five-pointed star: inside when the point's radius is under the star's outline at its angle.
-        var r = p.Length();
-        var a = MathF.Atan2(p.X, p.Y);
-        var sector = MathF.Abs(((a / (2 * MathF.PI / 5)) % 1f + 1f) % 1f - 0.5f) * 2f;
-        var outline = 0.42f + 0.5f * sector * sector;
-        return r < 0.95f * outline * (0.55f + 0.45f * sector) ? 1f : 0f;
+        // A five-pointed star: t is 1 on a point's direction and 0 halfway between two points.
+        var a = MathF.Atan2(p.X, p.Y) / (2 * MathF.PI / 5);
+        var t = MathF.Abs(a - MathF.Round(a)) * 2f;
+        return p.Length() < 0.95f - 0.57f * t ? 1f : 0f;
     });
 
     public static Sprite Ring => _ring ??= Draw("DecalRing", p =>

@@ -86,12 +86,18 @@ public sealed partial class LiveryCreator
         var canvas = face.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.World;
         canvas.Rect.SizeDelta = new Vector2(220f, 220f);
-        var ring = UiFactory.Image(face.Transform, "Frame", new Color(1f, 1f, 1f, 0.9f), UiSprites.Rounded, ImageType.Sliced);
-        ring.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(220f, 220f), Vector2.Zero);
-        ring.RaycastTarget = false;
-        var inner = UiFactory.Image(face.Transform, "Window", new Color(0.1f, 0.12f, 0.16f, 0.25f), UiSprites.Rounded, ImageType.Sliced);
-        inner.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(200f, 200f), Vector2.Zero);
-        inner.RaycastTarget = false;
+        // A frame of four bars around the decal, open in the middle so the decal shows through.
+        var edges = new (Vector2 Size, Vector2 At)[]
+        {
+            (new(220f, 8f), new(0f, 106f)), (new(220f, 8f), new(0f, -106f)),
+            (new(8f, 220f), new(-106f, 0f)), (new(8f, 220f), new(106f, 0f)),
+        };
+        foreach (var (size, at) in edges)
+        {
+            var bar = UiFactory.Image(face.Transform, "Frame", new Color(1f, 1f, 1f, 0.9f));
+            bar.Rect.Place(new Vector2(0.5f, 0.5f), size, at);
+            bar.RaycastTarget = false;
+        }
         var dot = UiFactory.Image(face.Transform, "Centre", ScreenPanel.Accent, UiSprites.Circle);
         dot.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(18f, 18f), Vector2.Zero);
         dot.RaycastTarget = false;

@@ -59,11 +59,18 @@ public sealed partial class LiveryCreator
         return true;
     }
 
-    /// <summary>Places the selected cursor at the first of the fixed screen points that lands on the paint.</summary>
+    /// <summary>
+    /// Places the selected cursor at the first of the fixed screen points that lands on the paint. When
+    /// none does (the garage frames the car off those points), the cursor hides and waits unplaced, so
+    /// that the next tap on the body places it.
+    /// </summary>
     public void TryToPlaceDecal()
     {
         foreach (var f in PlacementHeights)
             if (HitTestUVPosition(new Vector2(PlacementWidth * Screen.Width, f * Screen.Height), out _)) return;
+        if (GetSelectedDecal() != null) return;
+        selectedBrushCursor?.SetActive(false);
+        isDecalPlaced = false;
     }
 
     /// <summary>Shows the adjustment canvas at the end of the frame at the decal's point of the body, with its roll.</summary>
