@@ -14,6 +14,12 @@ public sealed partial class LiveryCreator
     public static readonly float[] PlacementHeights = { 0.52f, 0.62f, 0.42f, 0.72f, 0.32f, 0.82f, 0.92f };
     public const float PlacementWidth = 0.58f;
 
+    // The decal colour while no picker is wired (a panel shown alone).
+    private Color _colour = Color.White;
+
+    /// <summary>The decal colour being chosen.</summary>
+    public Color PickerColor => picker?.Color ?? _colour;
+
     private float OrthographicSize => canvasCam != null ? canvasCam.OrthographicSize : 0.5f;
 
     /// <summary>
@@ -45,7 +51,7 @@ public sealed partial class LiveryCreator
         {
             StartRoutine(PlaceAdjustmentCanvas(hit.Point, 0f), nameof(PlaceAdjustmentCanvas));
             var record = new Decal(cursor, decalShopManager?.selectedDecal ?? -1, cursor.Transform.Position, cursor.Transform.EulerAngles,
-                cursor.Transform.LocalScale, hit.Point, 0f, picker?.Color ?? Color.White, true, "",
+                cursor.Transform.LocalScale, hit.Point, 0f, PickerColor, true, "",
                 selectedBrushCursorSprite == null, defaultText, false, false, 0);
             addedDecals.Add(record);
             selectedDecal = addedDecals.Count - 1;
@@ -104,7 +110,7 @@ public sealed partial class LiveryCreator
         var cursor = selectedBrushCursor.IsAlive() ? selectedBrushCursor! : FindAvailableBrushCursor(decalInfo.isText);
         var spriteChild = cursor.Transform.ChildCount > 0 ? cursor.Child(0) : null;
         var textChild = cursor.Transform.ChildCount > 1 ? cursor.Child(1) : null;
-        var colour = picker?.Color ?? Color.White;
+        var colour = PickerColor;
         if (decalInfo.isText)
         {
             if (textChild?.GetComponent<TextMesh>() is { } text)
@@ -160,6 +166,7 @@ public sealed partial class LiveryCreator
 
     private void OnPickerColorChanged(Color c)
     {
+        _colour = c;
         if (selectedBrushCursor.IsAlive())
         {
             if (selectedBrushCursorSprite != null) selectedBrushCursorSprite.Color = c;
