@@ -35,7 +35,7 @@ public sealed partial class LiveryCreator
     }
 
     /// <summary>Builds the canvas, its camera and background, the cursor template and the adjustment canvas.</summary>
-    internal void BuildRig()
+    public void BuildRig()
     {
         var rig = new SceneObject("LiveryRig");
         rig.Transform.Position = CanvasOrigin;
@@ -55,7 +55,8 @@ public sealed partial class LiveryCreator
         cam.CullingMask = 1 << layer;
         cam.Depth = -10f;
         cam.TargetTexture = canvasTexture;
-        cam.Enabled = false;
+        // Drawn only while the editor shows (see OnEnable).
+        cam.Enabled = Enabled && Object.ActiveInHierarchy;
         canvasCam = cam;
 
         var background = Primitives.CreateObject(PrimitiveShape.Quad, "CanvasBackground", decalCanvasMaterial, rig.Transform);
