@@ -25,6 +25,7 @@ public sealed partial class LiveryCreator
             cursor = brushCursorPrefab != null
                 ? SceneObject.Instantiate(brushCursorPrefab, brushContainer?.Transform)
                 : NewCursor(brushContainer?.Transform);
+            cursor.Name = "BrushCursor";
             cursor.SetActive(true);
             brushCursors.Add(cursor);
         }
