@@ -280,4 +280,39 @@ public class LiveryTransferTests : GameTest
         Assert.Null(texture);
         Assert.Contains(Logs.Warnings, w => w.StartsWith("Downloaded texture refused", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_image_uploader_sends_its_picture_at_start_and_on_request_as_one_file_part_and_logs_the_answer()
+    {
+        using var server = new LoopbackDecalServer(200, "http://old.example/upload.png");
+        var uploader = new SceneObject("Uploader").AddComponent<ImageUploader>();
+        uploader.uploadURL = new Uri($"http://{server.Host}/upload-decal");
+        uploader.testTexture = Livery();
+        StepUntil(() => Logs.Infos.Count(i => i.StartsWith("Image Uploaded", StringComparison.Ordinal)) == 1);
+
+        uploader.UploadTestImage();
+        StepUntil(() => Logs.Infos.Count(i => i.StartsWith("Image Uploaded", StringComparison.Ordinal)) == 2);
+
+        Assert.Equal(2, server.Requests.Count);
+        foreach (var request in server.Requests)
+        {
+            var part = Assert.Single(LoopbackDecalServer.Parts(request.ContentType!, request.Body));
+            Assert.Equal(("file", "upload.png", "image/png"), (part.Name, part.FileName, part.ContentType));
+            Assert.Equal((16, 16), Velmora.Engine.Imaging.ImageCodec.Decode(part.Bytes) is { } p ? (p.Width, p.Height) : (0, 0));
+        }
+        Assert.Contains("Image Uploaded. Access URL: http://old.example/upload.png", Logs.Infos);
+    }
+
+    [Fact]
+    public void The_image_uploader_without_an_address_sends_nothing()
+    {
+        using var server = new LoopbackDecalServer(200, "x");
+        var uploader = new SceneObject("Uploader").AddComponent<ImageUploader>();
+        uploader.testTexture = Livery();
+        Runtime.Step(0.02f);
+        uploader.UploadTestImage();
+        Runtime.Step(0.02f);
+        Assert.Empty(server.Requests);
+        Assert.DoesNotContain(Logs.Infos, i => i.StartsWith("Image Uploaded", StringComparison.Ordinal));
+    }
 }
