@@ -9,14 +9,17 @@ namespace Velmora.App;
 /// it is shown and can be pressed, a few frames after the previous one. Lets a screenshot show an inner
 /// screen of a menu. A step "NAME=TEXT" types the text into the input field of that name, picks option
 /// TEXT (an index) of a dropdown, moves a slider to TEXT or, with 0 or 1, switches a toggle; a toggle's
-/// name alone switches it on, "NAME@N" presses the N-th shown button of that name (rows of a list), and
-/// "wait=SECONDS" waits that long of game time (for a connection, say).
+/// name alone switches it on, "NAME@N" presses the N-th shown button of that name (rows of a list),
+/// "wait=SECONDS" waits that long of game time (for a connection, say), and
+/// "click=X:Y" clicks the primary mouse button at that pixel of the window (counted from the top left,
+/// as a screenshot shows it) for a screen that reacts to clicks outside its buttons.
 /// </summary>
 public static class ButtonPresses
 {
     private const int SettleFrames = 12;
     private const int GiveUpFrames = 600;
     public const string WaitStep = "wait";
+    public const string ClickStep = "click";
 
     public static IEnumerator Run(IReadOnlyList<string> names)
     {
@@ -37,6 +40,30 @@ public static class ButtonPresses
             {
                 if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
                     yield return Wait.Seconds(seconds);
+                continue;
+            }
+            if (name == ClickStep && text != null)
+            {
+                var parts = text.Split(':');
+                if (parts.Length == 2 && float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)
+                    && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var y))
+                {
+                    var point = new System.Numerics.Vector2(x, Screen.Height - y);
+                    var previous = Input.Source;
+                    var held = true;
+                    Input.Source = raw =>
+                    {
+                        previous?.Invoke(raw);
+                        raw.MousePosition = point;
+                        raw.MouseButtons[0] = held;
+                    };
+                    yield return null;
+                    yield return null;
+                    held = false;
+                    yield return null;
+                    Input.Source = previous;
+                }
+                else Console.Error.WriteLine($"Not a click point: '{text}' (use click=X:Y).");
                 continue;
             }
             Selectable? target = null;

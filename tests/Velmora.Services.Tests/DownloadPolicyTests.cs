@@ -102,12 +102,26 @@ public class DownloadPolicyTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_policy_allows_only_the_decal_host_by_default()
+    public void The_settings_policy_allows_only_the_configured_decal_host_and_nothing_without_one()
     {
-        var policy = new WebSettings().Downloads;
-        Assert.Null(policy.Check("https://" + WebSettings.DefaultDecalHost + "/x.png"));
+        var settings = new WebSettings();
+        Assert.Null(settings.DecalHost);
+        Assert.Null(settings.DecalUploadUrl);
+        Assert.Null(settings.DecalPassword);
+        Assert.NotNull(settings.Downloads.Check("https://decals.example/x.png"));
+
+        settings.DecalHost = "decals.example:8443";
+        var policy = settings.Downloads;
+        Assert.Null(policy.Check("https://decals.example/x.png"));
+        Assert.Null(policy.Check("https://decals.example:8443/x.png"));
         Assert.NotNull(policy.Check("https://example.com/x.png"));
         Assert.Equal(DownloadPolicy.DefaultMaxBytes, policy.MaxBytes);
+
+        // A policy set by hand stays when the host changes.
+        var own = new DownloadPolicy(["cdn.example"]);
+        settings.Downloads = own;
+        settings.DecalHost = "other.example";
+        Assert.Same(own, settings.Downloads);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class WebRequestTests : IDisposable
         Assert.Equal("https://scripts.example/VelmoraBackMoneyGet.php", settings.RefundUrl.AbsoluteUri);
         Assert.Equal("https://scripts.example/Games/Velmora/Codes/InGameAds.php", settings.InGameAdsUrl.AbsoluteUri);
         Assert.Equal("https://scripts.example/velmora.php", settings.AdminCheckUrl.AbsoluteUri);
-        Assert.Equal("https://decals.example:8443/upload-decal", settings.DecalUploadUrl.AbsoluteUri);
+        Assert.Equal("https://decals.example:8443/upload-decal", settings.DecalUploadUrl!.AbsoluteUri);
         settings.UseHttps = false;
         Assert.Equal("http://scripts.example/PromotionCode.php", settings.PromotionCodeUrl.AbsoluteUri);
     }

@@ -3,7 +3,10 @@ using System.IO.Compression;
 
 namespace Velmora.Engine.Rendering;
 
-/// <summary>Writes RGBA32 pixels (bottom row first, as textures keep them) as an 8-bit RGBA PNG.</summary>
+/// <summary>
+/// Writes RGBA32 pixels (bottom row first, as textures keep them) as an 8-bit PNG: RGBA, or RGB with the
+/// alpha bytes left out (for pictures that are opaque by nature, such as a livery).
+/// </summary>
 internal static class PngWriter
 {
     private static readonly uint[] CrcTable = MakeCrcTable();
@@ -25,17 +28,29 @@ internal static class PngWriter
         }
     }
 
-    public static byte[] Encode(int width, int height, byte[] rgbaBottomFirst)
+    public static byte[] Encode(int width, int height, byte[] rgbaBottomFirst, bool withAlpha = true)
     {
         if (rgbaBottomFirst.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.");
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
         {
             var stride = width * 4;
+            var rgb = withAlpha ? null : new byte[width * 3];
             for (var row = height - 1; row >= 0; row--)
             {
                 z.WriteByte(0); // no filter
-                z.Write(rgbaBottomFirst, row * stride, stride);
+                if (rgb == null)
+                {
+                    z.Write(rgbaBottomFirst, row * stride, stride);
+                    continue;
+                }
+                for (int x = 0, si = row * stride, di = 0; x < width; x++, si += 4, di += 3)
+                {
+                    rgb[di] = rgbaBottomFirst[si];
+                    rgb[di + 1] = rgbaBottomFirst[si + 1];
+                    rgb[di + 2] = rgbaBottomFirst[si + 2];
+                }
+                z.Write(rgb, 0, rgb.Length);
             }
         }
         using var png = new MemoryStream();
@@ -44,7 +59,7 @@ internal static class PngWriter
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;  // bits per channel
-        header[9] = 6;  // RGBA
+        header[9] = (byte)(withAlpha ? 6 : 2);  // RGBA or RGB
         Chunk(png, "IHDR", header);
         Chunk(png, "IDAT", raw.ToArray());
         Chunk(png, "IEND", Array.Empty<byte>());

@@ -142,8 +142,11 @@ public class Texture : EngineObject
         }
     }
 
-    /// <summary>The pixels as an 8-bit RGBA PNG file's bytes (top row first, as image files keep them).</summary>
-    public byte[] EncodeToPng() => PngWriter.Encode(Width, Height, Pixels);
+    /// <summary>
+    /// The pixels as an 8-bit PNG file's bytes (top row first, as image files keep them): RGB for an RGB24
+    /// texture, else RGBA.
+    /// </summary>
+    public byte[] EncodeToPng() => PngWriter.Encode(Width, Height, Pixels, withAlpha: Format != TextureFormat.RGB24);
 
     /// <summary>Sends the current pixels to the GPU on the next draw.</summary>
     public void Apply() => Version++;

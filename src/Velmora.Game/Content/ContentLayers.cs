@@ -26,6 +26,8 @@ public static class ContentLayers
     public const int Details = 15;
     /// <summary>Trees: larger than street furniture, so drawn farther.</summary>
     public const int Trees = 16;
+    /// <summary>The livery editor's paint canvas and decals, seen only by the canvas camera.</summary>
+    public const int LiveryCanvas = 17;
 
     /// <summary>Drawing distances per layer for the world's perspective cameras (0 = the far clip).</summary>
     public static float[] CullDistances()
@@ -54,6 +56,7 @@ public static class ContentLayers
         Name(NoCollideCar, "NoCollideCar");
         Name(Details, "Details");
         Name(Trees, "Trees");
+        Name(LiveryCanvas, "LiveryCanvas");
     }
 
     private static void Name(int layer, string name)

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Game.Foundation;
+using Velmora.Game.Livery;
 
 namespace Velmora.Game.Garage;
 
@@ -47,7 +48,7 @@ public sealed partial class CarColor
         }
         else
         {
-            liveryCreator?.LoadDecals(CarIndex);
+            if (liveryCreator != null) LiveryCreator.Run(liveryCreator, liveryCreator.LoadDecals(CarIndex), nameof(LiveryCreator.LoadDecals));
             changeMaterial?.DisableKeyword("USE_FRESNEL");
             if (changeMaterial != null) changeMaterial.Color = Color.White;
             SetCustomTexture(0);
@@ -127,7 +128,7 @@ public sealed partial class CarColor
         if (IsSpecialEntry(lastType))
         {
             SetCustomTexture(0);
-            liveryCreator?.LoadDecals(CarIndex);
+            if (liveryCreator != null) LiveryCreator.Run(liveryCreator, liveryCreator.LoadDecals(CarIndex), nameof(LiveryCreator.LoadDecals));
             changeMaterial?.DisableKeyword("USE_FRESNEL");
             if (changeMaterial != null) changeMaterial.Color = Color.White;
             Shop?.SetPurchaseButton3(false, false, 0, 0);
@@ -239,7 +240,7 @@ public sealed partial class CarColor
         Prefs.SetInt(Key("SpecialColor"), -1);
         if (HasDesign) Prefs.SetInt(Key("CustomTexture"), 0);
         if (!IsSpecialEntry(colorType)) SetDecalClosePanel(true);
-        if (liveryCreator != null) StartRoutine(liveryCreator.SaveTextureCoroutine(), nameof(Livery.LiveryCreator.SaveTextureCoroutine));
+        if (liveryCreator != null) LiveryCreator.Run(this, liveryCreator.SaveTextureCoroutine(), nameof(Livery.LiveryCreator.SaveTextureCoroutine));
     }
 
     /// <summary>The livery editor binds its canvas to the car's paint.</summary>

@@ -257,7 +257,7 @@ public sealed partial class CarColor : MenuScreenBase
         changeMaterial.SetFloat("_Smoothness", Finish(colorType).smoothness);
         changeMaterial.DisableKeyword("USE_FRESNEL");
         SetCustomTexture(0);
-        LiveryCreator.LoadTextureIfExists(CarIndex, texture =>
+        LiveryCreator.Run(this, LiveryCreator.LoadTextureIfExists(CarIndex, texture =>
         {
             if (texture != null)
             {
@@ -272,7 +272,7 @@ public sealed partial class CarColor : MenuScreenBase
                 SetMainTexture(null);
                 changeMaterial.Color = lastColor;
             }
-        });
+        }), nameof(LiveryCreator.LoadTextureIfExists));
     }
 
     /// <summary>Writes the world's body finish keys from the shown car's saved finish (at a game start).</summary>

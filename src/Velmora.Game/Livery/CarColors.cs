@@ -95,7 +95,7 @@ public sealed partial class CarColors : Component
         TakePlate(plateType);
         var spoilerId = Prefs.GetInt(Key(n, "Spoiler"), -1);
 
-        LiveryCreator.LoadTextureIfExists(n - 1, texture =>
+        LiveryCreator.Run(this, LiveryCreator.LoadTextureIfExists(n - 1, texture =>
         {
             var keep = isSpecial < 0 && texture != null;
             if (online && mine)
@@ -132,7 +132,7 @@ public sealed partial class CarColors : Component
             SetupWindows(n);
             SetupCalipers(n);
             SetupPlates(plateType, plate, plateFlagType, plateColorType);
-        });
+        }), nameof(LiveryCreator.LoadTextureIfExists));
     }
 
     private void ReplaceHeldTexture(Texture texture)

@@ -112,8 +112,10 @@ public static partial class MainMenuScene
         paint.liveryCreator = menu.liveryCreator;
         paint.specialColor = paint.AddComponent<SpecialColorData>();
         paint.decalShopRectAnimator = paint.AddComponent<StateAnimator>();
-        paint.decalManager = menu.liveryCreator.AddComponent<DecalManager>();
-        paint.decalShopManager = menu.liveryCreator.AddComponent<DecalShopManager>();
+        paint.decalManager = menu.liveryCreator.decalManager;
+        paint.decalShopManager = menu.liveryCreator.decalShopManager;
+        menu.liveryCreator.carColor = paint;
+        menu.liveryCreator.picker = paint.picker;
         var shopLinker = ShopLinker.BuildPanel(root);
         shopLinker.cc = menu.carColor;
         shopLinker.wc = menu.wheelColor;

@@ -132,6 +132,7 @@ public static partial class MainMenuScene
         camera.FarClip = 60f;
         camera.ClearFlags = CameraClear.SolidColor;
         camera.BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
+        camera.CullingMask &= ~(1 << Velmora.Game.Content.ContentLayers.LiveryCanvas);
         var rotate = cameraObject.AddComponent<MenuCameraRotate>();
         rotate.defaultTarget = target.Transform;
         rotate.RotationObject = pivot.Transform;
@@ -175,6 +176,12 @@ public static partial class MainMenuScene
         menu.photoModeMenu!.menuCameraRotate = stage.CameraRotate;
         menu.photoModeMenu.menuCamera = stage.CameraObject.GetComponent<Velmora.Engine.Rendering.Camera>();
         menu.cameraObject = stage.CameraObject;
+        if (menu.liveryCreator is { } livery)
+        {
+            livery.sceneCamera = stage.CameraObject.GetComponent<Camera>();
+            livery.carShopManager = shop;
+            livery.cameraShake = on => MenuCameraRotate.ShakeEnabled = on;
+        }
 
         var references = new SceneObject("MenuReferences") { Tag = SceneTags.MenuRewardedReferenceManager }
             .AddComponent<MenuRewardedReferenceManager>();

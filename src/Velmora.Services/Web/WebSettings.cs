@@ -4,8 +4,9 @@ namespace Velmora.Services.Web;
 
 /// <summary>
 /// Where the game's web calls go. Every host and path is a setting; the paths default to the names
-/// of the maker's scripts. The hosts default to names that do not resolve, so nothing leaves the
-/// machine until a real host is configured. A host may carry a port ("127.0.0.1:8080").
+/// of the maker's scripts. The scripts host defaults to a name that does not resolve, so nothing
+/// leaves the machine until a real host is configured; the decal server and its password have no
+/// default at all. A host may carry a port ("127.0.0.1:8080").
 /// </summary>
 public sealed class WebSettings
 {
@@ -25,22 +26,66 @@ public sealed class WebSettings
     public string InGameAdsPath { get; set; } = "Games/Velmora/Codes/InGameAds.php";
     public string AdminCheckPath { get; set; } = "velmora.php";
 
-    /// <summary>Host of the livery texture upload server.</summary>
-    public string DecalHost { get; set; } = DefaultDecalHost;
-    public const string DefaultDecalHost = "decals.velmora.invalid";
+    /// <summary>
+    /// Host of the livery texture server (HTTPS, usually with port 8443). None by default: without one
+    /// liveries stay on this device and no other player's livery address is downloaded.
+    /// </summary>
+    public string? DecalHost
+    {
+        get => _decalHost;
+        set
+        {
+            _decalHost = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+            if (!_downloadsSet) _downloads = null;
+        }
+    }
+
+    private string? _decalHost;
     public string DecalUploadPath { get; set; } = "/upload-decal";
+
+    /// <summary>The password the decal server expects with every upload; no default. Never logged.</summary>
+    public string? DecalPassword { get; set; }
 
     /// <summary>Time limit of one script call, connection included.</summary>
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
-    /// <summary>Rules for downloading addresses that come from other players or servers.</summary>
-    public DownloadPolicy Downloads { get; set; } = new([DefaultDecalHost]);
+    /// <summary>
+    /// Rules for downloading addresses that come from other players or servers. Unless replaced, only
+    /// the decal host (without its port) is allowed, and nothing while there is none.
+    /// </summary>
+    public DownloadPolicy Downloads
+    {
+        get => _downloads ??= DecalHostPolicy();
+        set
+        {
+            _downloads = value;
+            _downloadsSet = value != null;
+        }
+    }
+
+    private DownloadPolicy? _downloads;
+    private bool _downloadsSet;
+
+    private DownloadPolicy DecalHostPolicy()
+    {
+        var policy = new DownloadPolicy();
+        try
+        {
+            if (DecalUploadUrl is { } upload) policy.Allow(upload.IdnHost);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning($"The decal host is not a usable address, so no livery is downloaded: {e.Message}");
+        }
+        return policy;
+    }
 
     public Uri PromotionCodeUrl => ScriptUrl(PromotionCodePath);
     public Uri RefundUrl => ScriptUrl(RefundPath);
     public Uri InGameAdsUrl => ScriptUrl(InGameAdsPath);
     public Uri AdminCheckUrl => ScriptUrl(AdminCheckPath);
-    public Uri DecalUploadUrl => BuildUrl(DecalHost, DecalUploadPath);
+    /// <summary>The decal server's upload address; null while no decal host is configured.</summary>
+    public Uri? DecalUploadUrl => DecalHost == null ? null : BuildUrl(DecalHost, DecalUploadPath);
 
     /// <summary>Address of a script on the scripts host.</summary>
     public Uri ScriptUrl(string path) => BuildUrl(ScriptsHost, path);

@@ -94,6 +94,22 @@ public class ReadbackTests : EngineTest
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, rows[1].Take(4));
     }
 
+    [Fact]
+    public void An_rgb24_texture_is_written_as_a_three_channel_png_that_decodes_to_the_same_colours()
+    {
+        var t = new Texture(3, 2, TextureFormat.RGB24);
+        t.Fill(Color.White);
+        t.SetPixel(0, 0, Color.Red);   // bottom-left
+        t.SetPixel(2, 1, Color.Blue);  // top-right
+        var png = t.EncodeToPng();
+        Assert.Equal(2, png[25]); // IHDR colour type: RGB
+        var image = Velmora.Engine.Imaging.ImageCodec.Decode(png)!;
+        Assert.Equal((3, 2), (image.Width, image.Height));
+        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), image.GetPixel(2, 0));
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), image.GetPixel(0, 1));
+        Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)255), image.GetPixel(1, 1));
+    }
+
     /// <summary>Reads an 8-bit RGBA PNG written without filters into rows, top first.</summary>
     private static (int W, int H, byte[][] Rows) DecodePng(byte[] png)
     {

@@ -19,10 +19,10 @@ internal sealed class FakeDecalTransfer : IDecalTransfer
     public readonly List<Texture> Uploads = new();
     public readonly List<string> Downloads = new();
 
-    public IEnumerator UploadDecalCoroutine(Texture texture, Action<string> onCompleted)
+    public IEnumerator UploadDecalCoroutine(Texture texture, Action<string>? onCompleted)
     {
         Uploads.Add(texture);
-        onCompleted(UploadAnswer);
+        onCompleted?.Invoke(UploadAnswer);
         yield break;
     }
 
@@ -39,9 +39,23 @@ public class CarLookNetworkTests : NetworkedCarTest
     // Drifter S: car index 3, number 4; it has a design and a stock lip spoiler.
     private const int DesignCar = 3;
     private readonly FakeDecalTransfer _transfer = new();
-    private const string AllowedUrl = "https://" + WebSettings.DefaultDecalHost + "/livery.png";
+    private const string AllowedUrl = "https://decals.example/livery.png";
 
-    public CarLookNetworkTests() => DecalNetworking.Transfer = _transfer;
+    public CarLookNetworkTests()
+    {
+        DecalNetworking.Transfer = _transfer;
+        WebSettings.Current.DecalHost = "decals.example:8443";
+    }
+
+    /// <summary>A saved livery of car <paramref name="carIndex"/> as the editor writes it: the PNG and its digest.</summary>
+    private static void SaveLivery(int carIndex)
+    {
+        var texture = new Texture(4, 4, TextureFormat.RGB24, "Saved livery");
+        texture.Fill(new Color(0.2f, 0.4f, 0.6f));
+        var png = texture.EncodeToPng();
+        File.WriteAllBytes(Path.Combine(DataFolder.Path, LiveryCreator.TextureFileName(carIndex)), png);
+        SecurePrefs.SetString(LiveryCreator.HashKey(carIndex), LiveryCreator.CalculateHash(png));
+    }
 
     private static void Select(int carIndex) => SecurePrefs.SetInt(SpawnCar.SelectedCarKey, carIndex);
 
@@ -121,7 +135,7 @@ public class CarLookNetworkTests : NetworkedCarTest
     public void A_saved_livery_is_uploaded_and_its_address_or_nothing_goes_in_the_record(string answer)
     {
         _transfer.UploadAnswer = answer;
-        LiveryCreator.SavedTextures = _ => new Texture(4, 4, "Saved livery");
+        SaveLivery(0);
         Select(0);
         Save(0, "BodyR", 0.5f);
         var scene = OwnCarUp();
