@@ -189,6 +189,8 @@ public sealed partial class AdManager
                     if (hub == null) break;
                     var figure = amount.ToString(CultureInfo.InvariantCulture);
                     if (hub.MoneyText.IsAlive()) hub.MoneyText!.Text = "+" + figure + " <sprite=2>";
+                    // The panel that carries the text comes up with it; its close button takes it down.
+                    SetActive(hub.MoneyEarn, true);
                     ShowToast.showSpecialToastOnUiThread("+ " + figure + "  <sprite=2>", 2, 1);
                     if (hub.source.IsAlive()) hub.source!.PlayOneShot(hub.money);
                     break;

@@ -49,6 +49,7 @@ public static partial class WorldScene
         ChatHud.Install(hub, spawn);
         var controls = BuildControls(hub, spawn);
         BuildCameraPanels(hub, content?.mapCamera, controls);
+        WireAds(hub, content);
         var races = hub.AddComponent<RaceManager>();
         races.gameReferences = hub;
         hub.raceManager = races;
