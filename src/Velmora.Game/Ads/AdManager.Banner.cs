@@ -140,13 +140,16 @@ public sealed partial class AdManager
         try
         {
             adMediation.ShowMrec();
-            OnMrecAdShown?.Invoke();
+            RaiseMrecShown();
         }
         catch (Exception e)
         {
             Log.Error(MrecShowErrorLog + e.Message + "\nStackTrace: " + e.StackTrace);
         }
     }
+
+    /// <summary>Tells listeners that a medium rectangle is on screen.</summary>
+    internal static void RaiseMrecShown() => OnMrecAdShown?.Invoke();
 
     /// <summary>Takes the medium rectangle down for good and loads a fresh one for the next show.</summary>
     public static void HideMrec()

@@ -24,9 +24,9 @@ public static partial class WorldScene
             offers.adHolograms = content?.adHolograms;
             hub.gameRewardedAd = offers;
 
-            var button = ScreenPanel.MenuButton(hud.Transform, "\u25B6 AD +500", () => hub.carReferences?.showAd?.ShowRewardedAd("game_hud"),
+            var button = ScreenPanel.MenuButton(hud.Transform, "AD +500", () => hub.carReferences?.showAd?.ShowRewardedAd("game_hud"),
                 HudRewardedButtonName, new Color(0.85f, 0.55f, 0.12f), 20f);
-            button.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(150f, 44f), new Vector2(20f, -150f));
+            button.GetComponent<UiRect>()!.Place(new Vector2(1f, 1f), new Vector2(120f, 40f), new Vector2(-60f, -404f));
         }
         // Holograms show only while a rewarded ad is loaded; the ad manager switches them on.
         content?.adHolograms?.SetActive(false);
