@@ -110,7 +110,7 @@ public sealed class HouseBannerPanel : Component
         box.Rect.AnchoredPosition = new Vector2(-MrecMargin, -MrecMargin);
         var sunset = UiFactory.Image(box.Transform, "MrecSunset", new Color(0.95f, 0.55f, 0.28f));
         sunset.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(MrecSize.X, 36f), new Vector2(0f, -20f));
-        float[] towers = { 60, 95, 75, 120, 85, 105 };
+        float[] towers = { 30, 48, 38, 62, 44, 54 };
         for (var i = 0; i < towers.Length; i++)
         {
             var tower = UiFactory.Image(box.Transform, "MrecTower" + i, new Color(0.07f, 0.07f, 0.15f));

@@ -14,6 +14,7 @@ public static partial class MainMenuScene
 {
     public const string RewardedButtonName = "MenuRewardedButton";
     public const string AbortLoadingButtonName = "AdLoadingAbortButton";
+    public const string RaisedRootName = "BannerRaisedRoot";
 
     /// <summary>The reference resolution of every scene canvas, the base the banner layout grows from.</summary>
     public static readonly Vector2 CanvasReference = new(1280f, 720f);
@@ -76,7 +77,7 @@ public static partial class MainMenuScene
     internal static UiRect RaisedRoot(Transform canvas)
     {
         var children = canvas.Children.ToArray();
-        var root = UiFactory.Rect(canvas, "BannerRaisedRoot");
+        var root = UiFactory.Rect(canvas, RaisedRootName);
         root.Stretch();
         foreach (var child in children) child.SetParent(root.Transform, false);
         return root;
