@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
-using Velmora.Game.Ads;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
+using Velmora.Game.Ads;
 using Velmora.Game.Characters;
 using Velmora.Game.Foundation;
 
