@@ -114,7 +114,7 @@ public sealed class HouseBannerPanel : Component
         for (var i = 0; i < towers.Length; i++)
         {
             var tower = UiFactory.Image(box.Transform, "MrecTower" + i, new Color(0.07f, 0.07f, 0.15f));
-            tower.Rect.Place(new Vector2(0f, 0.5f), new Vector2(40f, towers[i]), new Vector2(30f + i * 48f, -38f + towers[i] / 2f));
+            tower.Rect.Place(new Vector2(0f, 0.5f), new Vector2(40f, towers[i]), new Vector2(30f + i * 44f, -38f + towers[i] / 2f));
         }
         var road = UiFactory.Image(box.Transform, "MrecRoad", new Color(0.13f, 0.13f, 0.15f));
         road.Rect.Place(new Vector2(0.5f, 0f), new Vector2(MrecSize.X, 80f), new Vector2(0f, 40f));
