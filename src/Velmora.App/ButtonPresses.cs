@@ -10,7 +10,8 @@ namespace Velmora.App;
 /// screen of a menu. A step "NAME=TEXT" types the text into the input field of that name, picks option
 /// TEXT (an index) of a dropdown, moves a slider to TEXT or, with 0 or 1, switches a toggle; a toggle's
 /// name alone switches it on, "NAME@N" presses the N-th shown button of that name (rows of a list),
-/// "wait=SECONDS" waits that long of game time (for a connection, say), and
+/// "wait=SECONDS" waits that long of game time (for a connection, say), "end" ends the run with its
+/// screenshot at the next frame (for something on screen only for a moment), and
 /// "click=X:Y" clicks the primary mouse button at that pixel of the window (counted from the top left,
 /// as a screenshot shows it) for a screen that reacts to clicks outside its buttons.
 /// </summary>
@@ -20,8 +21,9 @@ public static class ButtonPresses
     private const int GiveUpFrames = 600;
     public const string WaitStep = "wait";
     public const string ClickStep = "click";
+    public const string EndStep = "end";
 
-    public static IEnumerator Run(IReadOnlyList<string> names)
+    public static IEnumerator Run(IReadOnlyList<string> names, Action? end = null)
     {
         foreach (var step in names)
         {
@@ -36,6 +38,11 @@ public static class ButtonPresses
                 name = name[..at];
             }
             var text = equals < 0 ? null : step[(equals + 1)..];
+            if (name == EndStep && text == null)
+            {
+                end?.Invoke();
+                yield break;
+            }
             if (name == WaitStep && text != null)
             {
                 if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))

@@ -66,7 +66,7 @@ public static class Program
         }
         startup?.SceneRequested();
         Scenes.Load(resolved);
-        if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses), "press");
+        if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses, () => options.Frames = 1), "press");
         return RaylibHost.Run(options);
     }
 

@@ -150,4 +150,36 @@ public class LocalAdServiceTests : IDisposable
         }, _events);
         Assert.False(layer.IsReady(AdFormat.Interstitial)); // the failed show used the ad up
     }
+
+    [Fact]
+    public void The_banner_spans_the_window_and_a_resized_window_brings_it_back_as_a_fresh_load_once()
+    {
+        try
+        {
+            var layer = NewLayer("init=0,load=0");
+            layer.Initialize();
+            Runtime.RunFrames(2, Frame);
+            layer.CreateBanner("banner-unit");
+            Runtime.RunFrames(2, Frame);
+            Assert.Equal(new[] { "initialised Other", "loaded Banner" }, _events);
+            Assert.Equal(1280f, layer.BannerWidthDp);
+            Assert.Equal(LocalAdService.DesktopBannerHeightDp, layer.AdaptiveBannerHeightDp);
+            Assert.Equal(1f, layer.ScreenDensity);
+
+            Screen.SetSize(1600, 900);
+            Runtime.RunFrames(3, Frame);
+            Assert.Equal(1600f, layer.BannerWidthDp);
+            Assert.Equal(2, _events.Count(e => e == "loaded Banner"));
+
+            // A banner that is gone is not brought back by a resize.
+            layer.DestroyBanner();
+            Screen.SetSize(1024, 768);
+            Runtime.RunFrames(3, Frame);
+            Assert.Equal(2, _events.Count(e => e == "loaded Banner"));
+        }
+        finally
+        {
+            Screen.SetSize(1280, 720);
+        }
+    }
 }

@@ -62,7 +62,7 @@ public sealed partial class AdManager
             if (success)
             {
                 rewardedState = AdLoadState.Loaded;
-                if (IsLive(gameReferences)) gameReferences!.SetAdHolograms(true);
+                SetHolograms(true);
             }
             else
             {

@@ -32,7 +32,7 @@ public sealed partial class AdManager : Component
     /// <summary>Reward amount of the current rewarded show.</summary>
     public double amount;
     public IAdMenuHub? menuRewardedReferenceManager;
-    public IAdGameHub? gameBannerReferenceManager;
+    public GameBannerReferenceManager? gameBannerReferenceManager;
     public IAdGameHub? gameReferences;
     public int interstitialRetryAttempt, rewardedRetryAttempt, mrecRetryAttempt;
     /// <summary>From handing an interstitial to the layer until its close or failure is processed.</summary>
@@ -96,7 +96,6 @@ public sealed partial class AdManager : Component
         sessionInterstitialCount = sessionRewardedCount = 0;
         isInitialized = false;
         BillboardAdsStarted = false;
-        BannerLayoutConfigured = false;
         ConsentFormRequests = 0;
         MediationFactory = () => new ApplovinMaxMediation();
         Draw = Random.Shared.NextDouble;
@@ -209,7 +208,8 @@ public sealed partial class AdManager : Component
     /// <summary>Finds the scene's ad hub: 0 the menu's, any other value the game scene's.</summary>
     public void FindReferenceManager(int sceneId)
     {
-        BannerLayoutConfigured = false;
+        // A new scene's rects have not been moved yet, whatever the cached layout says.
+        BannerUtils.isUIConfigured = false;
         if (sceneId != 0)
         {
             var managers = SceneObject.FindWithTag(SceneTags.Managers);
@@ -219,9 +219,9 @@ public sealed partial class AdManager : Component
             }
             else
             {
-                gameBannerReferenceManager = managers.GetComponent<IAdGameHub>();
-                gameReferences = gameBannerReferenceManager;
-                gameReferences?.SetAdHolograms(IsRewardedAdAvailable());
+                gameBannerReferenceManager = managers.GetComponent<GameBannerReferenceManager>();
+                gameReferences = managers.GetComponent<IAdGameHub>();
+                SetHolograms(IsRewardedAdAvailable());
             }
         }
         else
@@ -235,9 +235,6 @@ public sealed partial class AdManager : Component
         if (IsLive(menuRewardedReferenceManager)) menuRewardedReferenceManager!.UpdateRectForBanner(loaded, bannerSize);
         else if (IsLive(gameBannerReferenceManager)) gameBannerReferenceManager!.UpdateRectForBanner(loaded, bannerSize);
     }
-
-    /// <summary>The banner layout of the current scene is up to date (cleared after every scene load).</summary>
-    public static bool BannerLayoutConfigured { get; set; }
 
     private static bool IsLive(object? hub) => hub is EngineObject e ? e.IsAlive : hub != null;
 

@@ -1,12 +1,18 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.UI;
 using Velmora.Game.Ads;
 using Velmora.Game.Foundation;
 using Velmora.Game.Garage;
 
 namespace Velmora.Game.Frontend;
 
-/// <summary>The main menu's reference hub, on the object tagged "MenuRewardedReferenceManager".</summary>
+/// <summary>
+/// The main menu's reference hub, on the object tagged "MenuRewardedReferenceManager": what the ads
+/// reach in the menu (the money-earned text and sound, the ad-loading screen, the daily rewards, the rects
+/// and canvases moved for the banner) and the menu's rewarded button.
+/// </summary>
 public sealed class MenuRewardedReferenceManager : Component, IMenuReferences, IAdMenuHub
 {
     public MenuManager? menuManager { get; set; }
@@ -16,10 +22,47 @@ public sealed class MenuRewardedReferenceManager : Component, IMenuReferences, I
 
     IMenuNavigation? IMenuReferences.menuManager => menuManager;
     ICarShopNavigation? IMenuReferences.carShopManager => carShopManager;
+    IAdCarShop? IAdMenuHub.carShopManager => carShopManager;
 
     /// <summary>The ad-consent button, shown only where consent rules apply.</summary>
     public SceneObject? adConsentButton { get; set; }
 
-    /// <summary>The menu has no banner layout of its own yet: a banner covers nothing it shows.</summary>
-    public void UpdateRectForBanner(bool bannerLoaded, Vector2 bannerSize) { }
+    public SceneObject? MoneyEarn { get; set; }
+    public Button? RewardedAdButton { get; set; }
+    public Label? MoneyText { get; set; }
+    public AudioSource? source { get; set; }
+
+    /// <summary>The coin sound of a money reward.</summary>
+    public AudioClip? money { get; set; }
+
+    public SceneObject? adInitializeScreen { get; set; }
+    public DailyRewardsPanel? dailyRewardsInterface { get; set; }
+
+    /// <summary>Rects pushed up for the banner.</summary>
+    public List<UiRect?> menuRects { get; set; } = new();
+
+    /// <summary>Scalers of the menu canvases; the first one defines the scale.</summary>
+    public List<CanvasScaler?> canvasScalers { get; set; } = new();
+
+    /// <summary>Lays the menu out around a banner of the given size (or for none) and frames the garage camera above it.</summary>
+    public void UpdateRectForBanner(bool isVisible, Vector2 bannerSize)
+    {
+        var cover = BannerBackgroundManager.Instance;
+        BannerUtils.UpdateRectForBanner(menuRects, canvasScalers, cover?.backgroundCoverObject, cover?.backgroundCover?.Rect, bannerSize, isVisible);
+        MenuCameraRotate.SetCustomCameraAngles(isVisible);
+    }
+
+    /// <summary>The menu's rewarded button: money, or doubling the daily reward.</summary>
+    public void ShowRewardedAdOnMenu(bool isRewardedForMoney) => AdManager.ShowRewardedAdMenu(isRewardedForMoney);
+
+    /// <summary>Takes the ad-loading screen down.</summary>
+    public void AbortLoading()
+    {
+        if (adInitializeScreen.IsAlive()) adInitializeScreen!.SetActive(false);
+    }
+
+    public void CloseMoneyEarn()
+    {
+        if (MoneyEarn.IsAlive()) MoneyEarn!.SetActive(false);
+    }
 }

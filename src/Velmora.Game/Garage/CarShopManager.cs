@@ -3,6 +3,7 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
+using Velmora.Game.Ads;
 using Velmora.Game.Characters;
 using Velmora.Game.Foundation;
 
@@ -14,7 +15,7 @@ namespace Velmora.Game.Garage;
 /// and the first-car selection of a player who owns no car yet. It also shows the chosen car's model on
 /// the turntable, releases the models before a game starts and scrolls the list.
 /// </summary>
-public sealed partial class CarShopManager : MenuScreenBase, ICarShopNavigation
+public sealed partial class CarShopManager : MenuScreenBase, ICarShopNavigation, IAdCarShop
 {
     public const string SelectedCarKey = "SelectedCar";
     public const string PurchasedCarsKey = "PurchasedCars";

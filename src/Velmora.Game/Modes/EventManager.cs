@@ -19,6 +19,12 @@ public sealed class EventManager : Component
     /// <summary>Where a car that fell out of the world during the event goes back to; none when no time trial is under way.</summary>
     public Transform? GetLastCheckpointTransform() => isEventActive ? timeTrialRespawn : null;
 
+    /// <summary>Boosted retries asked for by watched ads; the retry itself comes with the events.</summary>
+    public int boostRequests { get; private set; }
+
+    /// <summary>A watched ad boosts the event's retry.</summary>
+    public void BoostEvent() => boostRequests++;
+
     protected override void OnCreate() => Instance = this;
 
     protected override void OnDestroy()

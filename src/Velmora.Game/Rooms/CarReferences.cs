@@ -24,7 +24,7 @@ public sealed record AxleInfoCache(WheelCollider? leftWheelCollider, WheelCollid
 /// game scene it finds the scene hub when it is created, wires the car's skid scripts, starts the
 /// traffic in single-player and builds the axle cache.
 /// </summary>
-public sealed partial class CarReferences : Component, ICarReferences
+public sealed partial class CarReferences : Component, ICarReferences, IAdCarHub
 {
     public CarData? carData;
     public SpawnCar? spawnCar;
@@ -93,6 +93,7 @@ public sealed partial class CarReferences : Component, ICarReferences
 
     IDriverState? ICarReferences.carDriver => carDriver;
     ISceneReferences? ICarReferences.gameReferences => gameReferences;
+    IAdGameHub? IAdCarHub.adGameReferences => gameReferences;
     NetworkView? ICarReferences.photonView => photonView;
     SceneObject? ICarReferences.basicShadow => basicShadow;
 

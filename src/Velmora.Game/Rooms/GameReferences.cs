@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
@@ -78,9 +77,31 @@ public sealed class GameReferences : Component, ISceneReferences, IAdGameHub
     // No event can run yet: the events are not built.
     bool ISceneReferences.isEventActive => false;
 
-    // The scene has no banner layout yet; the holograms come with the rewarded offers.
-    void IAdGameHub.SetAdHolograms(bool available) { }
-    void IAdGameHub.UpdateRectForBanner(bool bannerLoaded, Vector2 bannerSize) { }
+    GameRewardedAd? IAdGameHub.gameRewardedAd => gameRewardedAd;
+    bool IAdGameHub.hasOwnCar => carReferences.IsAlive();
+
+    void IAdGameHub.ShowMoneyBonus(int amount)
+    {
+        if (driftJumpManager.IsAlive()) driftJumpManager!.SetBonus(AdManager.MoneyBonusType, amount, 0, "", 0, false);
+    }
+
+    void IAdGameHub.ShopAd()
+    {
+        if (carReferences.IsAlive() && carReferences!.shopFuel.IsAlive()) carReferences.shopFuel!.ShopAd();
+    }
+
+    void IAdGameHub.BoostEvent()
+    {
+        if (eventManager.IsAlive()) eventManager!.BoostEvent();
+    }
+
+    void IAdGameHub.SetCustomCameraAngles(bool state)
+    {
+        var driver = carReferences.IsAlive() ? carReferences!.carDriver : null;
+        if (!driver.IsAlive()) return;
+        if (driver!.cameraFollow.IsAlive()) driver.cameraFollow!.SetCustomCameraAngles(state);
+        if (driver.inCameraMove.IsAlive()) driver.inCameraMove!.SetCustomCameraAngles(state);
+    }
 
     /// <summary>Starts the scene's traffic around the own car (single-player).</summary>
     public void StartTraffic(TrafficStart start)

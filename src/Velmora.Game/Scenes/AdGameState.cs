@@ -16,4 +16,6 @@ internal sealed class AdGameState : IAdGameState
     public bool joinedRace => RaceManager._instance is { } race && race.IsAlive && race.joinedRace;
     public bool isEventActive => EventManager.Instance is { } events && events.IsAlive && events.isEventActive;
     public void CountInterstitialDisplay() => GameNetworkSpawn.interstitialDisplayCount++;
+    public void CountRewardedDisplay() => GameNetworkSpawn.rewardedDisplayCount++;
+    public bool gameStarted => MenuManager.gameStarted;
 }

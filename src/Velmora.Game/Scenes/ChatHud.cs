@@ -13,9 +13,11 @@ namespace Velmora.Game.Composition;
 /// </summary>
 public static class ChatHud
 {
+    public const string CanvasName = "ChatHud";
+
     public static void Install(GameReferences hub, GameNetworkSpawn spawn)
     {
-        var canvas = UiFactory.Canvas("ChatHud", sortOrder: 10);
+        var canvas = UiFactory.Canvas(CanvasName, sortOrder: 10);
         var chat = ChatControlManager.BuildPanel(canvas.Transform);
         hub.chatControlManager = chat;
         spawn.chatControlManager = chat;

@@ -16,7 +16,7 @@ namespace Velmora.Game.Composition;
 public static partial class MainMenuScene
 {
     private sealed record MenuCanvas(SceneObject Root, CarShopManager Shop, Upgrade Upgrade, CarFeatures Features, MenuPanelSwitch Switch, StateAnimator Fade,
-        DailyRewardsPanel DailyReward, SceneObject NoInternetPanel);
+        DailyRewardsPanel DailyReward, SceneObject NoInternetPanel, SceneObject MainScreen);
 
     private static MenuCanvas BuildCanvas(MenuManager menu)
     {
@@ -168,10 +168,9 @@ public static partial class MainMenuScene
 
         foreach (var screen in canvas.GetComponentsInChildren<MenuScreenBase>(true)) screen.menuManager = menu;
         foreach (var screen in canvas.GetComponentsInChildren<MenuPanel>(true)) screen.menu = menu;
-        // The rewards calendar has no panel of its own yet; its stand-in sits outside the canvas.
-        var daily = new SceneObject("DailyRewards").AddComponent<DailyRewardsPanel>();
+        var daily = DailyRewardsPanel.BuildPanel(root);
         var noInternet = NoInternetPanel(root);
-        return new MenuCanvas(canvas.Object, shop, upgrade, features, panels, FadeAnimator(canvas.Object), daily, noInternet);
+        return new MenuCanvas(canvas.Object, shop, upgrade, features, panels, FadeAnimator(canvas.Object), daily, noInternet, main.Object);
     }
 
     // The rims, tint, neon and plate screens: the colour panel's parts they show and hide, and the shown car.

@@ -217,6 +217,7 @@ public static partial class MainMenuScene
             tuning.u = upgrade;
             tuning.MigrateRearValues();
         }
+        WireAds(references, canvas, canvas.MainScreen);
         stage.CameraRotate.AnimateCamera(0);
         canvas.Features.UpdateFeatures();
         canvas.Switch.Snap();

@@ -27,6 +27,8 @@ public static class PanelHost
     {
         [typeof(AdDiscountPanel)] = panel => ((AdDiscountPanel)panel).ShowDiscountOffer(2400, 0, "spoiler", null, null, false),
         [typeof(HouseAdPanel)] = panel => ((HouseAdPanel)panel).Preview(),
+        [typeof(DailyRewardsPanel)] = panel => ((DailyRewardsPanel)panel).Show(),
+        [typeof(GameRewardedAd)] = panel => ((GameRewardedAd)panel).OpenRewardPanel("City_Plaza"),
         [typeof(MediationDebuggerPanel)] = panel => ((MediationDebuggerPanel)panel).Open(),
         [typeof(PopUpManager)] = panel =>
         {

@@ -14,6 +14,7 @@ public static class StartScene
         new SceneObject("AdManager").AddComponent<AdManager>();
         new SceneObject("MMPScript").AddComponent<MMPScript>().Object.Persist();
         HouseAdPanel.Create();
+        MainMenuScene.InstallBannerParts();
         MediationDebuggerPanel.Create();
         new SceneObject("TimeManager").AddComponent<TimeManager>();
         MusicController.Create();

@@ -51,6 +51,7 @@ public static partial class WorldScene
         var controls = BuildControls(hub, spawn);
         var cameraButtons = BuildCameraPanels(hub, content?.mapCamera, controls);
         BuildPauseMenu(hub, spawn, registry, cameraButtons);
+        WireAds(hub, content);
         var races = hub.AddComponent<RaceManager>();
         races.gameReferences = hub;
         hub.raceManager = races;

@@ -93,9 +93,23 @@ public sealed class LocalAdService
     public bool MrecVisible { get; private set; }
     public bool MrecAutoRefresh { get; private set; }
 
-    /// <summary>The banner's width and adaptive height, device-independent pixels, and the screen density.</summary>
-    public float BannerWidthDp { get; set; } = 320f;
-    public float AdaptiveBannerHeightDp { get; set; } = 50f;
+    /// <summary>The banner's fixed adaptive height on the desktop, device-independent pixels.</summary>
+    public const float DesktopBannerHeightDp = 50f;
+
+    private float? _bannerWidthDp;
+    private int _bannerLoadedWidth, _bannerLoadedHeight;
+
+    /// <summary>
+    /// The banner's width, device-independent pixels: the window's full width unless set. Its adaptive
+    /// height, and the screen density (1 on the desktop: one unit is one pixel).
+    /// </summary>
+    public float BannerWidthDp
+    {
+        get => _bannerWidthDp ?? Screen.Width / (ScreenDensity > 0 ? ScreenDensity : 1f);
+        set => _bannerWidthDp = value;
+    }
+
+    public float AdaptiveBannerHeightDp { get; set; } = DesktopBannerHeightDp;
     public float ScreenDensity { get; set; } = 1f;
 
     /// <summary>A load request arrived (before it is answered).</summary>
@@ -166,7 +180,11 @@ public sealed class LocalAdService
         if (request != state.Generation) return; // replaced by a later request
         state.Pending = false;
         state.Ready = filled;
-        if (filled) Loaded?.Invoke(format, adUnitId);
+        if (filled)
+        {
+            if (format == AdFormat.Banner) NoteBannerWindow(adUnitId);
+            Loaded?.Invoke(format, adUnitId);
+        }
         else LoadFailed?.Invoke(format, adUnitId, error);
     }
 
@@ -219,6 +237,26 @@ public sealed class LocalAdService
     }
 
     public void ShowBanner() => BannerVisible = BannerCreated;
+
+    private string _bannerUnit = "";
+
+    private void NoteBannerWindow(string adUnitId)
+    {
+        _bannerUnit = adUnitId;
+        _bannerLoadedWidth = Screen.Width;
+        _bannerLoadedHeight = Screen.Height;
+    }
+
+    // A loaded banner spans the window: when the window changes size it comes back as a fresh load
+    // (as an adaptive banner's refresh does), so the game lays out anew for its new size.
+    private void RefreshBannerForWindow()
+    {
+        if (!_formats[AdFormat.Banner].Ready || !BannerCreated) return;
+        if (Screen.Width == _bannerLoadedWidth && Screen.Height == _bannerLoadedHeight) return;
+        NoteBannerWindow(_bannerUnit);
+        try { Loaded?.Invoke(AdFormat.Banner, _bannerUnit); }
+        catch (Exception e) { Log.Error($"Ad layer callback failed: {e}"); }
+    }
     public void HideBanner() => BannerVisible = false;
 
     public void DestroyBanner()
@@ -292,6 +330,7 @@ public sealed class LocalAdService
                 }
             }
         }
+        RefreshBannerForWindow();
         if (CurrentShow is { CountdownDone: false } show && Engine.Time.Now + 1e-9 >= show.EndsAt)
         {
             show.CountdownDone = true;

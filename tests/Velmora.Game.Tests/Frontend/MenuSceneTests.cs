@@ -11,7 +11,8 @@ public class MenuSceneTests : MenuTest
 {
     private const double Fade = 0.3;
 
-    private Transform Canvas => SceneObject.FindByName("MenuCanvas")!.Transform;
+    // Everything on the menu canvas sits under the one full-size rect that the banner raises.
+    private Transform Canvas => SceneObject.FindByName("MenuCanvas")!.Transform.Find(MainMenuScene.RaisedRootName)!;
 
     /// <summary>The menu canvas's panels that are switched on.</summary>
     private List<string> ShownPanels()
