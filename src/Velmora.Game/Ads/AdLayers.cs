@@ -22,6 +22,9 @@ public interface IAdGameHub
     /// <summary>Shows or hides the rewarded-ad holograms of the scene, if it has any.</summary>
     void SetAdHolograms(bool available);
 
+    /// <summary>The fuel ad's reward was earned: the own car's fuel shop pays it.</summary>
+    void GiveFuelReward();
+
     /// <summary>Moves the game's layout for a banner of the given size (or for none).</summary>
     void UpdateRectForBanner(bool bannerLoaded, Vector2 bannerSize);
 }

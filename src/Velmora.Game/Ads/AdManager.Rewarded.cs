@@ -16,6 +16,7 @@ public sealed partial class AdManager
     public const string UnknownRewardWarning = "Unknown reward type: ";
     public const string EventBoostReward = "eventboost";
     public const string MoneyReward = "money";
+    public const string FuelReward = "fuel";
     public const double RewardAmount = 500;
     public const string DisplayBannerAdsKey = "DisplayBannerAds";
     public const string DisplayMrecAdsKey = "DisplayMrecAds";
@@ -118,6 +119,11 @@ public sealed partial class AdManager
         if (rewardType == MoneyReward)
         {
             MarketManager.AddMoney(false, (int)amount, 0, false);
+            return;
+        }
+        if (rewardType == FuelReward)
+        {
+            if (!IsMenuOrNot.IsMenu && IsLive(gameReferences)) gameReferences!.GiveFuelReward();
             return;
         }
         if (Array.IndexOf(KnownRewards, rewardType) < 0) Log.Warning(UnknownRewardWarning + rewardType);

@@ -80,6 +80,10 @@ public sealed class GameReferences : Component, ISceneReferences, IAdGameHub
 
     // The scene has no banner layout yet; the holograms come with the rewarded offers.
     void IAdGameHub.SetAdHolograms(bool available) { }
+    void IAdGameHub.GiveFuelReward()
+    {
+        if (carReferences.IsAlive() && carReferences!.shopFuel.IsAlive()) carReferences.shopFuel!.ShopAd();
+    }
     void IAdGameHub.UpdateRectForBanner(bool bannerLoaded, Vector2 bannerSize) { }
 
     /// <summary>Starts the scene's traffic around the own car (single-player).</summary>
