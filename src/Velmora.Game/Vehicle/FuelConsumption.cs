@@ -54,6 +54,7 @@ public sealed class FuelConsumption : Component
         carReferences ??= GetComponentInParent<CarReferences>(includeInactive: true);
         carDriver ??= carReferences?.carDriver;
         var data = carReferences?.carData ?? GetComponentInParent<Velmora.Game.Content.Cars.CarModel>(includeInactive: true)?.carData;
+        StartRoutine(ApplyRemoteFactor());
         if (data == null) return;
         maxLiter = data.maximumLiter;
         isElectric = data.isElectric;
@@ -61,7 +62,6 @@ public sealed class FuelConsumption : Component
         var key = SelectedLiterKey;
         // The garage fills every car's tank on its first run; a car that never saw the garage starts full too.
         currentLiter = Prefs.HasKey(key) ? Prefs.GetFloat(key) : maxLiter;
-        StartRoutine(ApplyRemoteFactor());
     }
 
     private IEnumerator ApplyRemoteFactor()
