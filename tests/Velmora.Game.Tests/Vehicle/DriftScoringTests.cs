@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Modes;
 using Velmora.Game.Vehicle;
 
 namespace Velmora.Game.Tests.Vehicle;
@@ -158,6 +159,35 @@ public sealed class DriftScoringTests : ScoringTest
         for (var i = 0; i < 14; i++) Frame(1f);
         Assert.True(Drift.drifting);
         Assert.Equal(37f, Drift.driftScore, 3);
+    }
+
+    [Fact]
+    public void In_a_drift_race_the_score_adds_up_over_drifts_the_panel_stays_and_outside_the_area_nothing_counts()
+    {
+        var races = new SceneObject("races").AddComponent<RaceManager>();
+        races.raceStarted = true;
+        races.currentRaceType = 1;
+        Assert.True(races.IsDriftRaceOn());
+        // The race shows the meter in its own layout when it starts.
+        Panel.EnableTimeLeft();
+
+        StartDrift();
+        Run(2f, 10f);
+        CloseDrift();
+        var afterFirst = Drift.driftScore;
+        Assert.Equal(7f + 10f, afterFirst, 1);
+        Assert.True(PanelShown);
+        // The multiplier is the race's business: it stays at x1 however long the drift.
+        Assert.Equal(1, Drift.scoreMultiplier);
+
+        StartDrift();
+        races.hasLeftDriftAreaWhileDrifting = true;
+        Run(2f, 10f);
+        races.hasLeftDriftAreaWhileDrifting = false;
+        Run(1f, 10f);
+        CloseDrift();
+        Assert.Equal(afterFirst + 7f + 5f, Drift.driftScore, 1);
+        Assert.True(PanelShown);
     }
 
     [Theory]
