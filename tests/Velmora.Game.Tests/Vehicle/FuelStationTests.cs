@@ -1,8 +1,10 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Ads;
 using Velmora.Game.Composition;
 using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
+using Velmora.Game.Tests.Ads;
 using Velmora.Game.Vehicle;
 
 namespace Velmora.Game.Tests.Vehicle;
@@ -130,6 +132,33 @@ public sealed class FuelStationTests : GameTest
         Assert.Equal(ShopFuell.ElectricAwardText, _panel.awardText!.Text);
         shop.SetFuel(0f);
         Assert.EndsWith(" KW    1  <sprite=3>", _panel.priceText!.Text);
+    }
+
+    [Fact]
+    public void Watching_the_fuel_ad_to_the_end_in_the_game_gives_the_own_car_5_litres_and_no_interstitial()
+    {
+        StartUpUntilActivated();
+        AdLayerFixture.Configure();
+        var manager = AdLayerFixture.StartAds();
+        var hub = new SceneObject("Managers").AddComponent<GameReferences>();
+        hub.carReferences = _shop.Object.AddComponent<CarReferences>();
+        hub.carReferences.shopFuel = _shop;
+        manager.gameReferences = hub;
+        Tank(20f);
+        _shop.OpenShop();
+        AdLayerFixture.UntilReady(Velmora.Services.Ads.AdFormat.Rewarded);
+
+        _panel.shopWithAd();
+        AdLayerFixture.WatchToTheEnd();
+        Runtime.RunFrames(3, 0.02f);
+        AdLayerFixture.Layer.CloseShow();
+        Runtime.RunFrames(3, 0.02f);
+
+        Assert.Equal(25f, Prefs.GetFloat(FuelConsumption.SelectedLiterKey));
+        Assert.Equal(25f, _tank.currentLiter);
+        Assert.False(PanelUp);
+        Assert.Equal(0, Prefs.GetInt(MarketManager.MoneyKey));
+        Assert.Equal(0, AdManager.sessionInterstitialCount);
     }
 
     [Theory]
