@@ -105,6 +105,9 @@ public static class Program
         [Velmora.Game.World.WorldTrafficScene.Dusk] = "the traffic scene at dusk",
         [Velmora.Game.World.WorldTrafficScene.Night] = "the traffic scene at night, lamps lit",
         [Velmora.Game.Composition.ChatRoomScene.Name] = "an online game against an in-process server with a scripted second player: chat, a gift each way and emojis",
+        [Velmora.Game.Composition.ScoringShowcaseScene.Jump] = "single-player game whose car is thrown up at speed and lands a paid jump; holds once the notice shows",
+        [Velmora.Game.Composition.ScoringShowcaseScene.Drift] = "single-player game whose car makes a hand-brake turn and is paid for the drift; holds once the notice shows",
+        [Velmora.Game.Composition.ScoringShowcaseScene.Fuel] = "single-player game whose car uses most of its tank and stops at a fuel station; holds once the panel shows",
     };
 
     /// <summary>Every registered scene with what it shows, grouped: game scenes, samples, panels.</summary>

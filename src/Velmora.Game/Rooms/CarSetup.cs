@@ -25,6 +25,10 @@ public static class CarSetup
     private static readonly Lazy<Velmora.Engine.Audio.AudioClip> SignalTick = new(() => Velmora.Engine.Audio.Synth.IndicatorTick());
     private static readonly Lazy<Velmora.Engine.Audio.AudioClip> SignalOff = new(() => Velmora.Engine.Audio.Synth.IndicatorTick(tock: true));
 
+    // The fuel pump's hum while it pumps, and the click of the nozzle going back.
+    private static readonly Lazy<Velmora.Engine.Audio.AudioClip> PumpClip = new(() => Velmora.Engine.Audio.Synth.Beep(110f, 1.4f));
+    private static readonly Lazy<Velmora.Engine.Audio.AudioClip> TakeClip = new(() => Velmora.Engine.Audio.Synth.Click());
+
     /// <summary>Registers the installers with the content registry (again is harmless).</summary>
     public static void Install()
     {
@@ -149,6 +153,11 @@ public static class CarSetup
         refs.horn.isSiren = m.sirenBar != null;
         refs.horn.carReferences = refs;
         refs.shopFuel = drive.AddComponent<ShopFuell>();
+        refs.shopFuel.source = drive.AddComponent<Velmora.Engine.Audio.AudioSource>();
+        refs.shopFuel.source.PlayOnAwake = false;
+        refs.shopFuel.source.Loop = true;
+        refs.shopFuel.source.Clip = PumpClip.Value;
+        refs.shopFuel.takeSound = TakeClip.Value;
         refs.showAd = drive.AddComponent<ShowAd>();
         refs.carRigidbody = drive.GetComponent<RigidBody>();
         refs.skiddingScript = m.wheelColliders.Select(w => (SkiddingScript?)w.AddComponent<SkiddingScript>()).ToArray();

@@ -84,6 +84,7 @@ public sealed partial class GameNetworkSpawn
         {
             petrolShopManager!.showAd = refs?.showAd;
             petrolShopManager.shopFuel = refs?.shopFuel;
+            refs?.shopFuel?.TakePanel(petrolShopManager);
         }
 
         if (speedbarManager.IsAlive())

@@ -30,6 +30,8 @@ public static partial class WorldScene
         spawn.levelUp = popup;
         if (hub.rankBadges.Length == 0) hub.rankBadges = GameSprites.RankBadges;
 
+        spawn.petrolShopManager = PetrolShopManager.BuildPanel(root);
+
         // The banner last: it lies over everything else.
         var alert = Alert.BuildPanel(root);
         alert.gameReferences = hub;

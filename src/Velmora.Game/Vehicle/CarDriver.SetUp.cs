@@ -66,9 +66,7 @@ public sealed partial class CarDriver
 
         ScheduleRepeating(nameof(RpmSave), 0.25f, 0.25f);
 
-        var consumption = fc.IsAlive() ? fc!.fuelConsumptionValue : 0f;
-        km30Alert = consumption * 19.8f * 347000f;
-        km10Alert = consumption * 6.6f * 347000f;
+        SetFuelAlerts();
 
         grounded = true;
         foreach (var canvasObject in SceneObject.FindAllWithTag(SceneTags.WorldSpaceCanvas))
@@ -218,5 +216,16 @@ public sealed partial class CarDriver
     private static void SetActive(SceneObject? o, bool active)
     {
         if (o.IsAlive()) o!.SetActive(active);
+    }
+
+    /// <summary>
+    /// The low-fuel thresholds: the content that lasts about 30 km and 10 km at the tank's consumption.
+    /// The tank calls this again once the remote factor has changed its consumption.
+    /// </summary>
+    public void SetFuelAlerts()
+    {
+        var consumption = fc.IsAlive() ? fc!.fuelConsumptionValue : 0f;
+        km30Alert = consumption * 19.8f * 347000f;
+        km10Alert = consumption * 6.6f * 347000f;
     }
 }

@@ -23,6 +23,9 @@ public sealed class DistanceMeterTests : GameTest
         _meter.dc = car.AddComponent<DriftCalculator>();
         _meter.jp = car.AddComponent<JumpCalculator>();
         _meter.fc = car.AddComponent<FuelConsumption>();
+        _meter.fc.maxLiter = 50;
+        _meter.fc.currentLiter = 30f;
+        _meter.fc.fuelConsumptionValue = 1e-3f;
         Runtime.Step(Frame);
         _meter.BeginCounting();
     }
@@ -41,7 +44,8 @@ public sealed class DistanceMeterTests : GameTest
         Assert.Equal(0, Money);
         Assert.Equal(0f, SecurePrefs.GetFloat(DistanceMeter.TotalDistanceKey, 0f));
         // The saves ran (6 s, then every 25 s): each one books the fuel used, here none.
-        Assert.Equal((0f, 0f), _meter.fc!.lastConsumption);
+        Assert.Equal(30f, _meter.fc!.currentLiter);
+        Assert.Equal(30f, Prefs.GetFloat(FuelConsumption.SelectedLiterKey));
     }
 
     [Fact]

@@ -66,7 +66,7 @@ public class RecoveryTests : DriverTest
         Assert.True(d.TeleportSpawn("port"));
         Assert.Equal(Vector3.Zero, d.carRigidbody.Velocity);
         Assert.True(d.blockMovement2);
-        Assert.True(d.renewed, "Jump scoring ignores the teleport.");
+        Assert.True(d.JP!.jumpBlocked, "Jump scoring ignores the teleport.");
         Seconds(0.35f);
         Assert.False(d.blockMovement2);
     }

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Vehicle;
+
+namespace Velmora.Game.Composition;
+
+/// <summary>
+/// The game scene with the own car driven by a script, for looking at the scores and the fuel station in
+/// a window: "drive-jump" throws the car up at speed so that it lands a jump, "drive-drift" makes a
+/// hand-brake turn, "drive-fuel" empties most of the tank and drives into a fuel station. Once the
+/// payout notice (or the fuel panel) is on screen the scene holds still, so a capture taken any frame
+/// later shows it.
+/// </summary>
+public static class ScoringShowcaseScene
+{
+    public const string Jump = "drive-jump";
+    public const string Drift = "drive-drift";
+    public const string Fuel = "drive-fuel";
+
+    public static void Register()
+    {
+        Scenes.Register(Jump, () => Build(ScoringShowcase.Act.Jump));
+        Scenes.Register(Drift, () => Build(ScoringShowcase.Act.Drift));
+        Scenes.Register(Fuel, () => Build(ScoringShowcase.Act.Fuel));
+    }
+
+    private static void Build(ScoringShowcase.Act act)
+    {
+        WorldScene.Build();
+        new SceneObject("ScoringShowcase").AddComponent<ScoringShowcase>().act = act;
+    }
+}
+
+/// <summary>Drives the own car of <see cref="ScoringShowcaseScene"/> once it has started.</summary>
+public sealed class ScoringShowcase : Component
+{
+    public enum Act { Jump, Drift, Fuel }
+
+    public Act act;
+    private float _since = -1f;
+    private int _step;
+    private float _shownAt = -1f;
+
+    protected override void OnFrame()
+    {
+        if (HoldWhenShown()) return;
+        var driver = CarDriver._instance;
+        if (!driver.IsAlive() || !driver!.grounded) return;
+        if (_since < 0f) _since = (float)Time.Now;
+        var t = (float)Time.Now - _since;
+        switch (act)
+        {
+            case Act.Jump: JumpStep(driver, t); break;
+            case Act.Drift: DriftStep(driver, t); break;
+            default: FuelStep(driver, t); break;
+        }
+    }
+
+    // True once the picture is held: 0.5 s after the notice or the panel appeared, time stops.
+    private bool HoldWhenShown()
+    {
+        if (Time.Scale == 0f) return true;
+        var hub = SceneObject.FindWithTag(Velmora.Game.Foundation.SceneTags.Managers)?.GetComponent<Velmora.Game.Rooms.GameReferences>();
+        var spawn = hub?.gameNetworkSpawn;
+        var shown = act == Act.Fuel
+            ? spawn?.petrolShopManager?.fuelPanel is { ActiveSelf: true }
+            : hub?.driftJumpManager?.currentBonus is { } b && b.type == (act == Act.Jump ? 7 : 5);
+        if (!shown) return false;
+        if (_shownAt < 0f) _shownAt = (float)Time.Now;
+        if ((float)Time.Now - _shownAt > 0.5f) Time.Scale = 0f;
+        return false;
+    }
+
+    private void JumpStep(CarDriver driver, float t)
+    {
+        if (_step == 0 && t > 1.5f)
+        {
+            _step = 1;
+            if (!driver.engineOnOrNot) driver.EngineStartStop();
+        }
+        if (_step == 1 && driver.engineOnOrNot)
+        {
+            _step = 2;
+            driver.clickingGas = true;
+            driver.gasValue = 1f;
+        }
+        if (_step == 2 && driver.carSpeed > 70f)
+        {
+            _step = 3;
+            driver.clickingGas = false;
+            driver.gasValue = 0f;
+            if (driver.carRigidbody.IsAlive()) driver.carRigidbody!.Velocity += new Vector3(0f, 9f, 0f);
+        }
+    }
+
+    private void DriftStep(CarDriver driver, float t)
+    {
+        if (_step == 0 && t > 1.5f)
+        {
+            _step = 1;
+            if (!driver.engineOnOrNot) driver.EngineStartStop();
+        }
+        if (_step == 1 && driver.engineOnOrNot)
+        {
+            _step = 2;
+            driver.clickingGas = true;
+            driver.gasValue = 1f;
+        }
+        if (_step == 2 && driver.carSpeed > 60f)
+        {
+            _step = 3;
+            _since = (float)Time.Now;
+            driver.GetComponent<CarDriveMode>()?.SetDriveModeForce(true);
+            return;
+        }
+        if (_step == 3)
+        {
+            driver.turnValue = 1f;
+            if (t > 3f)
+            {
+                _step = 4;
+                driver.GetComponent<CarDriveMode>()?.SetDriveModeForce(false);
+                driver.clickingGas = false;
+                driver.gasValue = 0f;
+                driver.clickingBrake = true;
+            }
+        }
+    }
+
+    private void FuelStep(CarDriver driver, float t)
+    {
+        if (_step != 0 || t < 1f) return;
+        _step = 1;
+        // Most of the tank used up, then off to a station.
+        if (driver.fc.IsAlive()) driver.fc!.SetConsumption(driver.fc.maxLiter * 0.7f / MathF.Max(driver.fc.fuelConsumptionValue, 1e-9f), 0f);
+        driver.TeleportSpawn("petrol");
+    }
+}
