@@ -217,7 +217,7 @@ public sealed class ScoringAndStationScenarioTests : DriverTest
         Station(driver.Transform.Position);
         Frame(3);
         Assert.Equal(PetrolShopManager.PetrolAwardText, panel.awardText!.Text);
-        ((IAdGameHub)Game!.Hub).GiveFuelReward();
+        ((IAdGameHub)Game!.Hub).ShopAd();
         Assert.Equal(max - missing + gained, driver.fc!.currentLiter, 3);
         Assert.Equal(max - missing + gained, Prefs.GetFloat(Key(Petrol, "gasolineLiter")), 3);
         Assert.False(panel.fuelPanel!.ActiveSelf);
