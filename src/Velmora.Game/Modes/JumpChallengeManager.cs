@@ -6,4 +6,7 @@ namespace Velmora.Game.Modes;
 public sealed class JumpChallengeManager : Component
 {
     public void Init() { }
+
+    /// <summary>The own car drove onto the ramp of the challenge of this name.</summary>
+    public void ActivateJumpChallenge(string challengeName) { }
 }

@@ -75,8 +75,7 @@ public sealed class GameReferences : Component, ISceneReferences, IAdGameHub
 
     ICarReferences? ISceneReferences.carReferences => carReferences;
     IRaceProgress? ISceneReferences.raceManager => raceManager;
-    // No event can run yet: the events are not built.
-    bool ISceneReferences.isEventActive => false;
+    bool ISceneReferences.isEventActive => eventManager.IsAlive() && eventManager!.isEventActive;
 
     // The scene has no banner layout yet; the holograms come with the rewarded offers.
     void IAdGameHub.SetAdHolograms(bool available) { }

@@ -45,10 +45,11 @@ public static partial class WorldScene
         spawn.dynamicTickManager = tick;
         spawn.farClipRatios = FarClipRatios.ToArray();
         spawn.specialColor = spawn.AddComponent<SpecialColorData>();
-        BuildHud(hub, spawn);
+        var hud = BuildHud(hub, spawn);
         ChatHud.Install(hub, spawn);
         var controls = BuildControls(hub, spawn);
-        BuildCameraPanels(hub, content?.mapCamera, controls);
+        var cameraButtons = BuildCameraPanels(hub, content?.mapCamera, controls);
+        var events = BuildEvents(hub, cameraButtons);
         var races = hub.AddComponent<RaceManager>();
         races.gameReferences = hub;
         hub.raceManager = races;
@@ -59,9 +60,15 @@ public static partial class WorldScene
         spawn.RaceTrackPosition = content.RaceTrackPosition?.Transform;
         spawn.PetrolPosition = content.PetrolPosition.Select(p => (Transform?)p.Transform).ToArray();
         switches.eventHologram = content.holograms;
+        events.holograms = content.holograms;
+        if (events.taxiEvent != null)
+        {
+            events.taxiEvent.pickupLocations = content.taxiPickups.Select(p => p.Transform).ToList();
+            events.taxiEvent.destinationLocations = content.taxiDestinations.Select(p => p.Transform).ToList();
+        }
 
-        // Sky, roads and the minimap's routes; the traffic starts with the own car in single-player.
-        var systems = WorldSystems.Install();
+        // Sky, roads, the minimap with its routes; the traffic starts with the own car in single-player.
+        var systems = WorldSystems.Install(MinimapHolder(hud));
         hub.minimapRoutes = systems?.Routes;
         hub.vehiclePool = TrafficVehiclePool.Everyday();
         spawn.dayTimeManager = DayNight(content, systems?.Sky);
@@ -101,7 +108,7 @@ public static partial class WorldScene
     /// <summary>The photo and map panels with the buttons that open them, above the driving controls.</summary>
     public const string CameraPanelsCanvasName = "CameraPanelsCanvas";
 
-    private static void BuildCameraPanels(GameReferences hub, SceneObject? mapCamera, SceneObject drivingControls)
+    private static SceneObject BuildCameraPanels(GameReferences hub, SceneObject? mapCamera, SceneObject drivingControls)
     {
         var canvas = Velmora.Engine.UI.UiFactory.Canvas(CameraPanelsCanvasName, sortOrder: 8);
         var map = Velmora.Game.Vehicle.MipMap.BuildPanel(canvas.Transform, mapCamera);
@@ -125,6 +132,7 @@ public static partial class WorldScene
         openMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(-140f, -20f));
         photo.Closed += () => buttons.Object.SetActive(true);
         map.Closed += () => buttons.Object.SetActive(true);
+        return buttons.Object;
     }
 
     // The world provides these holders; a bare world (tests) gets them here.

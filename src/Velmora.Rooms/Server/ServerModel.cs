@@ -141,6 +141,8 @@ internal sealed class CacheEntry
     public int ViewId;
     public int SenderActor;
     public byte EventCode;
+    /// <summary>The method of a kept call.</summary>
+    public string? Method;
     public byte[] Message = Array.Empty<byte>();
     public bool Removed;
 }
