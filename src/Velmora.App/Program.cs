@@ -104,6 +104,7 @@ public static class Program
         [Velmora.Game.World.WorldTrafficScene.Day] = "single-player traffic in the city behind one of its cars, the minimap with a route, an afternoon sky",
         [Velmora.Game.World.WorldTrafficScene.Dusk] = "the traffic scene at dusk",
         [Velmora.Game.World.WorldTrafficScene.Night] = "the traffic scene at night, lamps lit",
+        [Velmora.Game.Composition.TaxiRideScene.SceneName] = "a scripted taxi ride in the single-player world: the car put before a pick-up hologram, into it, and (once START is pressed) at the destination",
         [Velmora.Game.Composition.ChatRoomScene.Name] = "an online game against an in-process server with a scripted second player: chat, a gift each way and emojis",
     };
 

@@ -35,5 +35,6 @@ public static class GameScenes
         WorldTour.Register();
         Velmora.Game.World.WorldTrafficScene.Register();
         ChatRoomScene.Register();
+        TaxiRideScene.Register();
     }
 }
