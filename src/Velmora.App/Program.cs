@@ -105,6 +105,9 @@ public static class Program
         [Velmora.Game.World.WorldTrafficScene.Dusk] = "the traffic scene at dusk",
         [Velmora.Game.World.WorldTrafficScene.Night] = "the traffic scene at night, lamps lit",
         [Velmora.Game.Composition.TaxiRideScene.SceneName] = "a scripted taxi ride in the single-player world: the car put before a pick-up hologram, into it, and (once START is pressed) at the destination",
+        [Velmora.Game.Composition.TaxiRideScene.SceneName + "-approach"] = "the taxi ride held on the road before the hologram",
+        [Velmora.Game.Composition.TaxiRideScene.SceneName + "-panel"] = "the taxi ride held in the hologram, the mission panel open",
+        [Velmora.Game.Composition.TaxiRideScene.SceneName + "-running"] = "the taxi ride held under way once START is pressed (timer, route on the minimap)",
         [Velmora.Game.Composition.ChatRoomScene.Name] = "an online game against an in-process server with a scripted second player: chat, a gift each way and emojis",
     };
 

@@ -91,12 +91,12 @@ public sealed partial class TaxiEvent
         var taxi = holder.AddComponent<TaxiEvent>();
 
         var panel = UiFactory.Panel(holder.Transform, PanelName, HudLook.Panel);
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(440f, 330f), new Vector2(0f, 10f));
-        HudLook.Text(panel.Transform, "Title", "TAXI MISSION", 30f, new Vector2(0.5f, 1f), new Vector2(400f, 40f), new Vector2(0f, -14f), TextAlign.Center, HudLook.Accent).Bold = true;
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(540f, 330f), new Vector2(0f, 10f));
+        HudLook.Text(panel.Transform, "Title", "TAXI MISSION", 30f, new Vector2(0.5f, 1f), new Vector2(500f, 40f), new Vector2(0f, -14f), TextAlign.Center, HudLook.Accent).Bold = true;
         Label Row(string name, string caption, float y)
         {
             HudLook.Text(panel.Transform, name + "Caption", caption, 18f, new Vector2(0f, 1f), new Vector2(160f, 30f), new Vector2(28f, y), TextAlign.Left, HudLook.Muted);
-            var value = HudLook.Text(panel.Transform, name, "", 22f, new Vector2(0f, 1f), new Vector2(230f, 30f), new Vector2(190f, y), TextAlign.Left);
+            var value = HudLook.Text(panel.Transform, name, "", 22f, new Vector2(0f, 1f), new Vector2(320f, 30f), new Vector2(200f, y), TextAlign.Left);
             value.Bold = true;
             return value;
         }

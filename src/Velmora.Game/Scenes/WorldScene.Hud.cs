@@ -42,12 +42,12 @@ public static partial class WorldScene
     public const string MinimapHolderName = "MinimapHolder";
 
     /// <summary>
-    /// The event frame and the taxi missions on a canvas above the camera buttons (whose place the event's
+    /// The event frame and the taxi missions on a canvas above the HUD and the chat, with the camera buttons (whose place the event's
     /// exit button takes while an event runs).
     /// </summary>
     private static EventManager BuildEvents(GameReferences hub, Velmora.Engine.SceneObject cameraButtons)
     {
-        var canvas = UiFactory.Canvas(EventsCanvasName, sortOrder: 9);
+        var canvas = UiFactory.Canvas(EventsCanvasName, sortOrder: 11);
         var events = EventManager.BuildPanel(canvas.Transform);
         events.gameReferences = hub;
         events.nonRaceButtons = cameraButtons;
