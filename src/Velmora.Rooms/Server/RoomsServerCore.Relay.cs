@@ -29,9 +29,9 @@ public sealed partial class RoomsServerCore
         if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedLatest)
         {
             if (target == RpcTarget.AllBufferedLatest)
-                room.RemoveCache(e => e.Kind == CacheKind.Rpc && e.ViewId == viewId && e.SenderActor == p.Actor && e.Method == method);
+                room.RemoveCache(e => e.LatestOnly && e.Kind == CacheKind.Rpc && e.ViewId == viewId && e.SenderActor == p.Actor && e.Method == method);
             // A refused item is not delivered either: joiners and members never disagree about what happened.
-            if (!AddToCache(p, OpCode.Rpc, room, new CacheEntry { Kind = CacheKind.Rpc, ViewId = viewId, SenderActor = p.Actor, Method = method, Message = w.ToArray() }))
+            if (!AddToCache(p, OpCode.Rpc, room, new CacheEntry { Kind = CacheKind.Rpc, ViewId = viewId, SenderActor = p.Actor, Method = method, LatestOnly = target == RpcTarget.AllBufferedLatest, Message = w.ToArray() }))
                 return;
         }
 
