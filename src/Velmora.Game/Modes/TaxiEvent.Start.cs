@@ -91,20 +91,24 @@ public sealed partial class TaxiEvent
     }
 
     /// <summary>
-    /// The way the car faces at the start, flat: towards the route's second point when a route of more than one
-    /// point is shown, else (or when that is no way at all) straight at the destination; zero when the
-    /// destination is where the car stands.
+    /// The way the car faces at the start, flat and of unit length: towards the route's second point when a
+    /// route of more than one point is shown, else (or when that point lies straight above or below the
+    /// pick-up) towards the destination; zero when the destination is where the car stands.
     /// </summary>
     public static Vector3 StartDirection(Vector3 pickup, Vector3 destination, IReadOnlyList<Vector3>? route)
     {
         var direction = Vector3.Zero;
-        if (route is { Count: > 1 }) direction = Normalised(route[1] - pickup);
-        if (direction == Vector3.Zero) direction = Normalised(destination - pickup);
-        direction.Y = 0f;
+        if (route is { Count: > 1 }) direction = FlatNormalised(route[1] - pickup);
+        if (direction == Vector3.Zero) direction = FlatNormalised(destination - pickup);
         return direction;
     }
 
-    private static Vector3 Normalised(Vector3 v) => v.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(v);
+    // The vertical part goes first: a way straight up would leave the car nothing to face.
+    private static Vector3 FlatNormalised(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(v);
+    }
 
     private void OrientAndCountDown()
     {
@@ -116,7 +120,7 @@ public sealed partial class TaxiEvent
         // One teleport to the pick-up already facing the way: online the pose travels as one teleport.
         _pose ??= new SceneObject("TaxiStartPose", Transform);
         _pose.Transform.Position = pickup;
-        _pose.Transform.Rotation = direction.LengthSquared() > 0f ? Rotation.LookRotation(Vector3.Normalize(direction)) : Quaternion.Identity;
+        _pose.Transform.Rotation = direction == Vector3.Zero ? Quaternion.Identity : Rotation.LookRotation(direction);
         if (CarRefs?.carDriver is { IsAlive: true } driver) driver.TeleportSpawnWithTransform(_pose.Transform, 0f);
 
         if (eventManager != null) eventManager.currentEventName = EventManager.TaxiEventName;
