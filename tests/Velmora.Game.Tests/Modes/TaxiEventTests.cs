@@ -178,4 +178,20 @@ public sealed class TaxiStartTests : DriverTest
         Assert.False(marker.IsAlive());
         Assert.True(events.failPanel!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_roof_sign_keeps_one_call_for_later_joiners_however_often_it_changes()
+    {
+        Spawn(Petrol, online: true, withOther: true);
+        var car = Game!.Hub.carReferences!;
+        for (var i = 0; i < 6; i++) car.SetTaxiSignState(i % 2 == 0);
+        Frame(3);
+        Assert.Equal(6, Received(Velmora.Game.Rooms.CarNetworking.TaxiSignCall).Count);
+
+        var late = Harness.AddPlayer("Late");
+        late.Client.JoinRoom(Velmora.Rooms.Rooms.CurrentRoom!.Name);
+        Harness.Settle();
+        var replayed = late.Rpcs.Where(r => r.Method == Velmora.Game.Rooms.CarNetworking.TaxiSignCall).ToList();
+        Assert.Equal(false, Assert.Single(replayed).Args[0]);
+    }
 }
