@@ -16,6 +16,7 @@ public class CallsAndEventsTests
         { RpcTarget.MasterClient, false, true, false },
         { RpcTarget.AllBuffered, true, true, true },
         { RpcTarget.OthersBuffered, false, true, true },
+        { RpcTarget.AllBufferedLatest, true, true, true },
         { RpcTarget.Player, false, false, true },
     };
 
@@ -41,7 +42,38 @@ public class CallsAndEventsTests
         var late = h.AddPlayer("Late");
         late.Client.JoinRoom("test-room");
         h.Settle();
-        Assert.Equal(target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered, late.Rpcs.Count == 1);
+        Assert.Equal(target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedLatest, late.Rpcs.Count == 1);
+    }
+
+    [Fact]
+    public void A_latest_only_call_keeps_one_place_per_sender_view_and_method_for_joiners()
+    {
+        using var h = new RoomsTestHarness();
+        var players = h.Room(2);
+        var (a, b) = (players[0], players[1]);
+        var car = ViewOf(a);
+        var otherCar = ViewOf(a, 2);
+        for (var i = 0; i < 5; i++) a.Client.SendRpc(car, "Sign", RpcTarget.AllBufferedLatest, 0, new object?[] { i % 2 == 0 });
+        a.Client.SendRpc(otherCar, "Sign", RpcTarget.AllBufferedLatest, 0, new object?[] { true });
+        a.Client.SendRpc(car, "Look", RpcTarget.AllBufferedLatest, 0, new object?[] { "red" });
+        h.Settle();
+        b.Client.SendRpc(ViewOf(b), "Sign", RpcTarget.AllBufferedLatest, 0, new object?[] { true });
+        h.Settle();
+        // A plain buffered call of the same method is no part of the replacement.
+        a.Client.SendRpc(car, "Sign", RpcTarget.AllBuffered, 0, new object?[] { false });
+        a.Client.SendRpc(car, "Sign", RpcTarget.AllBufferedLatest, 0, new object?[] { true });
+        h.Settle();
+        // Members heard every call as it was made.
+        Assert.Equal(9, b.Rpcs.Count(r => r.Sender == a.Actor));
+
+        var late = h.AddPlayer("Late");
+        late.Client.JoinRoom("test-room");
+        h.Settle();
+        var replayed = late.Rpcs.Select(r => (r.ViewId, r.Method, r.Args[0])).ToList();
+        Assert.Equal(new (int, string, object?)[]
+        {
+            (otherCar, "Sign", true), (car, "Look", "red"), (ViewOf(b), "Sign", true), (car, "Sign", false), (car, "Sign", true),
+        }, replayed);
     }
 
     /// <summary>What a player heard after connecting: a joiner's replayed history, then its join.</summary>

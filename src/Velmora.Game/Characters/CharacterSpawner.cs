@@ -14,6 +14,13 @@ namespace Velmora.Game.Characters;
 /// </summary>
 public sealed class CharacterSpawner : Component
 {
+    /// <summary>A passenger's gender.</summary>
+    public enum Gender
+    {
+        Male = 0,
+        Female = 1,
+    }
+
     /// <summary>The seated character, once loaded.</summary>
     public SceneObject? characterObject;
     public int skinColor;
@@ -46,4 +53,15 @@ public sealed class CharacterSpawner : Component
         SceneObject.FindWithTag(SceneTags.AddressablesRemover)?.GetComponent<AddressablesReferenceRemover>()
             ?.AddReference(handle, AddressablesReferenceRemover.CharacterPlacement);
     }
+
+    // Passengers come with the seated characters; until then a taxi ride runs with the seat empty.
+
+    /// <summary>Seats a random passenger of <paramref name="gender"/>.</summary>
+    public void SpawnRandomPassenger(Gender gender) { }
+
+    /// <summary>True while a passenger sits in the car.</summary>
+    public bool HasPassenger() => false;
+
+    /// <summary>Removes and releases the passenger.</summary>
+    public void RemovePassenger() { }
 }

@@ -42,6 +42,8 @@ public static class SceneTags
     public const string DriftArea = "DriftArea";
     public const string Event = "Event";
     public const string TaxiHologram = "TaxiHologram";
+    /// <summary>The destination marker of a running taxi mission.</summary>
+    public const string TaxiDestination = "TaxiDestination";
     public const string Checkpoint = "Checkpoint";
     public const string SpeedRadar = "SpeedRadar";
     public const string Key = "Key";

@@ -9,4 +9,7 @@ public sealed class JumpChallengeManager : Component
 
     /// <summary>True while a jump challenge has its time window open; none open until the challenges exist.</summary>
     public bool HasActiveChallenge() => false;
+
+    /// <summary>The own car drove onto the ramp of the challenge of this name.</summary>
+    public void ActivateJumpChallenge(string challengeName) { }
 }

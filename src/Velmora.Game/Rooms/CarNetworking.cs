@@ -161,10 +161,10 @@ public sealed class CarNetworking : Component
         if (o.IsAlive()) o!.SetActive(shown);
     }
 
-    /// <summary>Sends the taxi sign's state to every copy of this car, this one included (kept for later joiners).</summary>
+    /// <summary>Sends the taxi sign's state to every copy of this car, this one included; later joiners get the latest one.</summary>
     public void SetTaxiSignActive(bool state)
     {
-        if (photonView.IsAlive()) photonView!.Rpc(TaxiSignCall, Velmora.Rooms.Protocol.RpcTarget.AllBuffered, state);
+        if (photonView.IsAlive()) photonView!.Rpc(TaxiSignCall, Velmora.Rooms.Protocol.RpcTarget.AllBufferedLatest, state);
     }
 
     /// <summary>The owner's taxi sign state, routed here by the car root's relay.</summary>

@@ -140,6 +140,7 @@ public static class CarSetup
         refs.torqueCalculator = drive.AddComponent<TorqueCalculator>();
         refs.carDriveMode = drive.AddComponent<CarDriveMode>();
         drive.AddComponent<CarAirDrag>();
+        drive.AddComponent<Velmora.Game.Modes.CarRaceController>().carReferences = refs;
         refs.carEvents.reverseLight = m.backLight;
         WireLamps(refs, m, drive);
         refs.carEvents.closeBoxCollider = m.closeBox?.GetComponent<MeshCollider>();

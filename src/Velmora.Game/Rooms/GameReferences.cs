@@ -74,8 +74,7 @@ public sealed class GameReferences : Component, ISceneReferences, IAdGameHub
 
     ICarReferences? ISceneReferences.carReferences => carReferences;
     IRaceProgress? ISceneReferences.raceManager => raceManager;
-    // No event can run yet: the events are not built.
-    bool ISceneReferences.isEventActive => false;
+    bool ISceneReferences.isEventActive => eventManager.IsAlive() && eventManager!.isEventActive;
 
     GameRewardedAd? IAdGameHub.gameRewardedAd => gameRewardedAd;
     bool IAdGameHub.hasOwnCar => carReferences.IsAlive();

@@ -36,5 +36,6 @@ public static class GameScenes
         Velmora.Game.World.WorldTrafficScene.Register();
         ChatRoomScene.Register();
         ScoringShowcaseScene.Register();
+        TaxiRideScene.Register();
     }
 }

@@ -29,6 +29,14 @@ public static class PanelHost
         [typeof(HouseAdPanel)] = panel => ((HouseAdPanel)panel).Preview(),
         [typeof(DailyRewardsPanel)] = panel => ((DailyRewardsPanel)panel).Show(),
         [typeof(GameRewardedAd)] = panel => ((GameRewardedAd)panel).OpenRewardPanel("City_Plaza"),
+        [typeof(Velmora.Game.Modes.TaxiEvent)] = panel => ShowExampleRide((Velmora.Game.Modes.TaxiEvent)panel),
+        [typeof(Velmora.Game.Modes.EventManager)] = panel =>
+        {
+            var events = (Velmora.Game.Modes.EventManager)panel;
+            // A failed run: a successful one would pay into the host's wallet.
+            events.OnEventStart(Velmora.Game.Modes.EventManager.ActiveEventType.Taxi, -1, false);
+            events.OnEventComplete(20f, 0, 0, false);
+        },
         [typeof(MediationDebuggerPanel)] = panel => ((MediationDebuggerPanel)panel).Open(),
         [typeof(PopUpManager)] = panel =>
         {
@@ -93,6 +101,18 @@ public static class PanelHost
         if (panel != null && Openers.TryGetValue(panelType, out var open))
             canvas.Object.AddComponent<OpenWhenStarted>().Open = () => open(panel);
         return panel;
+    }
+
+    // One pick-up and a destination 640 m away: the mission panel of that ride.
+    private static void ShowExampleRide(Velmora.Game.Modes.TaxiEvent taxi)
+    {
+        var stop = new SceneObject("Central Station");
+        var destination = new SceneObject("Harbour Gate");
+        destination.Transform.Position = new Vector3(0f, 0f, 640f);
+        taxi.pickupLocations = new List<Transform> { stop.Transform };
+        taxi.destinationLocations = new List<Transform> { destination.Transform };
+        taxi.GenerateMissions();
+        if (taxi.activeMissions.Count > 0) taxi.SetEvent(taxi.activeMissions[0].hologramInstance!.Transform);
     }
 
     private static Label Balance(Transform parent, string name, float y)

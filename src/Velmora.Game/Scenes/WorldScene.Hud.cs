@@ -1,5 +1,6 @@
 using Velmora.Engine.UI;
 using Velmora.Game.Foundation;
+using Velmora.Game.Modes;
 using Velmora.Game.Rooms;
 using Velmora.Game.Vehicle;
 
@@ -11,7 +12,7 @@ public static partial class WorldScene
 {
     public const string HudCanvasName = "GameHud";
 
-    private static void BuildHud(GameReferences hub, GameNetworkSpawn spawn)
+    private static Velmora.Engine.Transform BuildHud(GameReferences hub, GameNetworkSpawn spawn)
     {
         var canvas = UiFactory.Canvas(HudCanvasName, sortOrder: 10);
         var root = canvas.Transform;
@@ -36,5 +37,35 @@ public static partial class WorldScene
         var alert = Alert.BuildPanel(root);
         alert.gameReferences = hub;
         hub.alert = alert;
+        return root;
+    }
+
+    public const string EventsCanvasName = "EventsHud";
+    public const string MinimapHolderName = "MinimapHolder";
+
+    /// <summary>
+    /// The event frame and the taxi missions on a canvas above the HUD and the chat, with the camera buttons (whose place the event's
+    /// exit button takes while an event runs).
+    /// </summary>
+    private static EventManager BuildEvents(GameReferences hub, Velmora.Engine.SceneObject cameraButtons)
+    {
+        var canvas = UiFactory.Canvas(EventsCanvasName, sortOrder: 11);
+        var events = EventManager.BuildPanel(canvas.Transform);
+        events.gameReferences = hub;
+        events.nonRaceButtons = cameraButtons;
+        hub.eventManager = events;
+        var taxi = TaxiEvent.BuildPanel(canvas.Transform);
+        taxi.eventManager = events;
+        events.taxiEvent = taxi;
+        return events;
+    }
+
+    /// <summary>The minimap's place on the HUD: the top right corner, below the camera buttons.</summary>
+    private static Velmora.Engine.Transform MinimapHolder(Velmora.Engine.Transform hud)
+    {
+        var holder = UiFactory.Rect(hud, MinimapHolderName);
+        holder.Stretch();
+        holder.OffsetMax = new System.Numerics.Vector2(0f, -64f);
+        return holder.Transform;
     }
 }

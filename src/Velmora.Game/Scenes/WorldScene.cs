@@ -46,12 +46,13 @@ public static partial class WorldScene
         spawn.dynamicTickManager = tick;
         spawn.farClipRatios = FarClipRatios.ToArray();
         spawn.specialColor = spawn.AddComponent<SpecialColorData>();
-        BuildHud(hub, spawn);
+        var hud = BuildHud(hub, spawn);
         ChatHud.Install(hub, spawn);
         var controls = BuildControls(hub, spawn);
         var cameraButtons = BuildCameraPanels(hub, content?.mapCamera, controls);
         BuildPauseMenu(hub, spawn, registry, cameraButtons);
         WireAds(hub, content);
+        var events = BuildEvents(hub, cameraButtons);
         var races = hub.AddComponent<RaceManager>();
         races.gameReferences = hub;
         hub.raceManager = races;
@@ -62,9 +63,15 @@ public static partial class WorldScene
         spawn.RaceTrackPosition = content.RaceTrackPosition?.Transform;
         spawn.PetrolPosition = content.PetrolPosition.Select(p => (Transform?)p.Transform).ToArray();
         switches.eventHologram = content.holograms;
+        events.holograms = content.holograms;
+        if (events.taxiEvent != null)
+        {
+            events.taxiEvent.pickupLocations = content.taxiPickups.Select(p => p.Transform).ToList();
+            events.taxiEvent.destinationLocations = content.taxiDestinations.Select(p => p.Transform).ToList();
+        }
 
-        // Sky, roads and the minimap's routes; the traffic starts with the own car in single-player.
-        var systems = WorldSystems.Install();
+        // Sky, roads, the minimap with its routes; the traffic starts with the own car in single-player.
+        var systems = WorldSystems.Install(MinimapHolder(hud));
         hub.minimapRoutes = systems?.Routes;
         hub.vehiclePool = TrafficVehiclePool.Everyday();
         spawn.dayTimeManager = DayNight(content, systems?.Sky);

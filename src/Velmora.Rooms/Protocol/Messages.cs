@@ -55,6 +55,11 @@ public enum RpcTarget : byte
     AllBuffered = 3,
     OthersBuffered = 4,
     Player = 5,
+    /// <summary>
+    /// All, and kept for joiners in place of the sender's earlier kept call of the same method through the
+    /// same view: a state sent again and again holds one place in the room's bounded store, not one a send.
+    /// </summary>
+    AllBufferedLatest = 6,
 }
 
 /// <summary>Who receives a raised event.</summary>
@@ -111,7 +116,7 @@ internal enum RoomFlags : byte
 public static class ProtocolInfo
 {
     /// <summary>Raised whenever a message layout changes; clients of another protocol are refused.</summary>
-    public const byte Version = 2;
+    public const byte Version = 3;
 
     /// <summary>View ids are allocated per actor in blocks of this size: id / block = owner actor.
     /// Ids below one block belong to the room (scene views, owned by the master client).</summary>

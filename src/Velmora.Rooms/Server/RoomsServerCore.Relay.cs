@@ -17,7 +17,7 @@ public sealed partial class RoomsServerCore
         r.ExpectEnd();
         var room = p.Room;
         if (room == null) { Interlocked.Increment(ref Stats.notMember); return; }
-        if (viewId <= 0 || target > RpcTarget.Player || method.Length == 0) throw new WireFormatException("Bad call.");
+        if (viewId <= 0 || target > RpcTarget.AllBufferedLatest || method.Length == 0) throw new WireFormatException("Bad call.");
 
         var w = Begin(OpCode.RpcRelay);
         w.VarInt(p.Actor);
@@ -26,16 +26,18 @@ public sealed partial class RoomsServerCore
         w.Int32(ServerTime);
         w.Raw(args);
 
-        if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
+        if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedLatest)
         {
+            if (target == RpcTarget.AllBufferedLatest)
+                room.RemoveCache(e => e.LatestOnly && e.Kind == CacheKind.Rpc && e.ViewId == viewId && e.SenderActor == p.Actor && e.Method == method);
             // A refused item is not delivered either: joiners and members never disagree about what happened.
-            if (!AddToCache(p, OpCode.Rpc, room, new CacheEntry { Kind = CacheKind.Rpc, ViewId = viewId, SenderActor = p.Actor, Message = w.ToArray() }))
+            if (!AddToCache(p, OpCode.Rpc, room, new CacheEntry { Kind = CacheKind.Rpc, ViewId = viewId, SenderActor = p.Actor, Method = method, LatestOnly = target == RpcTarget.AllBufferedLatest, Message = w.ToArray() }))
                 return;
         }
 
         switch (target)
         {
-            case RpcTarget.All or RpcTarget.AllBuffered: Broadcast(room, w); break;
+            case RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.AllBufferedLatest: Broadcast(room, w); break;
             case RpcTarget.Others or RpcTarget.OthersBuffered: Broadcast(room, w, except: p); break;
             case RpcTarget.MasterClient: SendToActor(room, room.MasterActor, w); break;
             case RpcTarget.Player: SendToActor(room, targetActor, w); break;

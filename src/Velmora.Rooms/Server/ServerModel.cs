@@ -141,6 +141,10 @@ internal sealed class CacheEntry
     public int ViewId;
     public int SenderActor;
     public byte EventCode;
+    /// <summary>The method of a kept call.</summary>
+    public string? Method;
+    /// <summary>A kept call that the sender's next one of its method through its view replaces.</summary>
+    public bool LatestOnly;
     public byte[] Message = Array.Empty<byte>();
     public bool Removed;
 }

@@ -112,7 +112,11 @@ public class RecoveryTests : DriverTest
         {
             var events = new SceneObject("Events").AddComponent<EventManager>();
             events.isEventActive = true;
-            if (ev == Event.WithCheckpoint) events.timeTrialRespawn = checkpoint;
+            if (ev == Event.WithCheckpoint)
+            {
+                events.timeTrialEvent = events.Object.AddComponent<TimeTrialEvent>();
+                events.timeTrialEvent.lastCheckpointPose = checkpoint;
+            }
         }
         if (zone == Zone.Port) d.carTeleportLocation = "Port";
         d.Transform.Position = new Vector3(0, height, 0);
