@@ -83,12 +83,6 @@ public sealed partial class EventManager : Component
 
     private static double Now => Time.Now;
 
-    /// <summary>Boosted retries asked for by watched ads; the retry itself comes with the events.</summary>
-    public int boostRequests { get; private set; }
-
-    /// <summary>A watched ad boosts the event's retry.</summary>
-    public void BoostEvent() => boostRequests++;
-
     protected override void OnCreate() => Instance = this;
 
     // A reloaded scene must not reach a destroyed manager through the static.
