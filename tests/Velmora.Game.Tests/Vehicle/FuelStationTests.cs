@@ -140,7 +140,7 @@ public sealed class FuelStationTests : GameTest
         StartUpUntilActivated();
         AdLayerFixture.Configure();
         var manager = AdLayerFixture.StartAds();
-        var hub = new SceneObject("Managers").AddComponent<GameReferences>();
+        var hub = new SceneObject("Managers") { Tag = SceneTags.Managers }.AddComponent<GameReferences>();
         hub.carReferences = _shop.Object.AddComponent<CarReferences>();
         hub.carReferences.shopFuel = _shop;
         manager.gameReferences = hub;
