@@ -76,21 +76,21 @@ public class IKTests : EngineTest
             Hips = Bone(root.Transform, "Hips", new Vector3(0, 0.9f, 0));
             var chest = Bone(Hips, "Chest", new Vector3(0, 0.5f, 0));
             Solver.pelvis = Hips;
-            Solver.leftArm = Chain(chest, new Vector3(-0.2f, 0, 0), 0.3f, 0.25f);
-            Solver.rightArm = Chain(chest, new Vector3(0.2f, 0, 0), 0.3f, 0.25f);
-            Solver.leftLeg = Chain(Hips, new Vector3(-0.1f, 0, 0), 0.4f, 0.4f);
-            Solver.rightLeg = Chain(Hips, new Vector3(0.1f, 0, 0), 0.4f, 0.4f);
+            (Solver.upperArmLeft, Solver.forearmLeft, Solver.handLeft) = Chain(chest, new Vector3(-0.2f, 0, 0), 0.3f, 0.25f);
+            (Solver.upperArmRight, Solver.forearmRight, Solver.handRight) = Chain(chest, new Vector3(0.2f, 0, 0), 0.3f, 0.25f);
+            (Solver.thighLeft, Solver.shinLeft, Solver.footLeft) = Chain(Hips, new Vector3(-0.1f, 0, 0), 0.4f, 0.4f);
+            (Solver.thighRight, Solver.shinRight, Solver.footRight) = Chain(Hips, new Vector3(0.1f, 0, 0), 0.4f, 0.4f);
             Body = Goal("Body", new Vector3(0, 0.5f, 0));
             LeftHand = Goal("LeftHand", new Vector3(-0.2f, 1.2f, 0.4f));
             RightHand = Goal("RightHand", new Vector3(0.2f, 1.2f, 0.4f));
             LeftFoot = Goal("LeftFoot", new Vector3(-0.1f, 0.1f, 0.6f));
             RightFoot = Goal("RightFoot", new Vector3(0.1f, 0.1f, 0.6f));
             LeftKneeGoal = Goal("LeftBend", new Vector3(-0.1f, 1.5f, 1f));
-            Solver.body.target = Body;
-            Solver.leftHand.target = LeftHand;
-            Solver.rightHand.target = RightHand;
-            Solver.leftFoot.target = LeftFoot;
-            Solver.rightFoot.target = RightFoot;
+            Solver.bodyTarget = Body;
+            Solver.leftHandTarget = LeftHand;
+            Solver.rightHandTarget = RightHand;
+            Solver.leftFootTarget = LeftFoot;
+            Solver.rightFootTarget = RightFoot;
             Solver.leftBend = LeftKneeGoal;
         }
 
@@ -101,11 +101,11 @@ public class IKTests : EngineTest
             return o.Transform;
         }
 
-        private static LimbBones Chain(Transform parent, Vector3 at, float a, float b)
+        private static (Transform, Transform, Transform) Chain(Transform parent, Vector3 at, float a, float b)
         {
             var upper = Bone(parent, "Upper", at);
             var lower = Bone(upper, "Lower", new Vector3(0, -a, 0));
-            return new LimbBones(upper, lower, Bone(lower, "End", new Vector3(0, -b, 0)));
+            return (upper, lower, Bone(lower, "End", new Vector3(0, -b, 0)));
         }
 
         private static Transform Goal(string name, Vector3 at)
@@ -123,15 +123,15 @@ public class IKTests : EngineTest
         f.Solver.Solve();
 
         Assert.True(Vector3.Distance(f.Hips.Position, f.Body.Position) < 1e-4f);
-        foreach (var (limb, goal) in new[] { (f.Solver.leftArm, f.LeftHand), (f.Solver.rightArm, f.RightHand), (f.Solver.leftLeg, f.LeftFoot), (f.Solver.rightLeg, f.RightFoot) })
-            Assert.True(Vector3.Distance(limb.End!.Position, goal.Position) < 1e-3f, $"{goal.Name} missed by {Vector3.Distance(limb.End!.Position, goal.Position)}");
+        foreach (var (end, goal) in new[] { (f.Solver.handLeft, f.LeftHand), (f.Solver.handRight, f.RightHand), (f.Solver.footLeft, f.LeftFoot), (f.Solver.footRight, f.RightFoot) })
+            Assert.True(Vector3.Distance(end!.Position, goal.Position) < 1e-3f, $"{goal.Name} missed by {Vector3.Distance(end.Position, goal.Position)}");
         // The left knee rises towards its high goal; the elbows hang below the shoulder-hand line.
-        var hip = f.Solver.leftLeg.Upper!.Position;
+        var hip = f.Solver.thighLeft!.Position;
         var kneeLine = (hip + f.LeftFoot.Position) * 0.5f;
-        Assert.True(f.Solver.leftLeg.Lower!.Position.Y > kneeLine.Y + 0.05f, "the knee did not bend up towards its goal");
-        var shoulder = f.Solver.leftArm.Upper!.Position;
+        Assert.True(f.Solver.shinLeft!.Position.Y > kneeLine.Y + 0.05f, "the knee did not bend up towards its goal");
+        var shoulder = f.Solver.upperArmLeft!.Position;
         var mid = (shoulder + f.LeftHand.Position) * 0.5f;
-        Assert.True(f.Solver.leftArm.Lower!.Position.Y < mid.Y);
+        Assert.True(f.Solver.forearmLeft!.Position.Y < mid.Y);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class IKTests : EngineTest
     {
         var f = new Figure();
         f.Solver.Solve();
-        var first = f.Solver.leftArm.Upper!.LocalRotation;
+        var first = f.Solver.upperArmLeft!.LocalRotation;
         var start = f.LeftHand.Position;
         // The hand goes round a circle and back, many times.
         for (var i = 0; i < 500; i++)
@@ -147,23 +147,32 @@ public class IKTests : EngineTest
             var angle = i * 0.37f;
             f.LeftHand.Position = start + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * 0.08f;
             f.Solver.Solve();
-            Assert.True(Vector3.Distance(f.Solver.leftArm.End!.Position, f.LeftHand.Position) < 1e-3f);
+            Assert.True(Vector3.Distance(f.Solver.handLeft!.Position, f.LeftHand.Position) < 1e-3f);
         }
         f.LeftHand.Position = start;
         f.Solver.Solve();
-        Assert.True(Rotation.Angle(first, f.Solver.leftArm.Upper.LocalRotation) < 0.05f, "the arm twisted over the frames");
+        Assert.True(Rotation.Angle(first, f.Solver.upperArmLeft.LocalRotation) < 0.05f, "the arm twisted over the frames");
     }
 
     [Fact]
-    public void A_limb_without_a_goal_or_with_no_weight_keeps_its_pose()
+    public void A_limb_without_a_goal_keeps_its_pose_and_a_copied_figure_solves_onto_its_own_goals()
     {
         var f = new Figure();
-        var rest = f.Solver.rightArm.End!.Position - f.Hips.Position;
-        f.Solver.rightHand.target = null;
-        f.Solver.leftHand.positionWeight = 0f;
-        var leftRest = f.Solver.leftArm.End!.Position - f.Hips.Position;
+        var rest = f.Solver.handRight!.Position - f.Hips.Position;
+        f.Solver.rightHandTarget = null;
         f.Solver.Solve();
-        Assert.True(Vector3.Distance(rest, f.Solver.rightArm.End.Position - f.Hips.Position) < 1e-4f);
-        Assert.True(Vector3.Distance(leftRest, f.Solver.leftArm.End.Position - f.Hips.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(rest, f.Solver.handRight.Position - f.Hips.Position) < 1e-4f);
+
+        // Goals inside the figure: a copy's solver moves the copy's bones onto the copy's goals.
+        var goal = new SceneObject("OwnGoal", f.Solver.Transform);
+        goal.Transform.Position = new Vector3(-0.3f, 1.1f, 0.35f);
+        f.Solver.leftHandTarget = goal.Transform;
+        var copy = SceneObject.Instantiate(f.Solver.Object).GetComponent<FullBodyIK>()!;
+        copy.Transform.Position = new Vector3(5, 0, 0);
+        // The body goal lies outside the figure and stays shared; the copy keeps its hips.
+        copy.bodyTarget = null;
+        copy.Solve();
+        Assert.NotSame(f.Solver.handLeft, copy.handLeft);
+        Assert.True(Vector3.Distance(copy.handLeft!.Position, goal.Transform.Position + new Vector3(5, 0, 0)) < 1e-3f);
     }
 }
