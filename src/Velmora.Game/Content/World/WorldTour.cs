@@ -83,15 +83,31 @@ public static class WorldTour
                 r.Object.Layer = ContentLayers.Details;
     }
 
-    /// <summary>Seats a character at a car's driver seat in the seated pose.</summary>
+    /// <summary>
+    /// Seats a character at a car's driver seat: the seated pose, then the body solver puts the pelvis on the
+    /// seat, the hands on the wheel's side grips and the feet on the pedals. A parked car never moves its
+    /// wheel, so one solve holds and the solver stays off.
+    /// </summary>
     public static SceneObject Seat(SceneObject car, int character)
     {
         var model = car.GetComponent<CarModel>()!;
         var figure = ContentRegistry.BuildCharacter(character);
         figure.Transform.SetParent(model.drivingObject!.Transform, false);
         figure.Transform.LocalPosition = model.driverRoot!.Transform.LocalPosition;
+        figure.Transform.LocalRotation = model.driverRoot.Transform.LocalRotation;
         var recline = ContentRegistry.BodyMeshes(model.bodyKind).Layout.SeatRecline;
-        CharacterPoses.Apply(figure.GetComponent<CharacterModel>()!, CharacterPoses.SitReclined(recline));
+        var c = figure.GetComponent<CharacterModel>()!;
+        CharacterPoses.Apply(c, CharacterPoses.SitReclined(recline));
+        if (c.ik is { } ik)
+        {
+            ik.bodyTarget = model.driverBody?.Transform;
+            ik.leftHandTarget = model.gripLeft?.Transform;
+            ik.rightHandTarget = model.gripRight?.Transform;
+            ik.leftFootTarget = model.driverLeftFoot?.Transform;
+            ik.rightFootTarget = model.driverRightFoot?.Transform;
+            ik.CaptureRestPose();
+            ik.Solve();
+        }
         CarDetailLevels.AddToNearLevel(car, figure);
         return figure;
     }
