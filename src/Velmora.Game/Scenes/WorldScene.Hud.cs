@@ -30,6 +30,9 @@ public static partial class WorldScene
         spawn.levelUp = popup;
         if (hub.rankBadges.Length == 0) hub.rankBadges = GameSprites.RankBadges;
 
+        // Another player's profile, opened from the player list's info panel.
+        hub.playerStatistics = Velmora.Game.Characters.PlayerStatistics.BuildGamePanel(root);
+
         // The banner last: it lies over everything else.
         var alert = Alert.BuildPanel(root);
         alert.gameReferences = hub;
