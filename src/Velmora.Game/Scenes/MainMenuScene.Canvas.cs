@@ -33,7 +33,9 @@ public static partial class MainMenuScene
         // Main screen, with the wallet and the level display on the menu object (they outlive the panel's switching off).
         var main = MainScreen.BuildPanel(root);
         // The profile stands beside the car in place of the main screen.
-        panels.Bind(main.Object, () => M("OnMenu") && !M("GoLook") && !M("GoStatistics"));
+        // The character editor stands in front of everything else; on a first run it opens over the main menu.
+        SceneObject? editor = null;
+        panels.Bind(main.Object, () => M("OnMenu") && !M("GoLook") && !M("GoStatistics") && editor is not { ActiveSelf: true });
         var levels = menu.AddComponent<LevelManager>();
         levels.levelBars = new Image?[] { main.levelBar };
         levels.lvlTexts = new Label?[] { main.levelText };
@@ -152,7 +154,9 @@ public static partial class MainMenuScene
         // Profile and character editor (the editor shows and hides itself).
         menu.playerStatistics = PlayerStatistics.BuildPanel(root);
         menu.menuCharacterSelector = MenuCharacterSelector.BuildPanel(root);
-        var characterPanel = menu.menuCharacterSelector.Object;
+        var characterPanel = editor = menu.menuCharacterSelector.panel!.Object;
+        menu.menuCharacterSelector.playerStatistics = menu.playerStatistics;
+        menu.menuCharacterSelector.topBar = main.Object;
         panels.Bind(menu.playerStatistics.Object, () => M("GoStatistics") && !characterPanel.ActiveSelf);
 
         // Photo mode over the look mode.

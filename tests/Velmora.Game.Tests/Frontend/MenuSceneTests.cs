@@ -21,6 +21,8 @@ public class MenuSceneTests : MenuTest
         {
             var name = child.Object.Name;
             if (name.EndsWith("Animator", StringComparison.Ordinal) || name == "PurchaseButton") continue;
+            // The character editor stays awake beside its panel (with the arrows it shows while editing).
+            if (name == "CharacterEditor") continue;
             // The car shop's holder stays on; its garage panel is what shows and hides.
             if (name == "CarShop")
             {
