@@ -37,8 +37,9 @@ public abstract class MenuTest : GameTest
         // A player with a chosen character and nickname: the editor does not open by itself.
         SecurePrefs.SetInt("selectedCharacter", 0);
         SecurePrefs.SetString("NickName", "Me");
-        beforeBuild?.Invoke();
         ContentRegistry.RegisterAll();
+        // After the content, so a test may also replace a registered asset.
+        beforeBuild?.Invoke();
         Templates.Register(SSTools.TemplateName, MessageReference.BuildTemplate);
         Menu = MainMenuScene.Build();
         Runtime.Step(Frame);
