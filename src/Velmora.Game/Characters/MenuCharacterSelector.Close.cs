@@ -117,7 +117,7 @@ public sealed partial class MenuCharacterSelector
         menuCanvas?.SetActive(true);
         characterSelectionButtons?.SetActive(false);
         selectionBackButton?.SetActive(false);
-        if (cameraTarget != null) cameraTarget.Position = new System.Numerics.Vector3(cameraTarget.Position.X, cameraYCache, cameraZCache);
+        if (cameraTarget != null) cameraTarget.Position = new System.Numerics.Vector3(_cameraXCache, cameraYCache, cameraZCache);
         if (camera != null)
         {
             camera.distance = distanceCache;

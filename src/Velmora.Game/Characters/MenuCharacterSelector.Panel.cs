@@ -47,9 +47,9 @@ public sealed partial class MenuCharacterSelector
         var arrows = UiFactory.Rect(holder.Transform, "CharacterArrows");
         arrows.Stretch();
         var previous = ScreenPanel.MenuButton(arrows.Transform, "\u25C0", () => screen.changeCharacter(false), "PreviousCharacterButton", ScreenPanel.ButtonColor, 30f);
-        previous.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(64f, 64f), new Vector2(-420f, -40f));
+        previous.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(64f, 64f), new Vector2(-420f, -20f));
         var next = ScreenPanel.MenuButton(arrows.Transform, "\u25B6", () => screen.changeCharacter(true), "NextCharacterButton", ScreenPanel.ButtonColor, 30f);
-        next.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(64f, 64f), new Vector2(40f, -40f));
+        next.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(64f, 64f), new Vector2(-20f, -20f));
         arrows.Object.SetActive(false);
         screen.characterSelectionButtons = arrows.Object;
 

@@ -53,7 +53,7 @@ public sealed partial class MenuCharacterSelector : MenuScreenBase
     public float cameraYCache, cameraZCache;
     public int currentlySelectedCharacter, currentlySelectedSkin, currentlySelectedEye;
     /// <summary>The camera's distance and height while editing.</summary>
-    public float distance = 2.6f, height = 0.15f;
+    public float distance = 3.3f, height = 0.1f;
     public bool firstOpen;
     public RoundedImage?[] skinColorsImage = Array.Empty<RoundedImage?>();
     public RoundedImage?[] eyeColorsImage = Array.Empty<RoundedImage?>();
@@ -147,6 +147,8 @@ public sealed partial class MenuCharacterSelector : MenuScreenBase
     }
 
     private bool _loading;
+    // The show point stands off the car's line, so the target's x moves too and comes back with y and z.
+    private float _cameraXCache;
 
     /// <summary>The index itself when that character loaded; otherwise the first loaded one (0 when none did).</summary>
     public int LoadedOrFirst(int index)
@@ -193,11 +195,12 @@ public sealed partial class MenuCharacterSelector : MenuScreenBase
         nameInputField?.SetTextWithoutNotify(nick);
         if (cameraTarget != null)
         {
+            _cameraXCache = cameraTarget.Position.X;
             cameraYCache = cameraTarget.Position.Y;
             cameraZCache = cameraTarget.Position.Z;
-            // The camera looks at the character's chest while editing.
+            // The camera looks past the character's chest, so the character stands left of the panel between its arrows.
             if (characterShowPosition != null)
-                cameraTarget.Position = new Vector3(cameraTarget.Position.X, characterShowPosition.Position.Y + 1.1f, characterShowPosition.Position.Z);
+                cameraTarget.Position = characterShowPosition.Position - characterShowPosition.Right * 0.5f + new Vector3(0f, 0.95f, 0f);
         }
         if (carShopManager is { isSpawned: true }) HideOverlayUnlessCarWaits();
     }

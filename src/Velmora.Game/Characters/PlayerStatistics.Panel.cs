@@ -79,7 +79,7 @@ public sealed partial class PlayerStatistics
         for (var i = 0; i < RowNames.Length; i++)
         {
             var row = UiFactory.Panel(t, "Row " + RowNames[i], ScreenPanel.ButtonColor);
-            row.Rect.Place(new Vector2(0.5f, 1f), new Vector2(400f, 38f), new Vector2(0f, -124f - i * 43f));
+            row.Rect.Place(new Vector2(0.5f, 1f), new Vector2(400f, 33f), new Vector2(0f, -122f - i * 37f));
             UiFactory.FillLabel(row.Transform, RowNames[i], 16f, TextAlign.Left, ScreenPanel.Muted, 14f, "Name");
             values[i] = UiFactory.FillLabel(row.Transform, "\u2014", 19f, TextAlign.Right, UiTheme.Text, 14f, "Value");
             values[i].Bold = true;

@@ -221,6 +221,9 @@ public partial class MenuCameraRotate : Component, IGarageCamera, ICarPurchaseCa
     /// <summary>The character editor opens: the current pair is kept to go back to, the new one applies.</summary>
     public void updateValues(float distance, float height)
     {
+        // The editor takes the camera: a flight still under way (the first run's garage) ends here.
+        cameraAnimating = false;
+        targetLerping = false;
         cacheDistance = this.distance;
         cacheHeight = this.height;
         this.distance = zoomDistance = distance;

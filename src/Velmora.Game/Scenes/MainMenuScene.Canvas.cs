@@ -33,9 +33,7 @@ public static partial class MainMenuScene
         // Main screen, with the wallet and the level display on the menu object (they outlive the panel's switching off).
         var main = MainScreen.BuildPanel(root);
         // The profile stands beside the car in place of the main screen.
-        // The character editor stands in front of everything else; on a first run it opens over the main menu.
-        SceneObject? editor = null;
-        panels.Bind(main.Object, () => M("OnMenu") && !M("GoLook") && !M("GoStatistics") && editor is not { ActiveSelf: true });
+        panels.Bind(main.Object, () => M("OnMenu") && !M("GoLook") && !M("GoStatistics"));
         var levels = menu.AddComponent<LevelManager>();
         levels.levelBars = new Image?[] { main.levelBar };
         levels.lvlTexts = new Label?[] { main.levelText };
@@ -154,10 +152,12 @@ public static partial class MainMenuScene
         // Profile and character editor (the editor shows and hides itself).
         menu.playerStatistics = PlayerStatistics.BuildPanel(root);
         menu.menuCharacterSelector = MenuCharacterSelector.BuildPanel(root);
-        var characterPanel = editor = menu.menuCharacterSelector.panel!.Object;
+        var characterPanel = menu.menuCharacterSelector.panel!.Object;
         menu.menuCharacterSelector.playerStatistics = menu.playerStatistics;
         menu.menuCharacterSelector.topBar = main.Object;
-        panels.Bind(menu.playerStatistics.Object, () => M("GoStatistics") && !characterPanel.ActiveSelf);
+        panels.Bind(menu.playerStatistics.Object, () => M("GoStatistics"));
+        // While the editor is open the rest of the menu is off.
+        panels.HideAll = () => characterPanel.ActiveSelf;
 
         // Photo mode over the look mode.
         menu.photoModeMenu = PhotoModeMenu.BuildPanel(root);

@@ -31,7 +31,7 @@ public static partial class MainMenuScene
     };
 
     /// <summary>Where the character editor shows its character.</summary>
-    public static readonly Vector3 CharacterShowPoint = new(0.3f, 0.02f, 3.6f);
+    public static readonly Vector3 CharacterShowPoint = new(1.2f, 0.02f, 3.3f);
 
     /// <summary>Pitch limits of the finger orbit: from just under the turntable's rim to well above the roof.</summary>
     public const float MinPitch = -2f, MaxPitch = 38f;

@@ -21,6 +21,8 @@ public static class WorldTour
     /// <summary>Fifteen cars with drivers in both lanes of a city street, seen from behind the first, as in play.</summary>
     public const string StreetView = "world-view-street";
     public const int StreetCarCount = 15;
+    /// <summary>The first parked car's driver close up, its glass taken out: seated on the solver, hands on the wheel.</summary>
+    public const string DriverView = "world-view-driver";
 
     /// <summary>Fixed viewpoints: camera position and the point it looks at.</summary>
     public static readonly IReadOnlyDictionary<string, (Vector3 Eye, Vector3 Target)> Views = new Dictionary<string, (Vector3, Vector3)>
@@ -30,6 +32,7 @@ public static class WorldTour
         [TrackView] = (new Vector3(-1330f, 80f, 1000f), new Vector3(-1600f, 30f, 1350f)),
         [CarsView] = (new Vector3(230f, 3.7f, 244f), new Vector3(219f, 2.4f, 237.4f)),
         [StreetView] = (new Vector3(44f, 4.6f, 237.6f), new Vector3(72f, 2.2f, 240f)),
+        [DriverView] = (new Vector3(180.1f, 3.9f, 239.2f), new Vector3(178.05f, 2.95f, 237.55f)),
     };
 
     public static void Register()
@@ -45,7 +48,8 @@ public static class WorldTour
     private static void Build(string? view)
     {
         WorldBuilder.Build();
-        ParkCars();
+        var parked = ParkCars();
+        if (view == DriverView) OpenUp(parked[0]);
         if (view == StreetView) StreetCars();
         var cam = new SceneObject("TourCamera") { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
@@ -70,6 +74,13 @@ public static class WorldTour
             cam.Transform.LookAt(target);
         }
         else cam.AddComponent<TourFlight>();
+    }
+
+    /// <summary>A parked car with its glass taken out, so the driver shows among the seats.</summary>
+    private static void OpenUp(SceneObject car)
+    {
+        var m = car.GetComponent<CarModel>()!;
+        foreach (var glass in m.carWindows) glass.SetActive(false);
     }
 
     /// <summary>
