@@ -13,6 +13,9 @@ public sealed partial class PlayerStatistics
         "TOP SPEED", "WIN STREAK", "RACES WON", "BEST DRIFT", "BEST JUMP", "DISTANCE DRIVEN", "TIME DRIVEN", "CARS BOUGHT",
     };
 
+    /// <summary>The placeholder portrait's tint; a loaded portrait shows in its own colours.</summary>
+    public static readonly Color PlaceholderTint = new(0.36f, 0.4f, 0.48f);
+
     /// <summary>The menu's profile screen, with the button that opens the character editor.</summary>
     public static PlayerStatistics BuildPanel(Transform parent)
     {
@@ -52,7 +55,7 @@ public sealed partial class PlayerStatistics
 
         var frame = UiFactory.Panel(t, "PortraitFrame", ScreenPanel.ButtonColor);
         frame.Rect.Place(new Vector2(0f, 1f), new Vector2(110f, 110f), new Vector2(0f, 0f));
-        var portrait = UiFactory.Image(frame.Transform, "Portrait", new Color(1f, 1f, 1f, 1f), UiSprites.Circle);
+        var portrait = UiFactory.Image(frame.Transform, "Portrait", PlaceholderTint, UiSprites.Circle);
         portrait.Rect.Stretch();
         portrait.Rect.OffsetMin = new Vector2(5f, 5f);
         portrait.Rect.OffsetMax = new Vector2(-5f, -5f);

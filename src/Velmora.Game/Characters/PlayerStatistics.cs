@@ -134,7 +134,11 @@ public sealed partial class PlayerStatistics : MenuScreenBase
         if (LoadPNG() is not { } texture) return;
         var sprite = new Sprite(texture, "Portrait") { PixelsPerUnit = 100f };
         foreach (var image in characterImage)
-            if (image != null) image.Sprite = sprite;
+        {
+            if (image == null) continue;
+            image.Sprite = sprite;
+            image.Color = Color.White;
+        }
     }
 
     /// <summary>The saved portrait as a texture, or null when there is none (or it cannot be read).</summary>
