@@ -101,6 +101,7 @@ public static class Program
         [WorldTour.PortView] = "the world seen from a fixed point over the port",
         [WorldTour.TrackView] = "the world seen from a fixed point over the race track",
         [WorldTour.CarsView] = "the parked cars seen close up",
+        [WorldTour.DriverView] = "the first parked car's driver close up with the glass taken out: seated on the body solver, hands on the wheel",
         [Velmora.Game.World.WorldTrafficScene.Day] = "single-player traffic in the city behind one of its cars, the minimap with a route, an afternoon sky",
         [Velmora.Game.World.WorldTrafficScene.Dusk] = "the traffic scene at dusk",
         [Velmora.Game.World.WorldTrafficScene.Night] = "the traffic scene at night, lamps lit",

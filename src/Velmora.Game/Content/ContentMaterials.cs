@@ -68,7 +68,7 @@ public static class ContentMaterials
 
         // Characters.
         M.CharacterSkin => Lit(name, Color.FromRgba32(0xD9A88AFF), 0f, 0.3f),
-        M.CharacterEyes => Lit(name, Color.FromRgba32(0x3B5F8FFF), 0f, 0.8f),
+        M.CharacterEyes => Lit(name, Color.FromRgba32(0xE6EAEEFF), 0f, 0.8f),
         M.CharacterShirt => Lit(name, Color.FromRgba32(0x2F5D8CFF), 0f, 0.2f),
         M.CharacterTrousers => Lit(name, Color.FromRgba32(0x2B2B33FF), 0f, 0.2f),
         M.CharacterShoes => Lit(name, Color.FromRgba32(0x1B1B1BFF), 0f, 0.4f),

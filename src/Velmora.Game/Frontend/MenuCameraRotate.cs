@@ -35,7 +35,7 @@ public sealed class CameraProperties
 /// slightly as if hand-held, hides the menu while the player looks around, sweeps around a car just bought,
 /// and lets the blurred panels refresh slowly while the picture stands still.
 /// </summary>
-public partial class MenuCameraRotate : Component, IGarageCamera, ICarPurchaseCamera
+public partial class MenuCameraRotate : Component, IGarageCamera, ICarPurchaseCamera, Velmora.Game.Characters.ICharacterEditorCamera
 {
     /// <summary>A flight ends within this angle of its view, in degrees.</summary>
     public const float FlightEndAngle = 0.1f;
@@ -215,9 +215,15 @@ public partial class MenuCameraRotate : Component, IGarageCamera, ICarPurchaseCa
         pinchZoom?.ResetCamera();
     }
 
+    System.Numerics.Vector3 Velmora.Game.Characters.ICharacterEditorCamera.MainViewRotation =>
+        cameraProperties.Count > 0 ? cameraProperties[0].targetRotation : System.Numerics.Vector3.Zero;
+
     /// <summary>The character editor opens: the current pair is kept to go back to, the new one applies.</summary>
     public void updateValues(float distance, float height)
     {
+        // The editor takes the camera: a flight still under way (the first run's garage) ends here.
+        cameraAnimating = false;
+        targetLerping = false;
         cacheDistance = this.distance;
         cacheHeight = this.height;
         this.distance = zoomDistance = distance;

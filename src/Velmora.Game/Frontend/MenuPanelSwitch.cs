@@ -21,6 +21,11 @@ public sealed class MenuPanelSwitch : Component
 
     private readonly List<Binding> _bindings = new();
 
+    /// <summary>While this holds every bound panel is hidden (the character editor takes the whole screen).</summary>
+    public Func<bool>? HideAll { get; set; }
+
+    private bool Shows(Binding b) => b.Shown() && !(HideAll?.Invoke() ?? false);
+
     /// <summary>Shows <paramref name="panel"/> while <paramref name="shown"/> holds.</summary>
     public void Bind(SceneObject panel, Func<bool> shown)
     {
@@ -33,7 +38,7 @@ public sealed class MenuPanelSwitch : Component
     {
         foreach (var b in _bindings)
         {
-            var on = b.Shown();
+            var on = Shows(b);
             b.Group.Alpha = on ? 1f : 0f;
             b.Group.BlocksRaycasts = on;
             b.Panel.SetActive(on);
@@ -45,7 +50,7 @@ public sealed class MenuPanelSwitch : Component
         var step = Time.UnscaledDelta / FadeSeconds;
         foreach (var b in _bindings)
         {
-            var on = b.Shown();
+            var on = Shows(b);
             if (on)
             {
                 if (!b.Panel.ActiveSelf) { b.Group.Alpha = 0f; b.Panel.SetActive(true); }

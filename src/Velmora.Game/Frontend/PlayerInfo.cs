@@ -77,15 +77,9 @@ public sealed class PlayerInfo : Component, IPlayerInfoPanel
     /// <summary>Asks the shown player for their statistics and opens the statistics panel while the answer comes.</summary>
     public void ShowProfile()
     {
-        var target = Velmora.Rooms.Rooms.CurrentRoom?.Players.Values.FirstOrDefault(p => p.NickName == nameText);
-        if (target == null)
-        {
-            Log.Error(NoPlayerError + nameText);
-            return;
-        }
-        if (Our.PhotonView is { IsAlive: true } view) view.Rpc(CarCalls.RequestStats, target);
         TakeScenePanel();
-        gameReferences?.playerStatistics?.OpenCharacterStatisticsPanel();
+        var statistics = gameReferences?.playerStatistics;
+        if (statistics == null || !statistics.RequestStats(nameText)) Log.Error(NoPlayerError + nameText);
     }
 
     /// <summary>Asks the shown player for leave to teleport to them, then goes back to driving.</summary>

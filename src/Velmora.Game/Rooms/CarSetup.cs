@@ -34,6 +34,7 @@ public static class CarSetup
     {
         ContentRegistry.CarRootInstallers.Set("player car root", InstallRoot);
         ContentRegistry.CarModelInstallers.Set("player car parts", InstallModel);
+        ContentRegistry.CharacterInstallers.Set("character parts", (root, figure) => CharacterManager.Install(root, figure));
     }
 
     public static void InstallRoot(SceneObject root)
@@ -135,6 +136,7 @@ public static class CarSetup
         // The saved ride height, camber and track offset go on the wheels when the car starts in the world.
         drive.AddComponent<Tuning>().carDriver = refs.carDriver;
         refs.directionPutHand = drive.AddComponent<DirectionPutHand>();
+        refs.characterSpawner.WireTargets(m, refs);
         refs.vehicleAudio = drive.AddComponent<VehicleAudio>();
         WireVehicleAudio(refs.vehicleAudio, drive);
         refs.torqueCalculator = drive.AddComponent<TorqueCalculator>();

@@ -96,6 +96,12 @@ public sealed partial class RpcGet
         }
         var statistics = IsWired ? gameReferences?.playerStatistics : null;
         if (!statistics.IsAlive()) return;
+        // Only a player this client asked, and once per request; anybody else's profile is not shown.
+        if (!statistics!.TakeAnswerFrom(info.SenderActor))
+        {
+            Log.Warning($"Dropped \"{CarCalls.ReceiveStats}\" from player {info.SenderActor}: this player did not ask for it.");
+            return;
+        }
         PlayerStats? stats;
         try { stats = JsonSerializer.Deserialize<PlayerStats>(json); }
         catch (JsonException e)
@@ -103,7 +109,12 @@ public sealed partial class RpcGet
             Log.Warning($"The profile of player {info.SenderActor} could not be read: {e.Message}");
             return;
         }
-        if (stats != null) statistics!.UpdateStats(stats);
+        if (stats is not { IsWellFormed: true })
+        {
+            Log.Warning($"The profile of player {info.SenderActor} could not be read: it is incomplete.");
+            return;
+        }
+        statistics.UpdateStats(stats);
     }
 
     // ---------------------------------------------------------------- waiting for the car's parts

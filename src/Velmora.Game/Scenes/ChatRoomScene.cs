@@ -10,7 +10,8 @@ namespace Velmora.Game.Composition;
 /// <summary>
 /// An online game in the world against an in-process rooms server, with a second player ("Bo") played
 /// by a script: Bo's car drives up beside the own car, the two chat, Bo sends a gift and both send
-/// emojis. For looking at the chat in a window without a second game.
+/// emojis, then Ana opens Bo's profile and Bo's game answers. For looking at the chat and the profile
+/// exchange in a window without a second game.
 /// </summary>
 public static class ChatRoomScene
 {
@@ -77,7 +78,16 @@ public sealed class ChatRoomPeer : Component
             case 55: Say(CarCalls.MoneyGive, "Bo", 2500); break;
             case 65: chat?.TextSent("/give Bo 1000"); break;
             case 75: Say(CarCalls.SetRemoteMessage, "Bo", "<b>Thanks!</b> typed markup shows as text"); break;
+            // Ana opens Bo's info and asks for Bo's profile, as the player list's row and info panel do.
+            case 110:
+                if (own.playerInfo is Velmora.Game.Frontend.PlayerInfo info)
+                {
+                    info.openInfo("Bo");
+                    info.ShowProfile();
+                }
+                break;
         }
+        AnswerProfileRequests();
         // Emojis last five seconds: both players keep sending them.
         if (_frame % 90 == 40)
         {
@@ -85,6 +95,24 @@ public sealed class ChatRoomPeer : Component
             spawn!.gameReferences?.emojiControlManager?.SetEmoji(4);
         }
         harness.Settle();
+    }
+
+    // Bo's game answers a profile request through the asker's car, to the asker.
+    private int _answered;
+
+    private void AnswerProfileRequests()
+    {
+        var asks = _bo!.Rpcs.Where(r => r.Method == CarCalls.RequestStats).ToList();
+        for (; _answered < asks.Count; _answered++)
+        {
+            var bo = new Velmora.Game.Characters.PlayerStats
+            {
+                NickName = "Bo", FastestSpeed = 214.6f, WinningStreak = 3, RacesWon = new() { 4, 1 }, RacesCompleted = new() { 9, 3 },
+                TopDriftScore = 18250, TopJumpScore = 41, TotalDistance = 1287.4f, TimeTravelled = 41520f, PurchasedCarCount = 5,
+                LevelProgress = 0.62f, CurrentLevel = 12,
+            };
+            _bo.Client.SendRpc(asks[_answered].ViewId, CarCalls.ReceiveStats, RpcTarget.Others, 0, new object?[] { System.Text.Json.JsonSerializer.Serialize(bo) });
+        }
     }
 
     private void Say(string call, params object?[] args) => _bo!.Client.SendRpc(_view, call, RpcTarget.Others, 0, args);

@@ -158,8 +158,12 @@ public static partial class MainMenuScene
         // Profile and character editor (the editor shows and hides itself).
         menu.playerStatistics = PlayerStatistics.BuildPanel(root);
         menu.menuCharacterSelector = MenuCharacterSelector.BuildPanel(root);
-        var characterPanel = menu.menuCharacterSelector.Object;
-        panels.Bind(menu.playerStatistics.Object, () => M("GoStatistics") && !characterPanel.ActiveSelf);
+        var characterPanel = menu.menuCharacterSelector.panel!.Object;
+        menu.menuCharacterSelector.playerStatistics = menu.playerStatistics;
+        menu.menuCharacterSelector.topBar = main.Object;
+        panels.Bind(menu.playerStatistics.Object, () => M("GoStatistics"));
+        // While the editor is open the rest of the menu is off.
+        panels.HideAll = () => characterPanel.ActiveSelf;
 
         // Photo mode over the look mode.
         menu.photoModeMenu = PhotoModeMenu.BuildPanel(root);

@@ -30,6 +30,9 @@ public static partial class MainMenuScene
         new() { targetRotation = new Vector3(2f, 180f, 0f), distanceTarget = 1.4f, heightTarget = 0.1f, targetPosition = new Vector3(0f, 1.6f, 0f), focusMode = true },
     };
 
+    /// <summary>Where the character editor shows its character.</summary>
+    public static readonly Vector3 CharacterShowPoint = new(1.2f, 0.02f, 3.3f);
+
     /// <summary>Pitch limits of the finger orbit: from just under the turntable's rim to well above the roof.</summary>
     public const float MinPitch = -2f, MaxPitch = 38f;
 
@@ -57,7 +60,7 @@ public static partial class MainMenuScene
     }
 
     /// <summary>What the stage holds that the menu and the screens are wired to.</summary>
-    private sealed record Stage(SceneObject CameraObject, MenuCameraRotate CameraRotate, Transform Turntable, Transform CarParent, Transform ShowPoint);
+    private sealed record Stage(SceneObject CameraObject, MenuCameraRotate CameraRotate, Transform Turntable, Transform CarParent, Transform ShowPoint, Transform CharacterPoint);
 
     private static Stage BuildStage()
     {
@@ -145,7 +148,11 @@ public static partial class MainMenuScene
         var cars = new SceneObject("GarageCars");
         var showPoint = new SceneObject("ShowPos");
         showPoint.Transform.Position = TurntableTop + new Vector3(0f, 0.02f, 0f);
-        return new Stage(cameraObject, rotate, turntable.Transform, cars.Transform, showPoint.Transform);
+        // The edited character stands on the floor in front of the car's nose, facing the camera.
+        var characterPoint = new SceneObject("CharacterShowPos");
+        characterPoint.Transform.Position = CharacterShowPoint;
+        characterPoint.Transform.Rotation = Rotation.Euler(0f, 20f, 0f);
+        return new Stage(cameraObject, rotate, turntable.Transform, cars.Transform, showPoint.Transform, characterPoint.Transform);
     }
 
     private static void Wire(MenuManager menu, Stage stage, MenuCanvas canvas)
@@ -192,6 +199,13 @@ public static partial class MainMenuScene
         shop.upgrade = upgrade;
         shop.menuCameraRotate = stage.CameraRotate;
         shop.menuCharacterSelector = menu.menuCharacterSelector;
+        if (menu.menuCharacterSelector is { } editor)
+        {
+            editor.menuCameraRotate = stage.CameraRotate;
+            editor.cameraTarget = stage.CameraRotate.defaultTarget;
+            editor.characterShowPosition = stage.CharacterPoint;
+            editor.carShopManager = shop;
+        }
         shop.spawnParent = stage.CarParent;
         shop.showPos = stage.ShowPoint;
         shop.tuning = menu.tuning;

@@ -32,6 +32,8 @@ public static partial class WorldScene
         if (hub.rankBadges.Length == 0) hub.rankBadges = GameSprites.RankBadges;
 
         spawn.petrolShopManager = PetrolShopManager.BuildPanel(root);
+        // Another player's profile, opened from the player list's info panel.
+        hub.playerStatistics = Velmora.Game.Characters.PlayerStatistics.BuildGamePanel(root);
 
         // The banner last: it lies over everything else.
         var alert = Alert.BuildPanel(root);

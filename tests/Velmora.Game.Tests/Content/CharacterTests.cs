@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Content;
 using Velmora.Game.Content.Cars;
+using Velmora.Game.Content.World;
 using M = Velmora.Game.Content.MaterialNames;
 
 namespace Velmora.Game.Tests.Content;
@@ -61,6 +62,33 @@ public sealed class CharacterTests : GameTest
         Assert.True(c.handLeft!.Transform.Position.Z > c.chest!.Transform.Position.Z + 0.2f);
         Assert.True(c.footLeft!.Transform.Position.Z > seat.Z + 0.4f);
         Assert.True(c.head!.Transform.Position.Y < ContentRegistry.BodyMeshes(car.bodyKind).Style.RoofHeight);
+    }
+
+    [Fact]
+    public void Seated_on_the_solver_in_every_body_the_hands_hold_the_grips_and_the_feet_the_pedals()
+    {
+        foreach (var kind in Enum.GetValues<BodyKind>())
+            for (var character = 0; character < CharacterBuilder.Count; character++)
+            {
+                var entry = CarCatalogue.Entries.First(e => e.Body == kind);
+                var car = ContentRegistry.BuildCar(entry.Index);
+                car.Transform.Position = new Vector3(10, 0, -4);
+                car.Transform.Rotation = Rotation.Euler(0, 70, 0);
+                var c = WorldTour.Seat(car, character).GetComponent<CharacterModel>()!;
+                var m = car.GetComponent<CarModel>()!;
+                var what = $"{kind}, character {character}";
+                Assert.True(Vector3.Distance(c.hips!.Transform.Position, m.driverBody!.Transform.Position) < 1e-3f, what);
+                Assert.True(Vector3.Distance(c.handLeft!.Transform.Position, m.gripLeft!.Transform.Position) < 0.01f,
+                    $"{what}: left hand {Vector3.Distance(c.handLeft!.Transform.Position, m.gripLeft!.Transform.Position)} m off the grip");
+                Assert.True(Vector3.Distance(c.handRight!.Transform.Position, m.gripRight!.Transform.Position) < 0.01f, what);
+                Assert.True(Vector3.Distance(c.footLeft!.Transform.Position, m.driverLeftFoot!.Transform.Position) < 0.01f,
+                    $"{what}: left foot {Vector3.Distance(c.footLeft!.Transform.Position, m.driverLeftFoot!.Transform.Position)} m off the pedal");
+                Assert.True(Vector3.Distance(c.footRight!.Transform.Position, m.driverRightFoot!.Transform.Position) < 0.01f, what);
+                // Knees rise towards the dashboard; elbows stay under the shoulders' height.
+                Assert.True(c.lowerLegLeft!.Transform.Position.Y > (c.upperLegLeft!.Transform.Position.Y + c.footLeft.Transform.Position.Y) * 0.5f, what);
+                Assert.True(c.lowerArmLeft!.Transform.Position.Y < c.upperArmLeft!.Transform.Position.Y, what);
+                Assert.True(c.head!.Transform.Position.Y - car.Transform.Position.Y < ContentRegistry.BodyMeshes(m.bodyKind).Style.RoofHeight, what);
+            }
     }
 
     [Fact]

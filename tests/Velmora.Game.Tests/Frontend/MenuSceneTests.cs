@@ -22,6 +22,8 @@ public class MenuSceneTests : MenuTest
         {
             var name = child.Object.Name;
             if (name.EndsWith("Animator", StringComparison.Ordinal) || name == "PurchaseButton") continue;
+            // The character editor stays awake beside its panel (with the arrows it shows while editing).
+            if (name == "CharacterEditor") continue;
             // The car shop's and the spoiler screen's holders stay on; their panels are what show and hide.
             if (name is "CarShop" or "Spoilers")
             {

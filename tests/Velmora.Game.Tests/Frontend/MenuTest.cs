@@ -34,14 +34,19 @@ public abstract class MenuTest : GameTest
         Runtime.FrameStarted += Harness.PumpServer;
 
         if (ownsFirstCar) CarShopManager.UnlockCarStatic(0);
-        beforeBuild?.Invoke();
+        // A player with a chosen character and nickname: the editor does not open by itself.
+        SecurePrefs.SetInt("selectedCharacter", 0);
+        SecurePrefs.SetString("NickName", "Me");
         ContentRegistry.RegisterAll();
+        // After the content, so a test may also replace a registered asset.
+        beforeBuild?.Invoke();
         Templates.Register(SSTools.TemplateName, MessageReference.BuildTemplate);
         Menu = MainMenuScene.Build();
         Runtime.Step(Frame);
         Assert.True(Runtime.RunUntil(() => Menu.networkConnection!.isConnected, 200, Frame), "The menu did not connect to the rooms server.");
         // The turntable's first car loads on a later frame; tests start once it stands there.
         Assert.True(Runtime.RunUntil(() => Menu.carShopManager!.isSpawned && !Menu.carShopManager.spawningCar, 50, Frame));
+        Assert.True(Runtime.RunUntil(() => Menu.menuCharacterSelector!.isSpawned, 50, Frame), "The editor's characters did not load.");
     }
 
     public override void Dispose()

@@ -296,6 +296,7 @@ public class CarRelayTests : NetworkedCarTest
     public void A_profile_request_is_answered_through_the_askers_car_once_wired_and_ignored_before()
     {
         var scene = OwnCarUp();
+        SecurePrefs.SetString(NetworkConnection.NickNameKey, "Ana");
         var (bo, view) = Join("Bo");
         Send(bo, view, CarCalls.RequestStats);
         Arrive();
@@ -310,6 +311,7 @@ public class CarRelayTests : NetworkedCarTest
         Assert.Equal("Ana", JsonSerializer.Deserialize<PlayerStats>((string)answer.Args[0]!)!.NickName);
 
         // Bo's answer to this player's own request comes back through this player's car.
+        Assert.True(scene.Hub.playerStatistics!.RequestStats("Bo"));
         Send(bo, OwnView(scene), CarCalls.ReceiveStats, "{\"NickName\":\"Bo\",\"CurrentLevel\":12}");
         Frame();
         Assert.Equal(12, scene.Hub.playerStatistics!.shownStats!.CurrentLevel);

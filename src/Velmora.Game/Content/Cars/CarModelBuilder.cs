@@ -426,6 +426,9 @@ public static class CarModelBuilder
         m.carLookAt.SetActive(false);
     }
 
+    // Hip-to-pedal distance: short of the figures' straight leg, so the knee stays bent.
+    private const float PedalReach = 0.72f;
+
     private static void BuildSeats(CarModel m, CarBodyMeshes meshes)
     {
         var l = meshes.Layout;
@@ -437,14 +440,21 @@ public static class CarModelBuilder
 
         // The seating targets are the driving object's own children: the character is placed in its space and
         // the passenger's targets are mirrored across its centre plane.
-        m.driverRoot = Point(drive, CarParts.DriverRoot, new Vector3(seat.X, seat.Y - CharacterBuilder.HipHeight + 0.08f, seat.Z - 0.05f));
-        m.driverBody = Point(drive, CarParts.DriverBody, seat + new Vector3(0f, 0.1f, -0.05f));
+        // The pelvis sits on the front of the cushion, so the arms reach the wheel's side grips with the elbows bent.
+        // A steeply reclined seat leans the shoulders back: its pelvis sits further forward.
+        var forward = 0.1f + MathF.Max(0f, l.SeatRecline - 18f) * 0.012f;
+        m.driverRoot = Point(drive, CarParts.DriverRoot, new Vector3(seat.X, seat.Y - CharacterBuilder.HipHeight + 0.08f, seat.Z + forward));
+        var hips = seat + new Vector3(0f, 0.1f, forward);
+        m.driverBody = Point(drive, CarParts.DriverBody, hips);
         var wheel = l.SteeringWheel;
         m.driverLeftHand = Point(drive, CarParts.DriverLeftHand, wheel + new Vector3(-l.SteeringRadius, 0f, 0f));
         m.driverRightHand = Point(drive, CarParts.DriverRightHand, wheel + new Vector3(l.SteeringRadius, 0f, 0f));
+        // Pedals a bent leg's reach from the hips (the figures' legs are 0.8 m), never past the footwell under the wheel.
         var footY = meshes.Style.RideHeight + 0.14f;
-        m.driverLeftFoot = Point(drive, CarParts.DriverLeftFoot, new Vector3(seat.X - 0.1f, footY, wheel.Z + 0.45f));
-        m.driverRightFoot = Point(drive, CarParts.DriverRightFoot, new Vector3(seat.X + 0.1f, footY, wheel.Z + 0.5f));
+        var drop = hips.Y - footY;
+        var reach = MathF.Min(MathF.Sqrt(MathF.Max(0.01f, PedalReach * PedalReach - drop * drop)), wheel.Z + 0.5f - hips.Z);
+        m.driverLeftFoot = Point(drive, CarParts.DriverLeftFoot, new Vector3(seat.X - 0.1f, footY, hips.Z + reach - 0.05f));
+        m.driverRightFoot = Point(drive, CarParts.DriverRightFoot, new Vector3(seat.X + 0.1f, footY, hips.Z + reach));
         m.exitPosition = Point(drive, CarParts.ExitPosition, new Vector3(-meshes.Style.HalfWidth - 0.8f, 0f, seat.Z));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Animation;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Geometry;
 using M = Velmora.Game.Content.MaterialNames;
@@ -19,8 +20,10 @@ public sealed class CharacterModel : Component
     public SceneObject? hips, spine, chest, neck, head;
     public SceneObject? upperArmLeft, lowerArmLeft, handLeft, upperArmRight, lowerArmRight, handRight;
     public SceneObject? upperLegLeft, lowerLegLeft, footLeft, upperLegRight, lowerLegRight, footRight;
-    /// <summary>Knee bend goals for the seating solver.</summary>
+    /// <summary>Knee bend goals for the seating solver: ahead of and above the hips, where seated knees point.</summary>
     public SceneObject? leftBend, rightBend;
+    /// <summary>The seating solver, wired to the bones; off until the figure is seated.</summary>
+    public FullBodyIK? ik;
     /// <summary>Blob shadow shown on foot.</summary>
     public SceneObject? shadow;
     public SceneObject? photoCamera;
@@ -108,7 +111,7 @@ public static class CharacterBuilder
             Attach.Visual(shin, Limb(0.06f, 0.39f), M.CharacterTrousers);
             var foot = Bone(shin, "Foot" + n, new Vector3(0, -0.39f, 0));
             Attach.Visual(foot, FootMesh(), M.CharacterShoes);
-            var bend = Bone(root, n + "Bend", new Vector3(side * hipHalf, HipHeight * 0.55f, 0.5f));
+            var bend = Bone(root, n + "Bend", new Vector3(side * (hipHalf + 0.04f), HipHeight + 0.45f, 0.9f));
 
             if (left) { c.upperArmLeft = upper; c.lowerArmLeft = lower; c.handLeft = hand; c.upperLegLeft = thigh; c.lowerLegLeft = shin; c.footLeft = foot; c.leftBend = bend; }
             else { c.upperArmRight = upper; c.lowerArmRight = lower; c.handRight = hand; c.upperLegRight = thigh; c.lowerLegRight = shin; c.footRight = foot; c.rightBend = bend; }
@@ -137,7 +140,31 @@ public static class CharacterBuilder
         c.skinRenderers = skin.ToArray();
         c.eyeRenderers = eyes.ToArray();
         c.eyeYDelta = 0.08f * k;
+        c.ik = WireSolver(root, c);
         return root;
+    }
+
+    private static FullBodyIK WireSolver(SceneObject root, CharacterModel c)
+    {
+        var ik = root.AddComponent<FullBodyIK>();
+        ik.pelvis = c.hips!.Transform;
+        ik.upperArmLeft = c.upperArmLeft!.Transform;
+        ik.forearmLeft = c.lowerArmLeft!.Transform;
+        ik.handLeft = c.handLeft!.Transform;
+        ik.upperArmRight = c.upperArmRight!.Transform;
+        ik.forearmRight = c.lowerArmRight!.Transform;
+        ik.handRight = c.handRight!.Transform;
+        ik.thighLeft = c.upperLegLeft!.Transform;
+        ik.shinLeft = c.lowerLegLeft!.Transform;
+        ik.footLeft = c.footLeft!.Transform;
+        ik.thighRight = c.upperLegRight!.Transform;
+        ik.shinRight = c.lowerLegRight!.Transform;
+        ik.footRight = c.footRight!.Transform;
+        ik.leftBend = c.leftBend!.Transform;
+        ik.rightBend = c.rightBend!.Transform;
+        ik.iterations = 4;
+        ik.Enabled = false;
+        return ik;
     }
 
     private static void BuildHead(CharacterModel c, CharacterLook look, float k, List<SceneObject> skin, List<SceneObject> eyes)

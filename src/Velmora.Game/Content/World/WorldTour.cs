@@ -21,6 +21,8 @@ public static class WorldTour
     /// <summary>Fifteen cars with drivers in both lanes of a city street, seen from behind the first, as in play.</summary>
     public const string StreetView = "world-view-street";
     public const int StreetCarCount = 15;
+    /// <summary>The first parked car's driver close up, its glass taken out: seated on the solver, hands on the wheel.</summary>
+    public const string DriverView = "world-view-driver";
 
     /// <summary>Fixed viewpoints: camera position and the point it looks at.</summary>
     public static readonly IReadOnlyDictionary<string, (Vector3 Eye, Vector3 Target)> Views = new Dictionary<string, (Vector3, Vector3)>
@@ -30,6 +32,7 @@ public static class WorldTour
         [TrackView] = (new Vector3(-1330f, 80f, 1000f), new Vector3(-1600f, 30f, 1350f)),
         [CarsView] = (new Vector3(230f, 3.7f, 244f), new Vector3(219f, 2.4f, 237.4f)),
         [StreetView] = (new Vector3(44f, 4.6f, 237.6f), new Vector3(72f, 2.2f, 240f)),
+        [DriverView] = (new Vector3(180.1f, 3.9f, 239.2f), new Vector3(178.05f, 2.95f, 237.55f)),
     };
 
     public static void Register()
@@ -45,7 +48,8 @@ public static class WorldTour
     private static void Build(string? view)
     {
         WorldBuilder.Build();
-        ParkCars();
+        var parked = ParkCars();
+        if (view == DriverView) OpenUp(parked[0]);
         if (view == StreetView) StreetCars();
         var cam = new SceneObject("TourCamera") { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
@@ -72,6 +76,13 @@ public static class WorldTour
         else cam.AddComponent<TourFlight>();
     }
 
+    /// <summary>A parked car with its glass taken out, so the driver shows among the seats.</summary>
+    private static void OpenUp(SceneObject car)
+    {
+        var m = car.GetComponent<CarModel>()!;
+        foreach (var glass in m.carWindows) glass.SetActive(false);
+    }
+
     /// <summary>
     /// Moves a parked car's plain visuals (and its driver's) to the detail layer, so far cameras skip them;
     /// objects with colliders or on a layer of their own keep it.
@@ -83,15 +94,31 @@ public static class WorldTour
                 r.Object.Layer = ContentLayers.Details;
     }
 
-    /// <summary>Seats a character at a car's driver seat in the seated pose.</summary>
+    /// <summary>
+    /// Seats a character at a car's driver seat: the seated pose, then the body solver puts the pelvis on the
+    /// seat, the hands on the wheel's side grips and the feet on the pedals. A parked car never moves its
+    /// wheel, so one solve holds and the solver stays off.
+    /// </summary>
     public static SceneObject Seat(SceneObject car, int character)
     {
         var model = car.GetComponent<CarModel>()!;
         var figure = ContentRegistry.BuildCharacter(character);
         figure.Transform.SetParent(model.drivingObject!.Transform, false);
         figure.Transform.LocalPosition = model.driverRoot!.Transform.LocalPosition;
+        figure.Transform.LocalRotation = model.driverRoot.Transform.LocalRotation;
         var recline = ContentRegistry.BodyMeshes(model.bodyKind).Layout.SeatRecline;
-        CharacterPoses.Apply(figure.GetComponent<CharacterModel>()!, CharacterPoses.SitReclined(recline));
+        var c = figure.GetComponent<CharacterModel>()!;
+        CharacterPoses.Apply(c, CharacterPoses.SitReclined(recline));
+        if (c.ik is { } ik)
+        {
+            ik.bodyTarget = model.driverBody?.Transform;
+            ik.leftHandTarget = model.gripLeft?.Transform;
+            ik.rightHandTarget = model.gripRight?.Transform;
+            ik.leftFootTarget = model.driverLeftFoot?.Transform;
+            ik.rightFootTarget = model.driverRightFoot?.Transform;
+            ik.CaptureRestPose();
+            ik.Solve();
+        }
         CarDetailLevels.AddToNearLevel(car, figure);
         return figure;
     }
