@@ -179,15 +179,4 @@ public sealed partial class CharacterSpawner : Component
         manager.SetSkinColor(skinColor);
         manager.SetEyeColor(eyeColor);
     }
-
-    // Passengers come with the seated characters; until then a taxi ride runs with the seat empty.
-
-    /// <summary>Seats a random passenger of <paramref name="gender"/>.</summary>
-    public void SpawnRandomPassenger(Gender gender) { }
-
-    /// <summary>True while a passenger sits in the car.</summary>
-    public bool HasPassenger() => false;
-
-    /// <summary>Removes and releases the passenger.</summary>
-    public void RemovePassenger() { }
 }
