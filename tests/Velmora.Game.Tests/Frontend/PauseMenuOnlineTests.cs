@@ -232,6 +232,8 @@ public sealed class PauseMenuOnlineTests : NetworkedCarTest
         var scene = Up();
         var (bo, _) = JoinNamed("Bo");
         var (cy, _) = Join("Cy");
+        // The game's statistics panel, which opens in its loading state while the answer comes.
+        scene.Hub.playerStatistics = PlayerStatistics.BuildGamePanel(new SceneObject("Hud").Transform);
         var info = (PlayerInfo)scene.Spawn.carReferences!.playerInfo!;
         info.openInfo("Bo");
 
@@ -240,7 +242,10 @@ public sealed class PauseMenuOnlineTests : NetworkedCarTest
 
         Assert.Single(bo.Rpcs, r => r.Method == CarCalls.RequestStats);
         Assert.DoesNotContain(cy.Rpcs, r => r.Method == CarCalls.RequestStats);
-        Assert.Contains(nameof(PlayerStatistics.OpenCharacterStatisticsPanel), scene.Hub.playerStatistics!.requests);
+        var statistics = scene.Hub.playerStatistics!;
+        Assert.True(statistics.characterStatisticsPanel!.ActiveSelf);
+        Assert.True(statistics.loadingText!.ActiveSelf);
+        Assert.False(statistics.statisticsPanel!.ActiveSelf);
     }
 
     [Fact]
