@@ -61,6 +61,7 @@ public static partial class WorldScene
         spawn.RaceTrackPosition = content.RaceTrackPosition?.Transform;
         spawn.PetrolPosition = content.PetrolPosition.Select(p => (Transform?)p.Transform).ToArray();
         switches.eventHologram = content.holograms;
+        InstallBillboards(content, switches);
 
         // Sky, roads and the minimap's routes; the traffic starts with the own car in single-player.
         var systems = WorldSystems.Install();
@@ -69,6 +70,25 @@ public static partial class WorldScene
         spawn.dayTimeManager = DayNight(content, systems?.Sky);
         if (content.helicopter != null)
             spawn.helicopterManager = content.helicopter.GetComponent<HelicopterManager>() ?? content.helicopter.AddComponent<HelicopterManager>();
+    }
+
+    /// <summary>
+    /// The world's billboards: each service billboard becomes a placement of the billboard-ads service, and
+    /// one manager fills the game's own; both sets follow the remote switch "InGameAds".
+    /// </summary>
+    private static void InstallBillboards(WorldContent content, GameParametersManager switches)
+    {
+        using var defer = Runtime.DeferActivation();
+        switches.inGameAds = content.inGameAds;
+        switches.customBillboards = content.customBillboards.Select(b => (SceneObject?)b).ToArray();
+        content.inGameAds?.AddComponent<Velmora.Game.Ads.InGameAdsManager>();
+        foreach (var board in content.serviceBillboards)
+            if (board.Find("Display")?.GetComponent<MeshRenderer>() is { } display)
+                Velmora.Game.Ads.GadsmeHandler.Install(board, board.Find("Cover"), display, board.Name);
+        if (content.customBillboards.Length == 0) return;
+        var own = content.customBillboards[0].Transform.Parent!.Object.AddComponent<Velmora.Game.Ads.InGameAdManager>();
+        own.AdSpriteRenderer = content.customBillboards.Select(b => b.Find("Picture")?.GetComponent<SpriteRenderer>())
+            .Where(r => r != null).Select(r => r!).ToList();
     }
 
     /// <summary>The day-night clock on the main light, with the world's sun, moon, lamps, sky and two reflection probes.</summary>
