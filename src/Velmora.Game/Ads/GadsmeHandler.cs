@@ -32,6 +32,7 @@ public sealed class GadsmeHandler : Component
         var placement = billboard.AddComponent<LocalBillboardPlacement>();
         placement.placementId = placementId;
         placement.surface = display;
+        placement.service = BillboardAdService.Service;
         var handler = billboard.AddComponent<GadsmeHandler>();
         handler.cover = cover;
         handler.displayRenderer = display;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
+using Velmora.Services.Device;
 using Velmora.Services.Web;
 
 namespace Velmora.Game.Ads;
@@ -32,6 +33,9 @@ public sealed class InGameAdManager : Component
     /// <summary>This component has started its fetch.</summary>
     public bool isLoaded { get; private set; }
 
+    /// <summary>The fetch has ended: the list failed or was empty, or its last image has been dealt with.</summary>
+    public bool IsDone { get; private set; }
+
     /// <summary>Where the list comes from; by default the list server when one is set, else the game's own pictures.</summary>
     public IBillboardImageSource? source { get; set; }
 
@@ -53,7 +57,7 @@ public sealed class InGameAdManager : Component
         }
         isLoaded = true;
         var reply = default(BillboardListReply);
-        yield return Source.RequestList(CultureInfo.CurrentCulture.Name, r => reply = r);
+        yield return Source.RequestList(DeviceInfo.CultureName, r => reply = r);
         if (reply.Succeeded)
         {
             var text = reply.Text.TrimEnd('\r', '\n');
@@ -62,14 +66,20 @@ public sealed class InGameAdManager : Component
                 adCount = text.Split(';').Length - 1;
                 StartRoutine(DownloadImage(text), nameof(DownloadImage));
             }
+            else IsDone = true;
         }
-        else Log.Warning(string.Format(CultureInfo.InvariantCulture, ListFailedWarning, reply.Error));
+        else
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, ListFailedWarning, reply.Error));
+            IsDone = true;
+        }
         yield return null;
     }
 
     public IEnumerator DownloadImage(string info)
     {
         var pieces = info.Split(';');
+        if (adCount <= 0) IsDone = true;
         for (var i = 0; i < adCount; i++)
         {
             var entry = pieces[i];
@@ -89,6 +99,7 @@ public sealed class InGameAdManager : Component
             if (i + 1 == adCount && AdSprites.Count > 0)
                 foreach (var renderer in AdSpriteRenderer)
                     if (renderer.IsAlive()) renderer.Sprite = AdSprites[pick(AdSprites.Count)];
+            if (i + 1 == adCount) IsDone = true;
         }
     }
 

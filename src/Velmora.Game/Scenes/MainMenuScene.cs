@@ -152,31 +152,35 @@ public static partial class MainMenuScene
     /// <summary>Size of a showroom billboard's picture in metres.</summary>
     public static readonly Vector2 BillboardSize = new(4.1f, 2.05f);
 
+    /// <summary>The showroom billboards stand behind the car as the main view sees it, turned to face it.</summary>
+    public const float BillboardYaw = 215f;
+
     /// <summary>
-    /// Two billboards on the back wall, either side of the car: a service placement on the left and one of
+    /// Two billboards behind the car in the main view, either side of it: a service placement on the left and one of
     /// the game's own on the right, whose manager fills it at start.
     /// </summary>
     private static List<SceneObject> BuildBillboards(Transform stage)
     {
         using var defer = Runtime.DeferActivation();
         var frameMaterial = new Material(Shader.Standard, "BillboardFrame") { Color = new Color(0.18f, 0.19f, 0.22f) };
-        SceneObject Board(string name, float x)
+        SceneObject Board(string name, Vector3 position)
         {
             var board = new SceneObject(name, stage);
-            board.Transform.LocalPosition = new Vector3(x, 4.4f, 8.7f);
+            board.Transform.LocalPosition = position;
+            board.Transform.LocalEulerAngles = new Vector3(0f, BillboardYaw, 0f);
             var frame = Primitives.CreateObject(PrimitiveShape.Cube, "Frame", frameMaterial, board.Transform);
             frame.Transform.LocalScale = new Vector3(BillboardSize.X + 0.25f, BillboardSize.Y + 0.25f, 0.1f);
             frame.Transform.LocalPosition = new Vector3(0f, 0f, 0.04f);
             return board;
         }
 
-        var service = Board("MenuBillboard", -5.5f);
+        var service = Board("MenuBillboard", new Vector3(-1.4f, 1.4f, -9.5f));
         var display = Primitives.CreateObject(PrimitiveShape.Quad, "Display", new Material(Shader.Unlit, "MenuBillboardDisplay") { Color = Color.White }, service.Transform);
         display.Transform.LocalScale = new Vector3(BillboardSize.X, BillboardSize.Y, 1f);
         display.Transform.LocalPosition = new Vector3(0f, 0f, -0.02f);
         Velmora.Game.Ads.GadsmeHandler.Install(service, service.Find("Frame"), display.GetComponent<MeshRenderer>()!, "Billboard_Menu");
 
-        var own = Board("MenuCustomBillboard", 5.5f);
+        var own = Board("MenuCustomBillboard", new Vector3(-8f, 1.4f, -4.9f));
         var picture = new SceneObject("Picture", own.Transform);
         picture.Transform.LocalPosition = new Vector3(0f, 0f, -0.02f);
         var placeholder = new Sprite(Velmora.Game.Content.PromotionArt.Placeholder(), "BillboardPlaceholder");

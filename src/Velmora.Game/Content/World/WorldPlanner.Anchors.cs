@@ -7,7 +7,7 @@ namespace Velmora.Game.Content.World;
 internal static partial class WorldPlanner
 {
     /// <summary>How far beside the road's centre line a billboard stands.</summary>
-    private const float BillboardSide = 15f;
+    private const float BillboardSide = 10f;
 
     // ---- anchors ----
 
@@ -155,7 +155,7 @@ internal static partial class WorldPlanner
             var s = w.Anchor(spawn);
             var fwd = new Vector3(MathF.Sin(s.Yaw * Rotation.Deg2Rad), 0, MathF.Cos(s.Yaw * Rotation.Deg2Rad));
             var right = new Vector3(fwd.Z, 0, -fwd.X);
-            foreach (var (suffix, ahead, side, turn) in new[] { ("", 70f, -BillboardSide, -20f), ("_Own", 110f, BillboardSide, 20f) })
+            foreach (var (suffix, ahead, side, turn) in new[] { ("", 40f, -BillboardSide, -10f), ("_Own", 65f, BillboardSide, 10f) })
             {
                 var p = s.Position + fwd * ahead + right * side;
                 w.Anchors.Add(new Anchor("Billboard_" + area + suffix, "", new Vector3(p.X, GroundAt(w, p.X, p.Z), p.Z), s.Yaw + turn, default, "Billboards"));
