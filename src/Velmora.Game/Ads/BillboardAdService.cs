@@ -1,6 +1,6 @@
 using Velmora.Engine;
-using Velmora.Game.Content;
 using Velmora.Engine.Rendering;
+using Velmora.Game.Content;
 using Velmora.Services.Ads;
 
 namespace Velmora.Game.Ads;

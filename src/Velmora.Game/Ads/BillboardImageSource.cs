@@ -1,8 +1,8 @@
 using System.Collections;
 using Velmora.Engine;
-using Velmora.Game.Content;
 using Velmora.Engine.Imaging;
 using Velmora.Engine.Rendering;
+using Velmora.Game.Content;
 using Velmora.Services.Web;
 
 namespace Velmora.Game.Ads;
