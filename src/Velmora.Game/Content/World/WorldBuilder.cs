@@ -376,7 +376,11 @@ public static class WorldBuilder
                 var display = Primitives.CreateObject(PrimitiveShape.Quad, "Display", new Material(Shader.Unlit, "BillboardDisplay") { Color = Color.White }, board.Transform);
                 display.Transform.LocalPosition = centre;
                 display.Transform.LocalScale = new Vector3(BillboardSize.X, BillboardSize.Y, 1f);
-                display.GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
+                var surface = display.GetComponent<MeshRenderer>()!;
+                surface.ShadowCasting = ShadowCasting.Off;
+                // Nothing is shown on a service billboard until its placement has a creative.
+                surface.Enabled = false;
+                cover.SetActive(false);
                 service.Add(board);
             }
         }
