@@ -41,6 +41,7 @@ public static class Program
         }
         DataFolder.Configure(args);
         Velmora.Services.RemoteConfig.RemoteConfigService.Configure(args);
+        Velmora.Services.Attribution.LocalAttribution.Configure();
         try { Velmora.Services.Ads.LocalAdService.Options.Configure(args); }
         catch (FormatException e)
         {

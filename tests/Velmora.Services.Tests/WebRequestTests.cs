@@ -23,7 +23,10 @@ public class WebRequestTests : IDisposable
         var settings = new WebSettings { ScriptsHost = "scripts.example", DecalHost = "decals.example:8443" };
         Assert.Equal("https://scripts.example/PromotionCode.php", settings.PromotionCodeUrl.AbsoluteUri);
         Assert.Equal("https://scripts.example/VelmoraBackMoneyGet.php", settings.RefundUrl.AbsoluteUri);
-        Assert.Equal("https://scripts.example/Games/Velmora/Codes/InGameAds.php", settings.InGameAdsUrl.AbsoluteUri);
+        // The billboard list has its own host, none by default.
+        Assert.Null(settings.InGameAdsUrl);
+        settings.InGameAdsHost = "ads.example";
+        Assert.Equal("https://ads.example/Games/Velmora/Codes/InGameAds.php", settings.InGameAdsUrl!.AbsoluteUri);
         Assert.Equal("https://scripts.example/velmora.php", settings.AdminCheckUrl.AbsoluteUri);
         Assert.Equal("https://decals.example:8443/upload-decal", settings.DecalUploadUrl!.AbsoluteUri);
         settings.UseHttps = false;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Foundation;
+using Velmora.Services.Attribution;
 
 namespace Velmora.Game.Ads;
 
@@ -196,8 +197,20 @@ public sealed partial class AdManager : Component
     /// <summary>Starts the in-game billboard service, then lets one frame pass.</summary>
     public IEnumerator InitializeGadsme()
     {
+        BillboardAdService.Initialize();
         BillboardAdsStarted = true;
         yield return null;
+    }
+
+    /// <summary>
+    /// Waits (testing every frame) until the ad manager and its wrapper exist, then runs the wrapper's
+    /// impression subscription for the attribution instance on the ad manager and waits for it to end.
+    /// The wrapper is made at the manager's start, so an attribution connect in the same frame waits for it.
+    /// </summary>
+    public static IEnumerator SubscribeTenjin(IAttributionInstance attribution)
+    {
+        while (instance == null || adMediation == null) yield return null;
+        yield return instance.StartRoutine(adMediation.SubscribeToTenjin(attribution), nameof(SubscribeTenjin));
     }
 
     /// <summary>The billboard service has been started in this run.</summary>

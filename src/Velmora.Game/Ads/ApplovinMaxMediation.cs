@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Services.Ads;
+using Velmora.Services.Attribution;
 
 namespace Velmora.Game.Ads;
 
@@ -234,7 +235,7 @@ public sealed class ApplovinMaxMediation : IAdMediation
 
     public IEnumerator SubscribeToTenjin(IAttributionInstance attribution)
     {
-        attribution.SubscribeMediationImpressions();
+        attribution.SubscribeMediationImpressions(_service);
         yield return null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Velmora.Services.Attribution;
 
 namespace Velmora.Game.Ads;
 
@@ -34,11 +35,4 @@ public interface IAdMediation
     bool IsMrecLoaded();
     /// <summary>Lets the attribution service follow the impressions' revenue; a routine.</summary>
     IEnumerator SubscribeToTenjin(IAttributionInstance attribution);
-}
-
-/// <summary>The attribution service's shared instance, as far as the ad layer uses it.</summary>
-public interface IAttributionInstance
-{
-    /// <summary>Follows the ad-mediation service's impression-level revenue.</summary>
-    void SubscribeMediationImpressions();
 }

@@ -4,6 +4,7 @@ using System.Text;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Services.Ads;
+using Velmora.Services.Attribution;
 
 namespace Velmora.Game.Ads;
 
@@ -25,6 +26,9 @@ public sealed class MediationDebuggerPanel : Component
 
     public SceneObject? panel { get; set; }
     public Label? statusText { get; set; }
+
+    /// <summary>The attribution layer's calls and the billboard placements.</summary>
+    public Label? attributionText { get; set; }
 
     /// <summary>The show buttons: pressable once the ad manager is initialised (before, nothing can show).</summary>
     public Button? showInterstitialButton { get; set; }
@@ -87,6 +91,7 @@ public sealed class MediationDebuggerPanel : Component
     {
         _nextRefresh = (float)Time.RealTime + RefreshInterval;
         if (statusText.IsAlive()) statusText!.Text = Describe(Layer, AdManager.instance);
+        if (attributionText.IsAlive()) attributionText!.Text = DescribeAttribution() + "\n" + DescribeBillboards(BillboardAdService.Service);
         if (showInterstitialButton.IsAlive()) showInterstitialButton!.Interactable = AdManager.isInitialized;
         if (showRewardedButton.IsAlive()) showRewardedButton!.Interactable = AdManager.isInitialized;
     }
@@ -115,6 +120,42 @@ public sealed class MediationDebuggerPanel : Component
         text.Append("   MREC ").Append(layer.MrecVisible ? "on screen" : "hidden");
         text.Append("   House ad: ").Append(layer.CurrentShow is { } show ? show.Format + " (" + show.Placement + ")" : "none");
         return text.ToString();
+    }
+
+    /// <summary>Most attribution calls listed, latest last.</summary>
+    public const int AttributionCallsShown = 9;
+
+    /// <summary>What the attribution layer was told, per instance (the key itself is never shown).</summary>
+    public static string DescribeAttribution()
+    {
+        var text = new StringBuilder("<b>Attribution</b>\n");
+        var instances = LocalAttribution.All;
+        if (instances.Count == 0)
+        {
+            text.Append(LocalAttribution.ApiKey == null ? "No API key set: nothing connects." : "No instance yet.");
+            return text.ToString();
+        }
+        foreach (var instance in instances)
+        {
+            text.Append("Instance ").Append(instance.Number.ToString(CultureInfo.InvariantCulture))
+                .Append(": ").Append(instance.Connects.ToString(CultureInfo.InvariantCulture)).Append(" connects, ")
+                .Append(instance.Subscriptions.ToString(CultureInfo.InvariantCulture)).Append(" subscription (")
+                .Append(instance.SubscriptionRequests.ToString(CultureInfo.InvariantCulture)).Append(" asked), ")
+                .Append(instance.ImpressionsAttributed.ToString(CultureInfo.InvariantCulture)).Append(" impressions\n");
+            var calls = instance.Calls;
+            for (var i = Math.Max(0, calls.Count - AttributionCallsShown); i < calls.Count; i++) text.Append("  ").Append(calls[i]).Append('\n');
+        }
+        return text.ToString().TrimEnd('\n');
+    }
+
+    /// <summary>The billboard placements the layer serves and where each stands.</summary>
+    public static string DescribeBillboards(LocalBillboardService billboards)
+    {
+        var text = new StringBuilder("<b>Billboards</b> ");
+        text.Append(billboards.IsInitialized ? "serving" : "not started").Append('\n');
+        foreach (var placement in billboards.Placements)
+            text.Append("  ").Append(placement.placementId).Append(": ").Append(placement.State).Append('\n');
+        return text.ToString().TrimEnd('\n');
     }
 
     private static AdManager.AdLoadState ManagerState(AdManager manager, AdFormat format) => format switch
@@ -188,13 +229,17 @@ public sealed class MediationDebuggerPanel : Component
         window.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(1160f, 660f), Vector2.Zero);
         var heading = UiFactory.Label(window.Transform, "<b>Ad layer debugger</b>", 30f, TextAlign.Left, UiTheme.Accent, "Heading");
         heading.Rect.Place(new Vector2(0f, 1f), new Vector2(700f, 44f), new Vector2(24f, -16f));
-        var status = UiFactory.Label(window.Transform, "", 20f, TextAlign.Left, UiTheme.Text, "Status");
-        status.Rect.Place(new Vector2(0f, 1f), new Vector2(1110f, 270f), new Vector2(24f, -70f));
+        var status = UiFactory.Label(window.Transform, "", 18f, TextAlign.Left, UiTheme.Text, "Status");
+        status.Rect.Place(new Vector2(0f, 1f), new Vector2(640f, 280f), new Vector2(24f, -64f));
         status.Wrap = true;
+        var attribution = UiFactory.Label(window.Transform, "", 16f, TextAlign.Left, UiTheme.Text, "Attribution");
+        attribution.Rect.Place(new Vector2(0f, 1f), new Vector2(460f, 300f), new Vector2(684f, -16f));
+        attribution.Wrap = true;
 
         var view = root.AddComponent<MediationDebuggerPanel>();
         view.panel = window.Object;
         view.statusText = status;
+        view.attributionText = attribution;
 
         var formats = new[] { AdFormat.Interstitial, AdFormat.Rewarded };
         for (var row = 0; row < formats.Length; row++)

@@ -60,7 +60,7 @@ public static partial class MainMenuScene
     }
 
     /// <summary>What the stage holds that the menu and the screens are wired to.</summary>
-    private sealed record Stage(SceneObject CameraObject, MenuCameraRotate CameraRotate, Transform Turntable, Transform CarParent, Transform ShowPoint, Transform CharacterPoint);
+    private sealed record Stage(SceneObject CameraObject, MenuCameraRotate CameraRotate, Transform Turntable, Transform CarParent, Transform ShowPoint, Transform CharacterPoint, List<SceneObject> Billboards);
 
     private static Stage BuildStage()
     {
@@ -100,6 +100,8 @@ public static partial class MainMenuScene
             strip.Transform.LocalScale = new Vector3(26f, 0.08f, 0.05f);
             strip.Transform.LocalPosition = new Vector3(0f, y, 8.78f);
         }
+
+        var billboards = BuildBillboards(stage.Transform);
 
         var key = new SceneObject("KeyLight", stage.Transform).AddComponent<Light>();
         key.Type = LightType.Directional;
@@ -152,7 +154,49 @@ public static partial class MainMenuScene
         var characterPoint = new SceneObject("CharacterShowPos");
         characterPoint.Transform.Position = CharacterShowPoint;
         characterPoint.Transform.Rotation = Rotation.Euler(0f, 20f, 0f);
-        return new Stage(cameraObject, rotate, turntable.Transform, cars.Transform, showPoint.Transform, characterPoint.Transform);
+        return new Stage(cameraObject, rotate, turntable.Transform, cars.Transform, showPoint.Transform, characterPoint.Transform, billboards);
+    }
+
+    /// <summary>Size of a showroom billboard's picture in metres.</summary>
+    public static readonly Vector2 BillboardSize = new(4.1f, 2.05f);
+
+    /// <summary>The showroom billboards stand behind the car as the main view sees it, turned to face it.</summary>
+    public const float BillboardYaw = 215f;
+
+    /// <summary>
+    /// Two billboards behind the car in the main view, either side of it: a service placement on the left and one of
+    /// the game's own on the right, whose manager fills it at start.
+    /// </summary>
+    private static List<SceneObject> BuildBillboards(Transform stage)
+    {
+        using var defer = Runtime.DeferActivation();
+        var frameMaterial = new Material(Shader.Standard, "BillboardFrame") { Color = new Color(0.18f, 0.19f, 0.22f) };
+        SceneObject Board(string name, Vector3 position)
+        {
+            var board = new SceneObject(name, stage);
+            board.Transform.LocalPosition = position;
+            board.Transform.LocalEulerAngles = new Vector3(0f, BillboardYaw, 0f);
+            var frame = Primitives.CreateObject(PrimitiveShape.Cube, "Frame", frameMaterial, board.Transform);
+            frame.Transform.LocalScale = new Vector3(BillboardSize.X + 0.25f, BillboardSize.Y + 0.25f, 0.1f);
+            frame.Transform.LocalPosition = new Vector3(0f, 0f, 0.04f);
+            return board;
+        }
+
+        var service = Board("MenuBillboard", new Vector3(-1.4f, 1.4f, -9.5f));
+        var display = Primitives.CreateObject(PrimitiveShape.Quad, "Display", new Material(Shader.Unlit, "MenuBillboardDisplay") { Color = Color.White }, service.Transform);
+        display.Transform.LocalScale = new Vector3(BillboardSize.X, BillboardSize.Y, 1f);
+        display.Transform.LocalPosition = new Vector3(0f, 0f, -0.02f);
+        Velmora.Game.Ads.GadsmeHandler.Install(service, service.Find("Frame"), display.GetComponent<MeshRenderer>()!, "Billboard_Menu");
+
+        var own = Board("MenuCustomBillboard", new Vector3(-8f, 1.4f, -4.9f));
+        var picture = new SceneObject("Picture", own.Transform);
+        picture.Transform.LocalPosition = new Vector3(0f, 0f, -0.02f);
+        var placeholder = new Sprite(Velmora.Game.Content.PromotionArt.Placeholder(), "BillboardPlaceholder");
+        picture.Transform.LocalScale = new Vector3(BillboardSize.X / (placeholder.Width / placeholder.PixelsPerUnit), BillboardSize.Y / (placeholder.Height / placeholder.PixelsPerUnit), 1f);
+        var sprite = picture.AddComponent<SpriteRenderer>();
+        sprite.Sprite = placeholder;
+        own.AddComponent<Velmora.Game.Ads.InGameAdManager>().AdSpriteRenderer = new List<SpriteRenderer> { sprite };
+        return new List<SceneObject> { service, own };
     }
 
     private static void Wire(MenuManager menu, Stage stage, MenuCanvas canvas)
@@ -170,6 +214,7 @@ public static partial class MainMenuScene
         stage.CameraRotate.photoModeMenu = menu.photoModeMenu;
         stage.CameraRotate.source = menu.source;
         stage.CameraRotate.canvasAnimator = canvas.Fade;
+        menu.inGameAds = stage.Billboards;
         menu.mainCamera = stage.CameraObject.GetComponent<Camera>();
         menu.mainAudioListener = stage.CameraObject.GetComponent<AudioListener>() ?? stage.CameraObject.AddComponent<AudioListener>();
         menu.res = new SceneObject("ResSet") { Tag = SceneTags.ResSet }.AddComponent<ResolutionSet>();

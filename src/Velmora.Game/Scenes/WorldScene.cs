@@ -69,6 +69,7 @@ public static partial class WorldScene
             events.taxiEvent.pickupLocations = content.taxiPickups.Select(p => p.Transform).ToList();
             events.taxiEvent.destinationLocations = content.taxiDestinations.Select(p => p.Transform).ToList();
         }
+        InstallBillboards(content, switches);
 
         // Sky, roads, the minimap with its routes; the traffic starts with the own car in single-player.
         var systems = WorldSystems.Install(MinimapHolder(hud));
@@ -77,6 +78,25 @@ public static partial class WorldScene
         spawn.dayTimeManager = DayNight(content, systems?.Sky);
         if (content.helicopter != null)
             spawn.helicopterManager = content.helicopter.GetComponent<HelicopterManager>() ?? content.helicopter.AddComponent<HelicopterManager>();
+    }
+
+    /// <summary>
+    /// The world's billboards: each service billboard becomes a placement of the billboard-ads service, and
+    /// one manager fills the game's own; both sets follow the remote switch "InGameAds".
+    /// </summary>
+    private static void InstallBillboards(WorldContent content, GameParametersManager switches)
+    {
+        using var defer = Runtime.DeferActivation();
+        switches.inGameAds = content.inGameAds;
+        switches.customBillboards = content.customBillboards.Select(b => (SceneObject?)b).ToArray();
+        content.inGameAds?.AddComponent<Velmora.Game.Ads.InGameAdsManager>();
+        foreach (var board in content.serviceBillboards)
+            if (board.Find("Display")?.GetComponent<MeshRenderer>() is { } display)
+                Velmora.Game.Ads.GadsmeHandler.Install(board, board.Find("Cover"), display, board.Name);
+        if (content.customBillboards.Length == 0) return;
+        var own = content.customBillboards[0].Transform.Parent!.Object.AddComponent<Velmora.Game.Ads.InGameAdManager>();
+        own.AdSpriteRenderer = content.customBillboards.Select(b => b.Find("Picture")?.GetComponent<SpriteRenderer>())
+            .Where(r => r != null).Select(r => r!).ToList();
     }
 
     /// <summary>The day-night clock on the main light, with the world's sun, moon, lamps, sky and two reflection probes.</summary>

@@ -172,6 +172,7 @@ public sealed partial class CarDriver
         if (!mainOut.IsAlive()) return;
         Our.Camera = mainOut!.GetComponent<Camera>();
         Our.AudioListener = mainOut.GetComponent<AudioListener>();
+        Ads.BillboardAdService.SetCamera(Our.Camera);
         if (Our.Camera != null) Our.Camera.Enabled = true;
         if (Our.AudioListener != null) Our.AudioListener.Enabled = true;
     }

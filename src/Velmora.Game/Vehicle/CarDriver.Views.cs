@@ -94,6 +94,7 @@ public sealed partial class CarDriver
         {
             Our.Camera = chosen.GetComponent<Camera>();
             Our.AudioListener = chosen.GetComponent<AudioListener>();
+            Ads.BillboardAdService.SetCamera(Our.Camera);
         }
         SetWorldCanvasCameras();
     }

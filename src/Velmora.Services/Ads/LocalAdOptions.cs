@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Velmora.Services.Ads;
 
-/// <summary>The ad formats the local ad layer serves.</summary>
-public enum AdFormat { Interstitial, Rewarded, Banner, Mrec, AppOpen }
+/// <summary>The ad formats the local ad layer serves; billboards are the world's placements.</summary>
+public enum AdFormat { Interstitial, Rewarded, Banner, Mrec, AppOpen, Billboard }
 
 /// <summary>Where the user is, as far as consent rules go.</summary>
 public enum ConsentGeography { Unknown, Gdpr, Other }
@@ -44,7 +44,7 @@ public sealed class AdFormatOptions
 /// Settings of the local ad layer. The app reads them from <c>--ads KEY=VALUE,...</c>: <c>init</c> (seconds
 /// until the layer reports it is ready, or <c>never</c>), <c>fill</c> and <c>load</c> (every format's fill
 /// rate and load delay, <c>never</c> for no answer), <c>FORMAT.fill</c> and <c>FORMAT.load</c> for one format
-/// (interstitial, rewarded, banner, mrec, appopen), <c>geo</c> (gdpr, other, unknown), <c>countdown</c>
+/// (interstitial, rewarded, banner, mrec, appopen, billboard: the placements on the world's billboards), <c>geo</c> (gdpr, other, unknown), <c>countdown</c>
 /// (seconds of a house ad), <c>reward</c> (the amount a rewarded ad grants) and <c>debugger=1</c> (the
 /// debugger view opens at start).
 /// </summary>
@@ -170,6 +170,7 @@ public sealed class LocalAdOptions
         "banner" => AdFormat.Banner,
         "mrec" => AdFormat.Mrec,
         "appopen" => AdFormat.AppOpen,
+        "billboard" => AdFormat.Billboard,
         _ => throw new FormatException($"Unknown ad format '{name}'."),
     };
 

@@ -27,6 +27,20 @@ public sealed class WebSettings
     public string AdminCheckPath { get; set; } = "velmora.php";
 
     /// <summary>
+    /// Host of the billboard image list; none by default, and the billboards then show the game's own
+    /// pictures without asking anyone.
+    /// </summary>
+    public string? InGameAdsHost { get; set; }
+
+    /// <summary>
+    /// Billboard images: the list names each as a host and path without a scheme (the list cuts every
+    /// entry at its first ':'), so the scheme comes from <see cref="UseHttps"/> and the port from here
+    /// (null: the scheme's own). Only the list host and these allowed hosts are fetched from.
+    /// </summary>
+    public int? InGameAdsImagePort { get; set; }
+    public DownloadPolicy InGameAdsImages { get; set; } = new(Array.Empty<string>(), 2L * 1024 * 1024);
+
+    /// <summary>
     /// Host of the livery texture server (HTTPS, usually with port 8443). None by default: without one
     /// liveries stay on this device and no other player's livery address is downloaded.
     /// </summary>
@@ -82,7 +96,8 @@ public sealed class WebSettings
 
     public Uri PromotionCodeUrl => ScriptUrl(PromotionCodePath);
     public Uri RefundUrl => ScriptUrl(RefundPath);
-    public Uri InGameAdsUrl => ScriptUrl(InGameAdsPath);
+    /// <summary>The billboard list script, or null when no list host is set.</summary>
+    public Uri? InGameAdsUrl => string.IsNullOrWhiteSpace(InGameAdsHost) ? null : BuildUrl(InGameAdsHost, InGameAdsPath);
     public Uri AdminCheckUrl => ScriptUrl(AdminCheckPath);
     /// <summary>The decal server's upload address; null while no decal host is configured.</summary>
     public Uri? DecalUploadUrl => DecalHost == null ? null : BuildUrl(DecalHost, DecalUploadPath);

@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Game.Ads;
 using Velmora.Game.Foundation;
 using Velmora.Services.Ads;
+using Velmora.Services.Attribution;
 using static Velmora.Game.Tests.Ads.AdLayerFixture;
 
 namespace Velmora.Game.Tests.Ads;
@@ -12,7 +13,12 @@ public class AdManagerStartUpTests : GameTest
 {
     private const float Frame = 0.02f;
 
-    private static MMPScript Attribution() => new SceneObject("MMPScript").AddComponent<MMPScript>();
+    private static LocalAttributionInstance Attribution()
+    {
+        LocalAttribution.ApiKey = "TESTKEYTESTKEYTESTKEYTESTKEYTEST";
+        new SceneObject("MMPScript").AddComponent<MMPScript>();
+        return LocalAttribution.GetInstance(LocalAttribution.ApiKey)!;
+    }
 
     [Fact]
     public void The_first_run_makes_and_saves_a_user_id_and_the_next_run_hands_the_same_one_to_the_layer_and_attribution()
@@ -24,7 +30,7 @@ public class AdManagerStartUpTests : GameTest
         var id = Prefs.GetString(AdManager.UserIdKey);
         Assert.Matches(new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$"), id);
         Assert.Equal(id, Layer.UserId);
-        Assert.Equal(id, attribution.connectedUserId);
+        Assert.Equal(id, attribution.CustomerUserId);
 
         Restart();
         StartUpUntilActivated();
@@ -32,7 +38,7 @@ public class AdManagerStartUpTests : GameTest
         attribution = Attribution();
         StartAds();
         Assert.Equal(id, Layer.UserId);
-        Assert.Equal(id, attribution.connectedUserId);
+        Assert.Equal(id, attribution.CustomerUserId);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Velmora.Game.Ads;
+using Velmora.Services.Attribution;
 
 namespace Velmora.Game.Tests.Ads;
 

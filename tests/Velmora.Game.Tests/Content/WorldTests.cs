@@ -273,3 +273,34 @@ public sealed class WorldSceneTests : GameTest
         Assert.InRange(drop, -0.3f, 0.25f);
     }
 }
+
+/// <summary>Where the world's billboards stand.</summary>
+public sealed class BillboardLayoutTests
+{
+    private static readonly WorldLayout W = WorldLayout.Create();
+
+    private static IEnumerable<Anchor> Billboards => W.Anchors.Where(a => a.Group == "Billboards");
+
+    [Fact]
+    public void Each_area_has_a_service_and_an_own_billboard_whose_posts_stand_off_the_road_and_clear_of_buildings()
+    {
+        foreach (var area in new[] { SceneTags.City, SceneTags.Port, SceneTags.Track })
+        {
+            var here = Billboards.Where(b => WorldLayout.AreaOf(b.Position.X, b.Position.Z) == area).ToList();
+            Assert.Equal(2, here.Count);
+            Assert.Single(here, b => b.Name.EndsWith("_Own", StringComparison.Ordinal));
+        }
+        var roads = new RoadIndex(W.Roads);
+        foreach (var board in Billboards)
+        {
+            var edge = roads.Nearest(board.Position.X, board.Position.Z, out _);
+            Assert.True(edge > 0f, $"{board.Name} stands {edge:0.0} m inside a road");
+            foreach (var b in W.Buildings)
+            {
+                var local = Vector2.Transform(new Vector2(board.Position.X, board.Position.Z) - b.Center, Matrix3x2.CreateRotation(b.Yaw * MathF.PI / 180f));
+                Assert.False(MathF.Abs(local.X) < b.Size.X * 0.5f + 1f && MathF.Abs(local.Y) < b.Size.Y * 0.5f + 1f, $"{board.Name} stands in a building at {b.Center}");
+            }
+            Assert.DoesNotContain(W.Containers, c => Vector2.Distance(new Vector2(c.Position.X, c.Position.Z), new Vector2(board.Position.X, board.Position.Z)) < 8f);
+        }
+    }
+}

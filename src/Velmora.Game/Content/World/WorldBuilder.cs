@@ -39,6 +39,12 @@ public sealed class WorldContent : Component
     public SceneObject[] adZones = Array.Empty<SceneObject>();
     public SceneObject? adHolograms;
     public SceneObject[] props = Array.Empty<SceneObject>();
+    /// <summary>Root of the billboards served by the billboard-ads service.</summary>
+    public SceneObject? inGameAds;
+    /// <summary>Service billboards: children "Post", "Cover" (the frame) and "Display" (the surface the creative goes on).</summary>
+    public SceneObject[] serviceBillboards = Array.Empty<SceneObject>();
+    /// <summary>The game's own billboards: children "Post", "Frame" and "Picture" (a sprite renderer with the scene's image).</summary>
+    public SceneObject[] customBillboards = Array.Empty<SceneObject>();
     public SceneObject[] tunnels = Array.Empty<SceneObject>();
     public SceneObject? sun;
     public SceneObject? moon;
@@ -323,8 +329,63 @@ public static class WorldBuilder
             Attach.Visual(h, holo, false, M.Hologram);
         }
 
+        BuildBillboards(root, content, w);
+
         var tunnels = Group(root, "Tunnels");
         content.tunnels = w.Anchors.Where(a => a.Group == "Tunnels").Select(a => Place(tunnels, a)).ToArray();
+    }
+
+    /// <summary>Size of a billboard's picture in metres, and the height of its centre above the ground.</summary>
+    public static readonly Vector2 BillboardSize = new(10.24f, 5.12f);
+    public const float BillboardHeight = 9f;
+
+    private static void BuildBillboards(SceneObject root, WorldContent content, WorldLayout w)
+    {
+        content.inGameAds = Group(root, "InGameAds");
+        var own = Group(root, "CustomBillboards");
+        var service = new List<SceneObject>();
+        var custom = new List<SceneObject>();
+        var post = BoxMesh(new Vector3(0.45f, BillboardHeight, 0.45f));
+        var frame = new MeshBuilder();
+        frame.Box(0, Vector3.Zero, new Vector3(BillboardSize.X + 0.5f, BillboardSize.Y + 0.5f, 0.3f));
+        var frameMesh = frame.ToMesh("BillboardFrame");
+        var placeholder = new Sprite(PromotionArt.Placeholder(), "BillboardPlaceholder");
+        foreach (var a in w.Anchors.Where(a => a.Group == "Billboards"))
+        {
+            var isOwn = a.Name.EndsWith("_Own", StringComparison.Ordinal);
+            var board = Place(isOwn ? own : content.inGameAds, a);
+            var stand = Group(board, "Post");
+            Attach.Visual(stand, post, M.Metal);
+            var centre = new Vector3(0f, BillboardHeight, 0f);
+            // The frame stands just behind the picture, which faces the drivers coming towards it.
+            var cover = Group(board, isOwn ? "Frame" : "Cover");
+            cover.Transform.LocalPosition = centre + new Vector3(0f, 0f, 0.2f);
+            Attach.Visual(cover, frameMesh, false, M.PaintedMetal);
+            if (isOwn)
+            {
+                var picture = Group(board, "Picture");
+                picture.Transform.LocalPosition = centre;
+                picture.Transform.LocalScale = new Vector3(BillboardSize.X / (placeholder.Width / placeholder.PixelsPerUnit), BillboardSize.Y / (placeholder.Height / placeholder.PixelsPerUnit), 1f);
+                var sprite = picture.AddComponent<SpriteRenderer>();
+                sprite.Sprite = placeholder;
+                sprite.ShadowCasting = ShadowCasting.Off;
+                custom.Add(board);
+            }
+            else
+            {
+                var display = Primitives.CreateObject(PrimitiveShape.Quad, "Display", new Material(Shader.Unlit, "BillboardDisplay") { Color = Color.White }, board.Transform);
+                display.Transform.LocalPosition = centre;
+                display.Transform.LocalScale = new Vector3(BillboardSize.X, BillboardSize.Y, 1f);
+                var surface = display.GetComponent<MeshRenderer>()!;
+                surface.ShadowCasting = ShadowCasting.Off;
+                // Nothing is shown on a service billboard until its placement has a creative.
+                surface.Enabled = false;
+                cover.SetActive(false);
+                service.Add(board);
+            }
+        }
+        content.serviceBillboards = service.ToArray();
+        content.customBillboards = custom.ToArray();
     }
 
     private static void BuildProps(SceneObject root, WorldContent content, WorldLayout w)

@@ -6,6 +6,9 @@ namespace Velmora.Game.Content.World;
 
 internal static partial class WorldPlanner
 {
+    /// <summary>How far beside the road's centre line a billboard stands.</summary>
+    private const float BillboardSide = 10f;
+
     // ---- anchors ----
 
     private static void PlanAnchors(WorldLayout w, SeededRandom rng)
@@ -144,6 +147,20 @@ internal static partial class WorldPlanner
         w.Anchors.Add(new Anchor("City_Plaza", SceneTags.Ad, plazaCentre + new Vector3(25f, 3f, 0f), 0f, new Vector3(10f, 6f, 10f), "Ads"));
         w.Anchors.Add(new Anchor("Port_Gate", SceneTags.Ad, new Vector3(1250f, Road + 3f, -560f), 0f, new Vector3(10f, 6f, 10f), "Ads"));
         w.Anchors.Add(new Anchor("Track_Hub", SceneTags.Ad, new Vector3(-1380f, Y(-1380f, 800f) + 3f, 800f), 0f, new Vector3(10f, 6f, 10f), "Ads"));
+
+        // Billboards: in each area a service billboard and one of the game's own, beside the road ahead of
+        // the area's spawn point and facing the cars that leave it.
+        foreach (var (area, spawn) in new[] { ("City", "SpawnPosition"), ("Port", "PortPosition"), ("Track", "RaceTrackPosition") })
+        {
+            var s = w.Anchor(spawn);
+            var fwd = new Vector3(MathF.Sin(s.Yaw * Rotation.Deg2Rad), 0, MathF.Cos(s.Yaw * Rotation.Deg2Rad));
+            var right = new Vector3(fwd.Z, 0, -fwd.X);
+            foreach (var (suffix, ahead, side, turn) in new[] { ("", 40f, -BillboardSide, -10f), ("_Own", 65f, BillboardSide, 10f) })
+            {
+                var p = s.Position + fwd * ahead + right * side;
+                w.Anchors.Add(new Anchor("Billboard_" + area + suffix, "", new Vector3(p.X, GroundAt(w, p.X, p.Z), p.Z), s.Yaw + turn, default, "Billboards"));
+            }
+        }
     }
 
     private static void AddRaceZone(WorldLayout w, int id, Vector3 start, float yaw, float laneGap)
