@@ -17,6 +17,7 @@ public static class Program
         var options = new HostOptions();
         string? scene = null;
         string[] presses = Array.Empty<string>();
+        string? teleport = null;
         var list = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -30,12 +31,14 @@ public static class Program
                     scene = args[++i]; break;
                 case "--press" when i + 1 < args.Length:
                     presses = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--teleport" when i + 1 < args.Length:
+                    teleport = args[++i]; break;
                 case "--scene":
                     list = true; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--teleport PLACE|raceN] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...]");
                     return 0;
             }
         }
@@ -67,6 +70,7 @@ public static class Program
         startup?.SceneRequested();
         Scenes.Load(resolved);
         if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses), "press");
+        if (teleport != null) Routines.StartUnowned(StartTeleport.Run(teleport), "teleport");
         return RaylibHost.Run(options);
     }
 

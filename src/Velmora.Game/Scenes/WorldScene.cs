@@ -48,10 +48,12 @@ public static partial class WorldScene
         BuildHud(hub, spawn);
         ChatHud.Install(hub, spawn);
         var controls = BuildControls(hub, spawn);
-        BuildCameraPanels(hub, content?.mapCamera, controls);
+        var cameraButtons = BuildCameraPanels(hub, content?.mapCamera, controls);
         var races = hub.AddComponent<RaceManager>();
         races.gameReferences = hub;
         hub.raceManager = races;
+        races.UsePanels(RacePanels.BuildPanel(Velmora.Engine.UI.UiFactory.Canvas(RaceCanvasName, sortOrder: 11).Transform));
+        races.nonRaceButtons = cameraButtons;
         if (content == null) return;
         RaceZones.Install(content, races);
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
@@ -101,7 +103,11 @@ public static partial class WorldScene
     /// <summary>The photo and map panels with the buttons that open them, above the driving controls.</summary>
     public const string CameraPanelsCanvasName = "CameraPanelsCanvas";
 
-    private static void BuildCameraPanels(GameReferences hub, SceneObject? mapCamera, SceneObject drivingControls)
+    /// <summary>The race zone's panels, over the chat and the driving controls.</summary>
+    public const string RaceCanvasName = "RaceCanvas";
+
+    /// <summary>Builds the photo and map panels; returns the buttons that open them (hidden during a race).</summary>
+    private static SceneObject BuildCameraPanels(GameReferences hub, SceneObject? mapCamera, SceneObject drivingControls)
     {
         var canvas = Velmora.Engine.UI.UiFactory.Canvas(CameraPanelsCanvasName, sortOrder: 8);
         var map = Velmora.Game.Vehicle.MipMap.BuildPanel(canvas.Transform, mapCamera);
@@ -125,6 +131,7 @@ public static partial class WorldScene
         openMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(-140f, -20f));
         photo.Closed += () => buttons.Object.SetActive(true);
         map.Closed += () => buttons.Object.SetActive(true);
+        return buttons.Object;
     }
 
     // The world provides these holders; a bare world (tests) gets them here.
