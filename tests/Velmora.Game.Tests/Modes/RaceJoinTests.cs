@@ -552,3 +552,62 @@ public sealed class RaceInvitationTests : RaceLobbyTest
         Assert.False(m.acceptedInvite);
     }
 }
+
+public sealed class RaceThreeClientScenarioTests : RaceLobbyTest
+{
+    [Fact]
+    public void Create_join_invite_ready_and_leave_with_three_clients()
+    {
+        OpenLobbyRoom(3, "Ana", "Bo", "Cy");
+        // Cy's scene has the alert banner that routes its answer to Cy's races.
+        var hub = new SceneObject("CyHub").AddComponent<Velmora.Game.Rooms.GameReferences>();
+        hub.raceManager = M(2);
+        hub.alert = Velmora.Game.Vehicle.Alert.BuildPanel(UiFactory.Canvas("CyHud").Transform);
+        hub.alert.gameReferences = hub;
+        M(2).gameReferences = hub;
+
+        // Ana creates the drag race on the avenue, Bo joins it.
+        M(0).SetRace(M(0).allRaceDatas[2]);
+        Assert.Equal("Create Race", M(0).raceZoneJoinOrCreateButtonText!.Text);
+        M(0).JoinOrCreateRace();
+        Frame(2);
+        EnterAndJoin(1, 2);
+        Assert.Equal(new[] { A(Players[0]), A(Players[1]) }, Listed(2));
+        Assert.Equal(WAITING, Prop(GetRaceStateKey(2)));
+        Assert.Equal(new[] { "Ana", "Bo" }, M(0).inRacePlayerListContent!.Children.Select(c => c.Object.GetComponent<RacePlayerEntry>()!.playerName));
+
+        // Ana invites Cy; the relay hands the invitation to Cy's races with Ana as its sender.
+        M(0).InviteSender = (target, raceId) =>
+        {
+            Assert.Equal(Players[2].Actor, target.ActorNumber);
+            M(2).HandleRaceInvite(M(2).Client.CurrentRoom!.GetPlayer(Players[0].Actor)!, raceId);
+        };
+        M(0).playerEntries[A(Players[2])].OnInviteButtonClicked();
+        Assert.Equal("You have been invited to the drag race by <color=red>" + RichText.Escape("Ana"), hub.alert.current!.Value.alertText);
+        hub.alert.Answer(true);
+        Assert.True(M(2).insideRaceZone);
+        // Cy arrives in the zone and is joined without the entrance panel.
+        M(2).SetRace(M(2).allRaceDatas[2]);
+        Frame(2);
+        Assert.True(M(2).joinedRace);
+        Assert.Equal(3, Listed(2).Count);
+        Assert.False(M(0).playerEntries[A(Players[2])].invitable);
+
+        foreach (var m in Managers) m.TogglePlayerReady();
+        Frame(3);
+        Assert.Equal(PRESTART, Prop(GetRaceStateKey(2)));
+
+        // Cy leaves, then Bo: Ana alone is told the race is over and the race resets.
+        M(2).LeaveRace();
+        Frame(3);
+        Assert.Equal(2, Listed(2).Count);
+        M(1).LeaveRace();
+        Frame(3);
+        Assert.Equal("Everyone in the race has left, so the race is finished.", M(0).lastToast);
+        Assert.All(Managers, m => Assert.False(m.joinedRace));
+        Seconds(3.2f);
+        Assert.Equal(IDLE, Prop(GetRaceStateKey(2)));
+        Assert.Empty(Listed(2));
+        Assert.All(Players, p => Assert.Equal(false, p.Client.LocalPlayer.CustomProperties[IsInRaceKey]));
+    }
+}
