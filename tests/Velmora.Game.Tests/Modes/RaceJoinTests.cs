@@ -464,6 +464,16 @@ public sealed class RaceInvitationTests : RaceLobbyTest
     }
 
     [Fact]
+    public void Each_rows_button_invites_its_own_player()
+    {
+        var row = LobbyWithInvitable();
+        var other = M(1).playerEntries[A(Master)];
+        row.inviteButtonImage!.GetComponent<Button>()!.Press();
+        other.inviteButtonImage!.GetComponent<Button>()!.Press();
+        Assert.Equal(new[] { (Players[2].Actor, 2), (Master.Actor, 2) }, _sent);
+    }
+
+    [Fact]
     public void A_racing_player_or_a_full_race_cannot_be_invited()
     {
         var row = LobbyWithInvitable();
