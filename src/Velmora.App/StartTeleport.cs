@@ -24,7 +24,7 @@ public static class StartTeleport
         while (Scenes.ActiveScene.Name != SceneNames.World || CarDriver._instance is not { IsAlive: true } own || own.Object.Scene != Scenes.ActiveScene)
             yield return null;
         // A few frames for the car to settle on its spawn point first.
-        for (var i = 0; i < 30; i++) yield return null;
+        for (var i = 0; i < 120; i++) yield return null;
         var driver = CarDriver._instance!;
         if (!place.StartsWith(RacePrefix, StringComparison.Ordinal))
         {
