@@ -24,13 +24,13 @@ public abstract class NetworkedCarTest : GameStartTest
     {
         var scene = BuildScene(online: true);
         scene.Hub.playerStatistics = scene.Hub.Object.AddComponent<PlayerStatistics>();
-        var races = new SceneObject("Races").AddComponent<RaceManager>();
+        new SceneObject("Races").AddComponent<RaceManager>();
         // Three zones, as in the world: invitations name one of them.
         for (var id = 0; id < 3; id++)
         {
             var zone = new SceneObject("RaceZone" + id).AddComponent<RaceData>();
             zone.raceId = id;
-            races.allRaceDatas.Add(zone);
+            RaceManager._instance!.allRaceDatas.Add(zone);
         }
         FramesUntil(() => CameraFollow.cameraFollowEnable && scene.Spawn.spawnCar is { isLoaded: true });
         // There is no ground under the test's spawn point: the own car is held where it spawned.
