@@ -17,14 +17,15 @@ public static class StartTeleport
 {
     public const string RacePrefix = "race";
     public const string SlotPrefix = "/slot";
+    public const float SettleSeconds = 6f;
 
     public static IEnumerator Run(string place)
     {
         // The garage has a driver too: wait for the world's own car.
         while (Scenes.ActiveScene.Name != SceneNames.World || CarDriver._instance is not { IsAlive: true } own || own.Object.Scene != Scenes.ActiveScene)
             yield return null;
-        // A few frames for the car to settle on its spawn point first.
-        for (var i = 0; i < 120; i++) yield return null;
+        // A joining player's car is placed again once the room's history has played: give it time first.
+        yield return Wait.Seconds(SettleSeconds);
         var driver = CarDriver._instance!;
         if (!place.StartsWith(RacePrefix, StringComparison.Ordinal))
         {
