@@ -10,8 +10,8 @@ namespace Velmora.App;
 /// <summary>
 /// Teleports the own car once it has spawned in the world: to a named place ("city", "port", "mountain");
 /// with "race" and a race id into that race zone, where an invited player arrives; with "race N/slot K"
-/// (no blanks) onto the zone's teleport slot K, behind its start line and facing the zone. For screenshots
-/// of a place without driving there.
+/// (no blanks) onto the zone's start-line slot K, inside the zone. For screenshots of a place without
+/// driving there.
 /// </summary>
 public static class StartTeleport
 {
@@ -47,7 +47,7 @@ public static class StartTeleport
                 driver.TeleportSpawnWithTransform(entry, -RaceManager.InviteTeleportDrop);
             yield break;
         }
-        var slots = races.allRaceDatas[raceId].spawnPositions;
+        var slots = races.allRaceDatas[raceId].startPositions;
         if (int.TryParse(rest[(slash + SlotPrefix.Length)..], NumberStyles.None, CultureInfo.InvariantCulture, out var slot) && slot < slots.Count)
             driver.TeleportSpawnWithTransform(slots[slot], 0f);
         else Console.Error.WriteLine($"Race zone {raceId} has no slot '{rest[(slash + SlotPrefix.Length)..]}'.");
