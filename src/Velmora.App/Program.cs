@@ -17,6 +17,7 @@ public static class Program
         var options = new HostOptions();
         string? scene = null;
         string[] presses = Array.Empty<string>();
+        string? teleport = null;
         var list = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -30,12 +31,16 @@ public static class Program
                     scene = args[++i]; break;
                 case "--press" when i + 1 < args.Length:
                     presses = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--until" when i + 1 < args.Length:
+                    options.QuitWhen = QuitOnceShown(args[++i]); break;
+                case "--teleport" when i + 1 < args.Length:
+                    teleport = args[++i]; break;
                 case "--scene":
                     list = true; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--teleport PLACE|raceN] [--until OBJECT] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...]");
                     return 0;
             }
         }
@@ -68,7 +73,23 @@ public static class Program
         startup?.SceneRequested();
         Scenes.Load(resolved);
         if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses, () => options.Frames = 1), "press");
+        if (teleport != null) Routines.StartUnowned(StartTeleport.Run(teleport), "teleport");
         return RaylibHost.Run(options);
+    }
+
+    /// <summary>Frames shown after the awaited object appears, so that its panel has slid in.</summary>
+    public const int UntilSettleFrames = 40;
+
+    /// <summary>Quits a little after an active object named <paramref name="name"/> first shows (for a screenshot of it).</summary>
+    public static Func<bool> QuitOnceShown(string name)
+    {
+        var left = -1;
+        return () =>
+        {
+            if (left < 0 && Time.FrameCount % 10 == 0 && SceneObject.FindAll<Component>().Any(c => c.Object.Name == name))
+                left = UntilSettleFrames;
+            return left >= 0 && left-- == 0;
+        };
     }
 
     /// <summary>The game's scenes, the samples (combined and alone) and a scene for every game panel.</summary>

@@ -12,6 +12,8 @@ public sealed class HostOptions
     public int Frames { get; set; }
     /// <summary>Save the last frame as PNG here before quitting.</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>Asked after every frame: true quits (with the screenshot) before <see cref="Frames"/> is reached.</summary>
+    public Func<bool>? QuitWhen { get; set; }
 }
 
 /// <summary>
@@ -70,7 +72,7 @@ public static class RaylibHost
             Raylib.BeginDrawing();
             Runtime.Step(dt);
             frames++;
-            var last = options.Frames > 0 && frames >= options.Frames;
+            var last = (options.Frames > 0 && frames >= options.Frames) || options.QuitWhen?.Invoke() == true;
             if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
             if (Time.RealTime - lastSave >= 1.0)

@@ -93,6 +93,10 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
     public bool hasLeftDriftAreaWhileDrifting;
     public int inviteRaceId = -1;
     public bool acceptedInvite;
+    /// <summary>Where an accepted invitation brings the car, by race id: inside the zone, 3.4 m above the road.</summary>
+    public List<Transform?> inviteTeleportPositions = new();
+    /// <summary>How far below an entry point the invited car is put down (onto the road).</summary>
+    public const float InviteTeleportDrop = 3.4f;
     public float toggleReadyThrottleDelay = 0.5f;
     public bool isWaitingForToggleReady;
     public bool desiredToggleReadyState;
@@ -106,46 +110,16 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
     /// <summary>The kind of the local player's race: 0 drag, 1 drift.</summary>
     public int raceType { get => currentRaceType; set => currentRaceType = value; }
 
-    /// <summary>The race of the last invitation received, or -1.</summary>
-    public int pendingInviteRaceId { get; private set; } = -1;
-
-    /// <summary>The player who sent the last invitation.</summary>
-    public Player? pendingInviter { get; private set; }
-
     private bool _bound;
-
-    /// <summary>Another player invites this one to a race; kept as the pending invitation (the banner comes with the invitations).</summary>
-    public void HandleRaceInvite(Player player, int raceId)
-    {
-        pendingInviteRaceId = raceId;
-        pendingInviter = player;
-    }
 
     /// <summary>True while the local player's drift race is under way.</summary>
     public bool IsDriftRaceOn() => raceStarted && currentRaceType == 1;
-
-    /// <summary>The player leaves the race (driving off to a fuel station, for one); the race's penalty and closing come with the races.</summary>
-    public void LeaveRace()
-    {
-        if (!joinedRace) return;
-        joinedRace = false;
-        raceStarted = false;
-    }
 
     /// <summary>The own car crossed the finish line of a started race; the results come with the races.</summary>
     public void PlayerFinishedRace()
     {
         joinedRace = false;
         raceStarted = false;
-    }
-
-    /// <summary>The last race invitation was accepted; the race itself comes with the races.</summary>
-    public bool inviteAccepted { get; private set; }
-
-    /// <summary>The answer to a race invitation: no does nothing; yes marks the invitation accepted.</summary>
-    public void RespondToRaceInvite(bool response)
-    {
-        if (response) inviteAccepted = true;
     }
 
     /// <summary>Room time: the rooms service's clock shared by every player of the room, in seconds.</summary>
@@ -270,8 +244,11 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
         StartDeadlineCheck();
     }
 
+    public void OnPlayerEntered(Player player) => OnPlayerEnteredLobby(player);
+
     public void OnPlayerLeft(Player player)
     {
+        OnPlayerLeftLobby(player);
         if (!Client.IsMasterClient) return;
         var actor = player.ActorNumber.ToString(CultureInfoInvariant);
         foreach (var race in allRaceDatas)
@@ -312,7 +289,7 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
         var finish = GenerateFinishTimePrefix(n);
         foreach (var (key, value) in changed)
         {
-            if (key == players) UpdateLobbyPlayerList(SplitList(value));
+            if (key == players) { if (UpdateRaceList(value as string ?? "")) StartRoutine(RefreshPlayerRects(), nameof(RefreshPlayerRects)); }
             else if (key == ready) { if (raceState == WAITING) UpdateLobbyReadyMarks(SplitList(value)); }
             else if (key.Contains(start, StringComparison.Ordinal)) raceStartTime = AsDouble(value);
             else if (key.Contains(preStart, StringComparison.Ordinal)) racePreStartTime = AsDouble(value);
@@ -334,16 +311,25 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
             case JOIN_RACE_EVENT: QueueRaceRequest(e, RaceOperationType.Add); break;
             case LEAVE_RACE_EVENT: QueueRaceRequest(e, RaceOperationType.Remove); break;
             case TOGGLE_READY_EVENT: QueueReadyRequest(e); break;
-            case JOIN_RACE_SUCCESS_EVENT: OnJoinRaceSuccess(); break;
-            case JOIN_RACE_FAIL_EVENT:
-                OnJoinRaceFail(e.Content is byte reason ? (JoinRaceFailReason)reason : JoinRaceFailReason.ConnectionError);
+            case JOIN_RACE_SUCCESS_EVENT when FromMaster(e): OnJoinAnswer(null); break;
+            case JOIN_RACE_FAIL_EVENT when FromMaster(e):
+                // An unreadable reason falls to the toast of an unknown one.
+                OnJoinAnswer(e.Content is byte reason ? (JoinRaceFailReason)reason : (JoinRaceFailReason)byte.MaxValue);
                 break;
-            case LEAVE_RACE_SUCCESS_EVENT: OnLeaveRaceSuccess(); break;
-            case LEAVE_RACE_FAIL_EVENT: OnLeaveRaceFail(); break;
+            case LEAVE_RACE_SUCCESS_EVENT when FromMaster(e): StartRoutine(OnLeaveRaceSuccess(), nameof(OnLeaveRaceSuccess)); break;
+            case LEAVE_RACE_FAIL_EVENT when FromMaster(e): StartRoutine(OnLeaveRaceFail(), nameof(OnLeaveRaceFail)); break;
         }
         if (joinedRace && raceStarted && currentRaceId >= 0 && e.Code == unchecked((byte)(DRIFT_SCORE_EVENT + currentRaceId))
             && e.Content is object?[] { Length: >= 2 } score && score[0] is string nick && score[1] is int points)
             OnDriftScoreReceived(nick, points);
+    }
+
+    /// <summary>Race answers count only from the room's current master: anyone else could fake an acceptance.</summary>
+    private bool FromMaster(RoomEvent e)
+    {
+        if (Client.CurrentRoom is { } room && e.Sender == room.MasterClientId && e.Sender != 0) return true;
+        Log.Warning($"Ignored a race answer (event {e.Code}) from player {e.Sender}, who is not the master client.");
+        return false;
     }
 
     // ---------------------------------------------------------------- rewards

@@ -58,6 +58,7 @@ public static class RaceZones
         {
             manager.allRaceDatas = zones.ToList();
             manager.raceHolograms = content.raceHolograms;
+            manager.inviteTeleportPositions = zones.Select(z => z.Object.Find("InviteEntry")?.Transform).ToList();
         }
         return zones;
     }

@@ -56,6 +56,8 @@ public static partial class WorldScene
         var races = hub.AddComponent<RaceManager>();
         races.gameReferences = hub;
         hub.raceManager = races;
+        races.UsePanels(RacePanels.BuildPanel(Velmora.Engine.UI.UiFactory.Canvas(RaceCanvasName, sortOrder: 11).Transform));
+        races.nonRaceButtons = cameraButtons;
         if (content == null) return;
         RaceZones.Install(content, races);
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
@@ -131,6 +133,10 @@ public static partial class WorldScene
     /// <summary>The photo and map panels with the buttons that open them, above the driving controls.</summary>
     public const string CameraPanelsCanvasName = "CameraPanelsCanvas";
 
+    /// <summary>The race zone's panels, over the chat and the driving controls.</summary>
+    public const string RaceCanvasName = "RaceCanvas";
+
+    /// <summary>Builds the photo and map panels; returns the buttons that open them (hidden during a race).</summary>
     private static SceneObject BuildCameraPanels(GameReferences hub, SceneObject? mapCamera, SceneObject drivingControls)
     {
         var canvas = Velmora.Engine.UI.UiFactory.Canvas(CameraPanelsCanvasName, sortOrder: 8);

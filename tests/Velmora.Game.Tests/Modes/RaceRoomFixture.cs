@@ -43,6 +43,7 @@ public abstract class RaceRoomTest : GameTest
             var data = new SceneObject("RaceZone" + id).AddComponent<RaceData>();
             data.raceId = id;
             data.raceType = spec.RaceType;
+            data.raceTitle = spec.Title;
             data.isDragRace = spec.IsDragRace;
             data.playerLimit = RaceZones.PlayerLimit;
             zones.Add(data);
@@ -50,13 +51,16 @@ public abstract class RaceRoomTest : GameTest
         return zones;
     }
 
-    /// <summary>Connects <paramref name="count"/> clients with a manager each, creates the room and joins the rest.</summary>
-    protected void OpenRoom(int count)
+    /// <summary>
+    /// Connects <paramref name="count"/> clients with a manager each (nicknamed from <paramref name="names"/>,
+    /// else "P" and the index), creates the room and joins the rest.
+    /// </summary>
+    protected void OpenRoom(int count, params string[] names)
     {
         var zones = Zones();
         for (var i = 0; i < count; i++)
         {
-            var p = Harness.AddPlayer("P" + i);
+            var p = Harness.AddPlayer(i < names.Length ? names[i] : "P" + i);
             var m = RaceManager.AddTo(new SceneObject("Races" + i), p.Client);
             m.allRaceDatas = zones.ToList();
             Players.Add(p);

@@ -50,6 +50,24 @@ public sealed class RaceZoneContentTests : GameTest
     }
 
     [Fact]
+    public void An_invited_player_arrives_inside_the_zone_3_4_m_above_its_road()
+    {
+        var (_, races) = ComposeWorld(online: true);
+        Assert.Equal(races.allRaceDatas.Count, races.inviteTeleportPositions.Count);
+        for (var id = 0; id < races.allRaceDatas.Count; id++)
+        {
+            var zone = races.allRaceDatas[id];
+            var entry = races.inviteTeleportPositions[id]!.Position;
+            var trigger = zone.GetComponent<Velmora.Engine.Physics.Collider>()!.Bounds;
+            Assert.True(entry.X > trigger.Min.X && entry.X < trigger.Max.X && entry.Z > trigger.Min.Z && entry.Z < trigger.Max.Z, zone.Object.Name);
+            // Put down 3.4 m lower, the car stands on the road of the start line, still inside the trigger.
+            var road = zone.startPositions[0].Position.Y - 0.1f;
+            Assert.Equal(road + RaceManager.InviteTeleportDrop, entry.Y, 0.01f);
+            Assert.InRange(entry.Y - RaceManager.InviteTeleportDrop + 0.5f, trigger.Min.Y, trigger.Max.Y);
+        }
+    }
+
+    [Fact]
     public void Single_player_shows_no_zone_and_no_race_trigger()
     {
         var (content, races) = ComposeWorld(online: false);

@@ -25,6 +25,13 @@ public abstract class NetworkedCarTest : GameStartTest
         var scene = BuildScene(online: true);
         scene.Hub.playerStatistics = scene.Hub.Object.AddComponent<PlayerStatistics>();
         new SceneObject("Races").AddComponent<RaceManager>();
+        // Three zones, as in the world: invitations name one of them.
+        for (var id = 0; id < 3; id++)
+        {
+            var zone = new SceneObject("RaceZone" + id).AddComponent<RaceData>();
+            zone.raceId = id;
+            RaceManager._instance!.allRaceDatas.Add(zone);
+        }
         FramesUntil(() => CameraFollow.cameraFollowEnable && scene.Spawn.spawnCar is { isLoaded: true });
         // There is no ground under the test's spawn point: the own car is held where it spawned.
         scene.Spawn.carReferences!.SetRigidbodyIsKinematic(true);
@@ -253,7 +260,7 @@ public class CarRelayTests : NetworkedCarTest
         Send(bo, view, CarCalls.ChangeBrake, (object)new object?[] { cyView, true, false });
         Send(bo, view, CarCalls.MoneyGive, "Cy", 5000);
         Send(bo, view, CarCalls.TPReq, "Cy", "Ana");
-        Send(bo, view, CarCalls.InvitePlayerToRace, (object)new object?[] { 4, cyPlayer });
+        Send(bo, view, CarCalls.InvitePlayerToRace, (object)new object?[] { 1, cyPlayer });
         Send(bo, view, CarCalls.GameTimeUpdate, (object)new object?[] { cyPlayer, Velmora.Rooms.Rooms.LocalPlayer });
         // An answer to a profile request that comes through somebody else's car is no answer to this player.
         Send(cy, view, CarCalls.ReceiveStats, "{\"NickName\":\"Cy\"}");
@@ -265,7 +272,7 @@ public class CarRelayTests : NetworkedCarTest
         Assert.Empty(events.Received);
         Assert.Equal(money, MarketManager.GetCurrentMoney(0));
         Assert.False(chat.TPRequest);
-        Assert.Equal(-1, RaceManager._instance!.pendingInviteRaceId);
+        Assert.Equal(-1, RaceManager._instance!.inviteRaceId);
         Assert.Contains(Logs.Warnings, w => w.StartsWith($"Dropped \"{CarCalls.GameTimeUpdate}\" from player {bo.Actor}", StringComparison.Ordinal));
         Assert.Null(scene.Hub.playerStatistics!.shownStats);
         AssertNear(own, scene.Spawn.carTransform.Position, 0.5f);
@@ -273,12 +280,11 @@ public class CarRelayTests : NetworkedCarTest
 
         Send(bo, view, CarCalls.SetName, (object)new object?[] { view, "Bo", 1 });
         Send(bo, view, CarCalls.MoneyGive, "Bo", 5000);
-        Send(bo, view, CarCalls.InvitePlayerToRace, (object)new object?[] { 4, boPlayer });
+        Send(bo, view, CarCalls.InvitePlayerToRace, (object)new object?[] { 1, boPlayer });
         Frame(3);
         Assert.Equal("SetName", events.Received.Single().Call);
         Assert.Equal(money + 5000, MarketManager.GetCurrentMoney(0));
-        Assert.Equal(4, RaceManager._instance.pendingInviteRaceId);
-        Assert.Equal(bo.Actor, RaceManager._instance.pendingInviter!.ActorNumber);
+        Assert.Equal(1, RaceManager._instance.inviteRaceId);
     }
 
     [Fact]
@@ -289,7 +295,7 @@ public class CarRelayTests : NetworkedCarTest
         Send(bo, view, CarCalls.InvitePlayerToRace, (object)new object?[] { 2, Velmora.Rooms.Rooms.CurrentRoom!.GetPlayer(bo.Actor) });
         Arrive();
         Assert.False(RelayOf(view).IsWired);
-        Assert.Equal(2, RaceManager._instance!.pendingInviteRaceId);
+        Assert.Equal(2, RaceManager._instance!.inviteRaceId);
     }
 
     [Fact]

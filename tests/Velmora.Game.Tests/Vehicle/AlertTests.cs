@@ -101,6 +101,8 @@ public sealed class AlertTests : GameTest
     public void An_answer_goes_to_whoever_asked_and_closes_the_banner(Route route, bool response)
     {
         var races = _hub.raceManager = new SceneObject("races").AddComponent<RaceManager>();
+        races.allRaceDatas.Add(new SceneObject("zone").AddComponent<RaceData>());
+        races.inviteRaceId = 0;
         var chatHud = _hub.chatControlManager = new SceneObject("chat hud").AddComponent<ChatControlManager>();
         var requester = chatHud.targetChatManager = new SceneObject("chat").AddComponent<ChatManager>();
         // A teleport request waits on the requester's chat; either answer ends it.
@@ -112,7 +114,7 @@ public sealed class AlertTests : GameTest
         _alert.ShowAlert("question", true, kind, 0);
         _alert.Answer(response);
 
-        Assert.Equal(route == Route.Race && response, races.inviteAccepted);
+        Assert.Equal(route == Route.Race && response, races.acceptedInvite);
         Assert.Equal(route != Route.Teleport, requester.TPRequest);
         Assert.Equal(route == Route.TimeTrial ? new[] { response } : Array.Empty<bool>(), trialAnswers);
         Assert.False(_alert.alertAnimator!.GetBool(Alert.ShowParameter));

@@ -22,11 +22,13 @@ public sealed class WorldContent : Component
     public SceneObject[] PetrolPosition = Array.Empty<SceneObject>();
     public SceneObject[] petrolZones = Array.Empty<SceneObject>();
     public SceneObject[] zones = Array.Empty<SceneObject>();
-    /// <summary>Race zones by race id; each has children Start0..3, Spawn0..3 and StartLight.</summary>
+    /// <summary>Race zones by race id; each has children Start0..3, Spawn0..3, StartLight and InviteEntry.</summary>
     public SceneObject[] raceZones = Array.Empty<SceneObject>();
     public SceneObject[] finishLines = Array.Empty<SceneObject>();
     public SceneObject? driftArea;
     public SceneObject? raceHolograms;
+    /// <summary>Height of a race zone's invitation entry point above the road (a teleport lowers the car by as much).</summary>
+    public const float InviteEntryHeight = 3.4f;
     public SceneObject? eventZone;
     public SceneObject? holograms;
     /// <summary>Time-trial course roots (hidden until run), each with its checkpoints in order.</summary>

@@ -178,6 +178,8 @@ internal static partial class WorldPlanner
             w.Anchors.Add(new Anchor($"{zone}/Spawn{slot}", "", startPoint - fwd * 14f + new Vector3(0, 0.1f, 0), yaw, default, "Race"));
         }
         w.Anchors.Add(new Anchor($"{zone}/StartLight", "", start + right * (laneGap + 3f) + new Vector3(0, 0.05f, 0), yaw, default, "Race"));
+        // Where an invited player arrives: inside the zone's trigger, between the two rows of slots, 3.4 m above the road.
+        w.Anchors.Add(new Anchor($"{zone}/InviteEntry", "", start - fwd * 4.5f + new Vector3(0, WorldContent.InviteEntryHeight, 0), yaw, default, "Race"));
     }
 
     private static void PlanTimeTrials(WorldLayout w)
