@@ -145,16 +145,5 @@ public sealed partial class CarDriver
             carTeleportLocation = other.Object.Tag;
         else if (other.CompareTag(SceneTags.FinishLine) && RaceManager._instance is { raceStarted: true } race)
             race.PlayerFinishedRace();
-        else if (other.CompareTag(SceneTags.Race) && Races is { } races && other.GetComponent<RaceData>() is { } zone)
-            races.SetRace(zone);
     }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag(SceneTags.Race) && Races is { } races) races.CloseRaceZonePanel();
-    }
-
-    /// <summary>The race manager of the own car's scene (races run only there).</summary>
-    private RaceManager? Races =>
-        carReferences?.gameReferences?.raceManager is { } m && m.IsAlive() && m.Enabled ? m : null;
 }
