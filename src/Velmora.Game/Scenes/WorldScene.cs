@@ -115,6 +115,8 @@ public static partial class WorldScene
     {
         var canvas = Velmora.Engine.UI.UiFactory.Canvas(CameraPanelsCanvasName, sortOrder: 8);
         var map = Velmora.Game.Vehicle.MipMap.BuildPanel(canvas.Transform, mapCamera);
+        var bigMap = MiniMapBigPanel.BuildPanel(canvas.Transform);
+        bigMap.gameReferences = hub;
         var photo = Velmora.Game.Vehicle.PhotoMode.BuildPanel(canvas.Transform);
         hub.photoMode = photo;
         photo.hudCanvases = new SceneObject?[] { drivingControls };
@@ -130,6 +132,13 @@ public static partial class WorldScene
             buttons.Object.SetActive(false);
         }, "MapButton");
         openMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(140f, -380f));
+        var openBigMap = Velmora.Engine.UI.UiFactory.Button(buttons.Transform, "ROUTE", () =>
+        {
+            bigMap.Open();
+            buttons.Object.SetActive(false);
+        }, "BigMapButton");
+        openBigMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(260f, -380f));
+        bigMap.PanelClosed += () => buttons.Object.SetActive(true);
         photo.Closed += () => buttons.Object.SetActive(true);
         map.Closed += () => buttons.Object.SetActive(true);
         return buttons.Object;
