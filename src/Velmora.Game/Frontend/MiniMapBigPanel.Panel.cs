@@ -67,7 +67,7 @@ public sealed partial class MiniMapBigPanel
         marker.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(300f, 60f), new Vector2(0f, 28f));
         panel.placeMarkerButton = marker;
         panel.placeMarkerImage = marker.GetComponent<Image>();
-        panel.placeMarkerText = marker.GetComponentInChildren<Label>();
+        panel.placeMarkerText = marker.GetComponentInChildren<Label>(true);
         panel.placeMarkerText!.Color = new Color(0.08f, 0.08f, 0.1f);
         return panel;
     }

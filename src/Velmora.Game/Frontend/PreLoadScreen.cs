@@ -56,8 +56,8 @@ public sealed class PreLoadScreen : Component
         source.Release();
     }
 
-    /// <summary>The percentage label over the loading overlay, and its block.</summary>
-    public static PreLoadScreen BuildPanel(Transform parent)
+    /// <summary>The percentage label over the loading overlay, and its block; the load starts with the scene.</summary>
+    public static PreLoadScreen Create(Transform parent)
     {
         var label = UiFactory.Label(parent, "0%", 44f, TextAlign.Center, ScreenPanel.Accent, "PreLoadText");
         label.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 60f), new Vector2(0f, -140f));

@@ -30,6 +30,6 @@ public static class StartScene
         new SceneObject("ShowToast").AddComponent<ShowToast>();
         overlay.Show();
         var canvas = UiFactory.Canvas(PreLoadCanvasName, sortOrder: 901, referenceResolution: new System.Numerics.Vector2(800f, 450f));
-        PreLoadScreen.BuildPanel(canvas.Transform);
+        PreLoadScreen.Create(canvas.Transform);
     }
 }
