@@ -16,7 +16,7 @@ internal static class MouseSteps
     /// <summary>The step's routine, or null when the step is no mouse step or its numbers do not read.</summary>
     public static IEnumerator? TryRun(string name, string text)
     {
-        var numbers = text.Split(',').Select(t => float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : float.NaN).ToArray();
+        var numbers = text.Split(':').Select(t => float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : float.NaN).ToArray();
         if (numbers.Any(float.IsNaN)) return null;
         return name switch
         {

@@ -110,12 +110,15 @@ public static partial class WorldScene
 
     /// <summary>The photo and map panels with the buttons that open them, above the driving controls.</summary>
     public const string CameraPanelsCanvasName = "CameraPanelsCanvas";
+    public const string BigMapCanvasName = "BigMapCanvas";
 
     private static SceneObject BuildCameraPanels(GameReferences hub, SceneObject? mapCamera, SceneObject drivingControls)
     {
         var canvas = Velmora.Engine.UI.UiFactory.Canvas(CameraPanelsCanvasName, sortOrder: 8);
         var map = Velmora.Game.Vehicle.MipMap.BuildPanel(canvas.Transform, mapCamera);
-        var bigMap = MiniMapBigPanel.BuildPanel(canvas.Transform);
+        // The big map covers the whole HUD while it is open, so it gets a canvas above it (and above the
+        // pause menu, whose button it hides).
+        var bigMap = MiniMapBigPanel.BuildPanel(Velmora.Engine.UI.UiFactory.Canvas(BigMapCanvasName, sortOrder: 30).Transform);
         bigMap.gameReferences = hub;
         var photo = Velmora.Game.Vehicle.PhotoMode.BuildPanel(canvas.Transform);
         hub.photoMode = photo;
