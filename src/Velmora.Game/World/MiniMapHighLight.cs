@@ -20,6 +20,9 @@ public sealed class MiniMapHighLight : Component
 
     protected override void OnEnable() => Apply(true);
 
+    // An object made in code is enabled before its item is handed in; its first frame applies it.
+    protected override void OnStart() => Apply(true);
+
     protected override void OnDisable() => Apply(false);
 
     private void Apply(bool add)
