@@ -34,7 +34,9 @@ public sealed class PromotionCode : Component
         // A second press would send the same code again while the first answer is still coming.
         if (IsRedeeming) return;
         IsRedeeming = true;
-        StartRoutine(RedeemMoney());
+        // Not owned by this row: the server may take the code as used as soon as it answers, so the
+        // answer is paid even when the player has left the page (switched off with it) meanwhile.
+        Routines.StartUnowned(RedeemMoney(), nameof(RedeemMoney));
     }
 
     public IEnumerator RedeemMoney()
@@ -50,9 +52,9 @@ public sealed class PromotionCode : Component
             if (amount > 0)
             {
                 MarketManager.AddMoney(false, amount, 0, true);
-                if (source != null && money != null) source.PlayOneShot(money);
-                if (MoneyText != null) MoneyText.Text = "+" + answer + "<sprite=2>";
-                MoneyEarn?.SetActive(true);
+                if (source.IsAlive() && money != null) source!.PlayOneShot(money);
+                if (MoneyText.IsAlive()) MoneyText!.Text = "+" + answer + "<sprite=2>";
+                if (MoneyEarn.IsAlive()) MoneyEarn!.SetActive(true);
             }
             else
             {
@@ -60,7 +62,7 @@ public sealed class PromotionCode : Component
                 else if (answer.Length > 0 && answer != "error") Log.Warning($"Promotion code server gave an answer that is no amount: '{Shorten(answer)}'");
                 ShowToast.showToastOnUiThread(IncorrectToast);
             }
-            if (codeText != null) codeText.Text = "";
+            if (codeText.IsAlive()) codeText!.Text = "";
         }
         finally
         {

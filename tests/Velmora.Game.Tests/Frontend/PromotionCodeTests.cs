@@ -114,6 +114,21 @@ public sealed class PromotionCodeTests : GameTest
     }
 
     [Fact]
+    public void An_answer_that_comes_after_the_player_left_the_page_is_still_paid()
+    {
+        using var server = new FakeWebServer((200, "300\r\n"));
+        var promo = Redeemer(server.Host);
+
+        promo.codeText!.Text = "LATE";
+        promo.Redeem();
+        promo.Object.SetActive(false);
+        RealTimeFrames.DrainUntil(() => !promo.IsRedeeming);
+
+        Assert.Equal(Balance + 300, Prefs.GetInt("Money"));
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
     public void A_second_press_during_the_request_sends_nothing_and_the_code_is_form_encoded()
     {
         using var server = new FakeWebServer((200, "100"));
