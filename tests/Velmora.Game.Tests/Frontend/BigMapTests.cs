@@ -104,6 +104,35 @@ public sealed class BigMapTests : GameTest
         Assert.Equal(-60f, moved.Y, 2);
     }
 
+    [Fact]
+    public void On_a_phone_widening_two_fingers_zooms_in_and_does_not_pan()
+    {
+        Velmora.Services.Device.DeviceInfo.IsTouchPlatform = true;
+        var f = Build();
+        f.Panel.Open();
+        Runtime.Step(Frame);
+        var centre = Camera(f).Centre;
+
+        InputDriver.SetTouch(1, new Vector2(500f, 360f));
+        InputDriver.SetTouch(2, new Vector2(700f, 360f));
+        Runtime.Step(Frame);
+        // 50 pixels wider: the view narrows by 100 metres.
+        InputDriver.SetTouch(2, new Vector2(750f, 360f));
+        Runtime.Step(Frame);
+        f.Panel.OnInputDrag(Vector2.Zero, new Vector2(300f, 300f));
+
+        Assert.Equal(MiniMapBigPanel.StartFieldOfView - 100f, Camera(f).FieldOfView, 3);
+        Assert.Equal(centre, Camera(f).Centre);
+
+        // Wider still, never closer than the limit.
+        for (var i = 1; i <= 10; i++)
+        {
+            InputDriver.SetTouch(2, new Vector2(750f + i * 60f, 360f));
+            Runtime.Step(Frame);
+        }
+        Assert.Equal(100f, Camera(f).FieldOfView, 3);
+    }
+
     // The camera stops at the world's edges however far it is dragged; zoomed out it moves faster.
     [Theory]
     [InlineData(-50000f, 0f, 1600f, -200f)]
