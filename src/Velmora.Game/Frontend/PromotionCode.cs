@@ -95,7 +95,7 @@ public sealed class PromotionCode : Component
         var redeem = ScreenPanel.MenuButton(row.Transform, "REDEEM", promo.Redeem, "RedeemButton", ScreenPanel.Accent, 22f);
         redeem.GetComponent<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(170f, 48f), Vector2.Zero);
 
-        var earned = UiFactory.Panel(row.Transform, "MoneyEarn", ScreenPanel.Backdrop);
+        var earned = UiFactory.Panel(row.Transform, "MoneyEarn", new Color(0.06f, 0.07f, 0.1f, 1f));
         earned.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(420f, 180f), new Vector2(0f, 40f));
         var caption = UiFactory.Label(earned.Transform, "CODE REDEEMED", 22f, TextAlign.Center, ScreenPanel.Muted, "MoneyEarnCaption");
         caption.Rect.Place(new Vector2(0.5f, 1f), new Vector2(380f, 34f), new Vector2(0f, -14f));
