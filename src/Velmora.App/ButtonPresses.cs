@@ -13,7 +13,8 @@ namespace Velmora.App;
 /// "wait=SECONDS" waits that long of game time (for a connection, say), "end" ends the run with its
 /// screenshot at the next frame (for something on screen only for a moment), and
 /// "click=X:Y" clicks the primary mouse button at that pixel of the window (counted from the top left,
-/// as a screenshot shows it) for a screen that reacts to clicks outside its buttons.
+/// as a screenshot shows it) for a screen that reacts to clicks outside its buttons; "drag=X1:Y1:X2:Y2"
+/// drags with it held over half a second and "wheel=STEPS" turns the mouse wheel.
 /// </summary>
 public static class ButtonPresses
 {
@@ -42,6 +43,11 @@ public static class ButtonPresses
             {
                 end?.Invoke();
                 yield break;
+            }
+            if (text != null && MouseSteps.TryRun(name, text) is { } mouse)
+            {
+                yield return mouse;
+                continue;
             }
             if (name == WaitStep && text != null)
             {

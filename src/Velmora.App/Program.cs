@@ -39,8 +39,10 @@ public static class Program
                     list = true; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
+                case "--scripts-host" when i + 1 < args.Length:
+                    UseScriptsHost(args[++i]); break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--teleport PLACE|raceN] [--until OBJECT] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--teleport PLACE|raceN] [--until OBJECT] [--data-dir DIR] [--scripts-host HOST[:PORT]] [--remote-config FILE] [--ads KEY=VALUE,...]");
                     return 0;
             }
         }
@@ -90,6 +92,18 @@ public static class Program
                 left = UntilSettleFrames;
             return left >= 0 && left-- == 0;
         };
+    }
+
+    /// <summary>
+    /// Sends the maker's script calls (promotion codes, refunds) to another host; a loopback host is spoken
+    /// to in plain HTTP, any other over TLS.
+    /// </summary>
+    private static void UseScriptsHost(string host)
+    {
+        var web = Velmora.Services.Web.WebSettings.Current;
+        web.ScriptsHost = host;
+        var name = host.Split(':')[0];
+        web.UseHttps = name is not ("127.0.0.1" or "localhost");
     }
 
     /// <summary>The game's scenes, the samples (combined and alone) and a scene for every game panel.</summary>

@@ -156,7 +156,10 @@ public sealed class SceneLoadOperation : EngineOperation
     public override float Progress => IsDone ? 1f : _progress;
 
     /// <summary>Progress per frame while loading (three frames to 0.9 by default).</summary>
-    public static float ProgressPerFrame { get; set; } = 0.3f;
+    public static float ProgressPerFrame { get; set; } = DefaultProgressPerFrame;
+    public const float DefaultProgressPerFrame = 0.3f;
+
+    static SceneLoadOperation() => Runtime.Resetting += () => ProgressPerFrame = DefaultProgressPerFrame;
 
     protected internal override void Tick()
     {

@@ -7,7 +7,7 @@ namespace Velmora.Game.Frontend;
 
 /// <summary>
 /// The main menu's first screen over the showroom: level and rank badge, the two balances, the title,
-/// the garage, profile, settings and follow-us buttons, and play.
+/// the maker's page and store links, the garage, profile, settings and follow-us buttons, and play.
 /// </summary>
 public sealed class MainScreen : MenuPanel
 {
@@ -16,6 +16,9 @@ public sealed class MainScreen : MenuPanel
     public Image? levelBar { get; set; }
     public Label? moneyText { get; set; }
     public Label? specialMoneyText { get; set; }
+    /// <summary>The button that opens the follow-us gifts (hidden when there are none to offer).</summary>
+    public SceneObject? followUsButton { get; set; }
+    public TopLeftButton? links { get; set; }
 
     public static MainScreen BuildPanel(Transform parent)
     {
@@ -61,7 +64,9 @@ public sealed class MainScreen : MenuPanel
         {
             var button = ScreenPanel.MenuButton(column.Transform, entries[i].Text, entries[i].Open, entries[i].Name);
             button.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(280f, 68f), new Vector2(0f, -i * 82f));
+            if (entries[i].Name == "FollowUsButton") screen.followUsButton = button.Object;
         }
+        screen.links = TopLeftButton.BuildPanel(root.Transform);
         var play = ScreenPanel.MenuButton(root.Transform, "\u25B6  PLAY", () => screen.menu?.GoDrive(), "PlayButton", ScreenPanel.Accent, 40f);
         play.GetComponent<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(320f, 110f), new Vector2(-24f, 24f));
         return screen;

@@ -44,12 +44,19 @@ public sealed class MenuRewardedReferenceManager : Component, IMenuReferences, I
     /// <summary>Scalers of the menu canvases; the first one defines the scale.</summary>
     public List<CanvasScaler?> canvasScalers { get; set; } = new();
 
-    /// <summary>Lays the menu out around a banner of the given size (or for none) and frames the garage camera above it.</summary>
+    /// <summary>The orientation watch, re-checked whenever the banner layout changes.</summary>
+    public OrientationManager? orientationManager { get; set; }
+
+    /// <summary>
+    /// Lays the menu out around a banner of the given size (or for none), frames the garage camera above it
+    /// and makes sure the orientation watch runs (one watch, however often this is called).
+    /// </summary>
     public void UpdateRectForBanner(bool isVisible, Vector2 bannerSize)
     {
         var cover = BannerBackgroundManager.Instance;
         BannerUtils.UpdateRectForBanner(menuRects, canvasScalers, cover?.backgroundCoverObject, cover?.backgroundCover?.Rect, bannerSize, isVisible);
         MenuCameraRotate.SetCustomCameraAngles(isVisible);
+        orientationManager?.StartWatch();
     }
 
     /// <summary>The menu's rewarded button: money, or doubling the daily reward.</summary>

@@ -21,6 +21,7 @@ public sealed partial class SettingsMenu
     /// <summary>The menu that owns the frame rate and the traffic switch.</summary>
     public MenuManager? menu;
     public ControlWay? controlWay;
+    public PromotionCode? promotionCode;
 
     /// <summary>
     /// Builds the panel under <paramref name="parent"/>; the screen's component sits on a sibling holder that
@@ -127,6 +128,8 @@ public sealed partial class SettingsMenu
         screen.nameTags.nameTagToggle = tags;
         screen.nameTags.toggleObject = tags.Object;
         tags.ValueChanged.Add(screen.nameTags.ChangeToogle);
+        screen.promotionCode = PromotionCode.BuildPanel(game);
+        Row(game, "PROMO CODE", 3, screen.promotionCode.GetComponent<UiRect>()!, 520f);
 
         screen.setSettingTab(0);
         return screen;

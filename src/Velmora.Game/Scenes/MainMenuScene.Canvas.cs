@@ -135,7 +135,9 @@ public static partial class MainMenuScene
         menu.fpsText = settings.fpsText;
         menu.fpsWarning = settings.fpsWarning;
         menu.trafficToggle = settings.trafficToggle;
-        panels.Bind(FollowUs.BuildPanel(root).Object, () => M("GoFollow"));
+        var followUs = FollowUs.BuildPanel(root);
+        followUs.entryButton = main.followUsButton;
+        panels.Bind(followUs.panel!.Object, () => M("GoFollow"));
 
         // Mode selection and the lobby screens.
         panels.Bind(ModeSelection.BuildPanel(root).Object, () => M("GoSelection"));

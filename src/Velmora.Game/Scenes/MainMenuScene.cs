@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
 using Velmora.Game.Foundation;
 using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
@@ -277,8 +278,33 @@ public static partial class MainMenuScene
             tuning.MigrateRearValues();
         }
         WireAds(references, canvas, canvas.MainScreen);
+        // After the banner layout has gathered the canvas under its raised root: the safe area narrows that.
+        references.orientationManager = OrientationWatch(canvas.Root);
         stage.CameraRotate.AnimateCamera(0);
         canvas.Features.UpdateFeatures();
         canvas.Switch.Snap();
+    }
+
+    /// <summary>
+    /// The menu canvas's safe area (a black bar over a screen cut-out, kept off) and the orientation watch
+    /// that refreshes it, started with the menu.
+    /// </summary>
+    private static OrientationManager OrientationWatch(SceneObject canvas)
+    {
+        var safeArea = canvas.AddComponent<SafeArea>();
+        var bar = UiFactory.Image(canvas.Transform, "BlackBar", Color.Black);
+        bar.Rect.AnchorMin = new Vector2(0f, 0.5f);
+        bar.Rect.AnchorMax = new Vector2(0f, 0.5f);
+        bar.RaycastTarget = false;
+        bar.Object.SetActive(false);
+        safeArea.panelForBlackBar = bar.Rect;
+        safeArea.blackBarObject = bar.Object;
+        safeArea.canvasRect = canvas.GetComponent<UiRect>();
+        foreach (var child in canvas.Transform.Children)
+            if (child.Object.GetComponent<UiRect>() is { } rect && child.Object != bar.Object) safeArea.safeAreaPanels.Add(rect);
+        var watch = canvas.AddComponent<OrientationManager>();
+        watch.safeArea = safeArea;
+        watch.Initialize();
+        return watch;
     }
 }

@@ -38,6 +38,7 @@ public static class PanelHost
             events.OnEventComplete(20f, 0, 0, false);
         },
         [typeof(MediationDebuggerPanel)] = panel => ((MediationDebuggerPanel)panel).Open(),
+        [typeof(MiniMapBigPanel)] = panel => ((MiniMapBigPanel)panel).Open(),
         [typeof(PopUpManager)] = panel =>
         {
             var popUps = (PopUpManager)panel;

@@ -2,12 +2,18 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Ads;
 using Velmora.Game.Foundation;
+using Velmora.Game.Frontend;
 
 namespace Velmora.Game.Composition;
 
-/// <summary>The first scene: the app-wide services, then the loader that moves on to the main menu.</summary>
+/// <summary>
+/// The first scene: the app-wide services, then the loader that moves on to the main menu, counting the
+/// load in percent over the loading overlay.
+/// </summary>
 public static class StartScene
 {
+    public const string PreLoadCanvasName = "PreLoadCanvas";
+
     public static void Build()
     {
         new SceneObject("GameParameters").AddComponent<GameParameters>();
@@ -19,9 +25,11 @@ public static class StartScene
         new SceneObject("TimeManager").AddComponent<TimeManager>();
         MusicController.Create();
         new SceneObject("FontAssetManager").AddComponent<FontAssetManager>().fontAsset = Fonts.All.ToArray();
-        LoadingScreenManager.Create(GameScenes.LoadingTips);
+        var overlay = LoadingScreenManager.Create(GameScenes.LoadingTips);
         CountdownTimer.Create();
         new SceneObject("ShowToast").AddComponent<ShowToast>();
-        new SceneObject("EntrySceneManager").AddComponent<EntrySceneManager>();
+        overlay.Show();
+        var canvas = UiFactory.Canvas(PreLoadCanvasName, sortOrder: 901, referenceResolution: new System.Numerics.Vector2(800f, 450f));
+        PreLoadScreen.Create(canvas.Transform);
     }
 }

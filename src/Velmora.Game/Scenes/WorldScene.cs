@@ -132,6 +132,7 @@ public static partial class WorldScene
 
     /// <summary>The photo and map panels with the buttons that open them, above the driving controls.</summary>
     public const string CameraPanelsCanvasName = "CameraPanelsCanvas";
+    public const string BigMapCanvasName = "BigMapCanvas";
 
     /// <summary>The race zone's panels, over the chat and the driving controls.</summary>
     public const string RaceCanvasName = "RaceCanvas";
@@ -141,6 +142,10 @@ public static partial class WorldScene
     {
         var canvas = Velmora.Engine.UI.UiFactory.Canvas(CameraPanelsCanvasName, sortOrder: 8);
         var map = Velmora.Game.Vehicle.MipMap.BuildPanel(canvas.Transform, mapCamera);
+        // The big map covers the whole HUD while it is open, so it gets a canvas above it (and above the
+        // pause menu, whose button it hides).
+        var bigMap = MiniMapBigPanel.BuildPanel(Velmora.Engine.UI.UiFactory.Canvas(BigMapCanvasName, sortOrder: 30).Transform);
+        bigMap.gameReferences = hub;
         var photo = Velmora.Game.Vehicle.PhotoMode.BuildPanel(canvas.Transform);
         hub.photoMode = photo;
         photo.hudCanvases = new SceneObject?[] { drivingControls };
@@ -156,6 +161,13 @@ public static partial class WorldScene
             buttons.Object.SetActive(false);
         }, "MapButton");
         openMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(140f, -380f));
+        var openBigMap = Velmora.Engine.UI.UiFactory.Button(buttons.Transform, "ROUTE", () =>
+        {
+            bigMap.Open();
+            buttons.Object.SetActive(false);
+        }, "BigMapButton");
+        openBigMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(260f, -380f));
+        bigMap.PanelClosed += () => buttons.Object.SetActive(true);
         photo.Closed += () => buttons.Object.SetActive(true);
         map.Closed += () => buttons.Object.SetActive(true);
         return buttons.Object;

@@ -65,7 +65,13 @@ public sealed partial class MinimapRenderer : Graphic, IClickReceiver, IDragBegi
     private MinimapMap? _map;
     private readonly List<Renderer> _markers = new();
     private long _markersFound;
-    private Vector2 _dragStart;
+    private Vector2 _dragFrom;
+
+    /// <summary>
+    /// Whether this renderer may become <see cref="Instance"/>; a full-screen map sets it false before it first
+    /// shows, so it is never taken for the small minimap.
+    /// </summary>
+    public bool ClaimsInstance { get; set; } = true;
 
     /// <summary>The map camera whose view this renderer shows.</summary>
     public MinimapCamera? Camera { get; set; }
@@ -79,7 +85,10 @@ public sealed partial class MinimapRenderer : Graphic, IClickReceiver, IDragBegi
     /// <summary>A tap on the map: the world point under it (on the ground) and the highlighted item there, if any.</summary>
     public event Action<Vector3, SceneObject?>? Clicked;
 
-    /// <summary>A drag over the map: the screen point it began at and the one it is at now.</summary>
+    /// <summary>
+    /// A drag over the map: the pointer's previous screen point and the one it is at now, so each call carries
+    /// only the movement since the last one (a pan by the difference moves the map with the pointer).
+    /// </summary>
     public event Action<Vector2, Vector2>? Dragged;
 
     /// <summary>Triangles in the last mesh (a cost figure).</summary>
@@ -91,7 +100,7 @@ public sealed partial class MinimapRenderer : Graphic, IClickReceiver, IDragBegi
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (Instance == null || !Instance.IsAlive) Instance = this;
+        if (ClaimsInstance && (Instance == null || !Instance.IsAlive)) Instance = this;
         RaycastTarget = true;
     }
 
@@ -322,9 +331,15 @@ public sealed partial class MinimapRenderer : Graphic, IClickReceiver, IDragBegi
         Clicked?.Invoke(world, item);
     }
 
-    public void OnDragBegin(PointerEvent e) => _dragStart = e.PressPosition;
+    public void OnDragBegin(PointerEvent e) => _dragFrom = e.PressPosition;
 
-    public void OnDrag(PointerEvent e) => Dragged?.Invoke(_dragStart, e.Position);
+    public void OnDrag(PointerEvent e)
+    {
+        var from = _dragFrom;
+        _dragFrom = e.Position;
+        Dragged?.Invoke(from, e.Position);
+    }
+
 }
 
 /// <summary>The map's drawing data, made once from the layout and the road network: road bands and block outlines in metres.</summary>

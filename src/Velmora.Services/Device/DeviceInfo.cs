@@ -11,6 +11,9 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public float Top => Y + Height;
 }
 
+/// <summary>Which way up the screen is held.</summary>
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
+
 /// <summary>What the game asks of the device it runs on, answered for the desktop.</summary>
 public static class DeviceInfo
 {
@@ -21,6 +24,8 @@ public static class DeviceInfo
     private static int _screenWidth = 1280;
     private static int _screenHeight = 720;
     private static ScreenRect? _safeArea;
+    private static ScreenOrientation _orientation = ScreenOrientation.LandscapeLeft;
+    private static bool _touchPlatform;
 
     /// <summary>
     /// A random identifier made on the first run and kept in the data folder. A missing or
@@ -66,6 +71,27 @@ public static class DeviceInfo
             _screenHeight = height;
             _safeArea = safeArea;
         }
+    }
+
+    /// <summary>Which way up the screen is: a desktop window is landscape-left unless set (tests turn it).</summary>
+    public static ScreenOrientation Orientation
+    {
+        get { lock (Gate) return _orientation; }
+    }
+
+    public static void SetOrientation(ScreenOrientation orientation)
+    {
+        lock (Gate) _orientation = orientation;
+    }
+
+    /// <summary>
+    /// Whether the game runs on a phone, where fingers pinch and pan; false on the desktop, where the
+    /// mouse wheel zooms and the pointer drags. Settable so the touch paths can be run headless.
+    /// </summary>
+    public static bool IsTouchPlatform
+    {
+        get { lock (Gate) return _touchPlatform; }
+        set { lock (Gate) _touchPlatform = value; }
     }
 
     /// <summary>The operating system's description, e.g. "Linux 6.1.0 …" or "Microsoft Windows 10.0.19045".</summary>
@@ -129,6 +155,8 @@ public static class DeviceInfo
             _screenWidth = 1280;
             _screenHeight = 720;
             _safeArea = null;
+            _orientation = ScreenOrientation.LandscapeLeft;
+            _touchPlatform = false;
         }
     }
 

@@ -41,8 +41,10 @@ public class SceneFlowTests : GameTest
         Assert.False(Overlay.isEnabled);
         Assert.False(Overlay.content!.ActiveSelf);
 
-        // The first scene's own load leaves the loader's flags alone.
+        // The first scene loads through the scene loader: its flags come down once the menu is in, the
+        // second after the settling time.
         Assert.False(SceneUtility.sceneLoading);
+        Runtime.RunSeconds(3.1, Frame);
         Assert.False(SceneUtility.sceneLoadingWait);
         // One of each persistent service, whatever the scenes asked for.
         Assert.Single(SceneObject.FindAll<LoadingScreenManager>(includeInactive: true));

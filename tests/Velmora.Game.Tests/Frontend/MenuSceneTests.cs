@@ -31,10 +31,12 @@ public class MenuSceneTests : MenuTest
                 if (child.Find(panel)!.Object.ActiveSelf) shown.Add(panel);
                 continue;
             }
-            // So does the settings screen's: it writes the first-run settings when the menu starts.
-            if (name == "Settings")
+            // So do the settings screen's (it writes the first-run settings when the menu starts) and the
+            // follow-us gifts' (it pays a gift on the return from a page wherever the menu is).
+            if (name is "Settings" or "FollowUs")
             {
-                if (child.Find("SettingsPanel")!.Object.ActiveSelf) shown.Add("SettingsPanel");
+                var panel = name == "Settings" ? "SettingsPanel" : "FollowPanel";
+                if (child.Find(panel)!.Object.ActiveSelf) shown.Add(panel);
                 continue;
             }
             if (child.Object.ActiveSelf) shown.Add(name);
@@ -105,7 +107,7 @@ public class MenuSceneTests : MenuTest
         { MenuScreen.Neon, "NeonPanel", MenuScreen.Customize },
         { MenuScreen.Upgrades, "UpgradePanel", MenuScreen.Garage },
         { MenuScreen.Settings, "Settings/SettingsPanel", MenuScreen.MainMenu },
-        { MenuScreen.FollowUs, "FollowPanel", MenuScreen.MainMenu },
+        { MenuScreen.FollowUs, "FollowUs/FollowPanel", MenuScreen.MainMenu },
         { MenuScreen.ModeSelection, "ModeSelectionPanel", MenuScreen.MainMenu },
         { MenuScreen.Lobby, "LobbyPanel", MenuScreen.ModeSelection },
         { MenuScreen.RegionSelection, "RegionPanel", MenuScreen.Lobby },

@@ -1,0 +1,61 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.App;
+
+/// <summary>
+/// Scripted mouse drags and wheel turns for screenshots: laid over the window's own input for the frames
+/// they last, so they reach the game as a player's mouse would.
+/// </summary>
+internal static class MouseSteps
+{
+    private const int DragFrames = 30;
+
+    /// <summary>The step's routine, or null when the step is no mouse step or its numbers do not read.</summary>
+    public static IEnumerator? TryRun(string name, string text)
+    {
+        var numbers = text.Split(':').Select(t => float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : float.NaN).ToArray();
+        if (numbers.Any(float.IsNaN)) return null;
+        return name switch
+        {
+            "drag" when numbers.Length == 4 => Drag(Point(numbers[0], numbers[1]), Point(numbers[2], numbers[3])),
+            "wheel" when numbers.Length == 1 => Wheel(numbers[0]),
+            _ => null,
+        };
+    }
+
+    // Screenshot pixels run down from the top; the input's run up from the bottom.
+    private static Vector2 Point(float x, float y) => new(x, Screen.Height - y);
+
+    private static IEnumerator Drag(Vector2 from, Vector2 to)
+    {
+        yield return Hold(from, false, 0f);
+        for (var i = 0; i <= DragFrames; i++)
+            yield return Hold(Vector2.Lerp(from, to, i / (float)DragFrames), true, 0f);
+        yield return Hold(to, false, 0f);
+    }
+
+    private static IEnumerator Wheel(float steps)
+    {
+        var at = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        yield return Hold(at, false, steps);
+        yield return Hold(at, false, 0f);
+    }
+
+    /// <summary>One frame with the mouse at a point, its left button held or not, and the wheel turned.</summary>
+    private static IEnumerator Hold(Vector2 at, bool down, float wheel)
+    {
+        var real = Input.Source;
+        Input.Source = raw =>
+        {
+            real?.Invoke(raw);
+            raw.MousePosition = at;
+            raw.MouseButtons[MouseButton.Left] = down;
+            raw.Wheel = wheel;
+        };
+        yield return null;
+        Input.Source = real;
+    }
+}
