@@ -18,6 +18,7 @@ public static class Program
         string? scene = null;
         string[] presses = Array.Empty<string>();
         var list = false;
+        string? recordAudio = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,10 +33,12 @@ public static class Program
                     presses = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--scene":
                     list = true; break;
+                case "--record-audio" when i + 1 < args.Length:
+                    recordAudio = args[++i]; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--record-audio FILE.wav] [--remote-config FILE] [--ads KEY=VALUE,...]");
                     return 0;
             }
         }
@@ -67,7 +70,10 @@ public static class Program
         startup?.SceneRequested();
         Scenes.Load(resolved);
         if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses, () => options.Frames = 1), "press");
-        return RaylibHost.Run(options);
+        var recorder = recordAudio != null ? AudioRecorder.Start() : null;
+        var code = RaylibHost.Run(options);
+        recorder?.Finish(recordAudio!);
+        return code;
     }
 
     /// <summary>The game's scenes, the samples (combined and alone) and a scene for every game panel.</summary>
