@@ -117,6 +117,8 @@ public static class Program
         [Velmora.Game.Composition.ChatRoomScene.Name] = "an online game against an in-process server with a scripted second player: chat, a gift each way and emojis",
         [Velmora.Game.Composition.ScoringShowcaseScene.Jump] = "single-player game whose car is thrown up at speed and lands a paid jump; holds once the notice shows",
         [Velmora.Game.Composition.ScoringShowcaseScene.Drift] = "single-player game whose car makes a hand-brake turn and is paid for the drift; holds once the notice shows",
+        [Velmora.Game.Composition.SkidShowcaseScene.Skids] = "single-player game whose car spins hand-brake circles at the port, filmed from above with the HUD hidden: skid marks and tyre smoke",
+        [Velmora.Game.Composition.SkidShowcaseScene.Shadow] = "single-player game whose car stands still, filmed low from the side with the HUD hidden: the ground shadow",
         [Velmora.Game.Composition.ScoringShowcaseScene.Fuel] = "single-player game whose car uses most of its tank and stops at a fuel station; holds once the panel shows",
     };
 
