@@ -197,7 +197,7 @@ public sealed class SkiddingScript : Component
             if (!Drift)
             {
                 Drift = true;
-                if (burnout.IsAlive() && Near) burnout!.Play();
+                if (burnout.IsAlive() && Near) burnout!.Play(withChildren: false);
             }
             SetSmokeRate(currentFrictionValue, skidThreshold);
         }
@@ -214,7 +214,7 @@ public sealed class SkiddingScript : Component
             if (!FrontDrift)
             {
                 FrontDrift = true;
-                if (burnout.IsAlive() && Near) burnout!.Play();
+                if (burnout.IsAlive() && Near) burnout!.Play(withChildren: false);
             }
             SetSmokeRate(currentFrontFrictionValue, frontSkidThreshold);
         }
@@ -242,7 +242,7 @@ public sealed class SkiddingScript : Component
     public void CloseDrift()
     {
         if (driftSoundSupply && soundSource.IsAlive() && soundSource!.Enabled) soundSource.Enabled = false;
-        if (burnout.IsAlive()) burnout!.Stop();
+        if (burnout.IsAlive()) burnout!.Stop(withChildren: false);
     }
 
     /// <summary>Ends the wheel-spin or locked-wheel skid's effects, as <see cref="CloseDrift"/>.</summary>

@@ -131,6 +131,29 @@ public sealed class GroundShadowTests : GameTest
     }
 
     [Fact]
+    public void Bending_the_shadow_and_laying_marks_allocate_nothing_once_warm()
+    {
+        Ground(new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        Ground(new Vector3(0f, -0.3f, 5f), new Vector3(20f, 1f, 9.8f));
+        var f = new Fixture();
+        var marks = Skidmarks.Create("marks", Color.Black, 0.25f);
+        var last = -1;
+        for (var i = 0; i < 10; i++)
+        {
+            f.Update();
+            last = marks.AddSkidMark(new Vector3(0f, 0f, i), Vector3.UnitY, 0.5f, last);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3000; i++)
+        {
+            f.Car.Position += new Vector3(0f, 0f, 0.001f);
+            f.Update();
+            last = marks.AddSkidMark(new Vector3(0f, 0f, 10 + i * 0.5f), Vector3.UnitY, 0.5f, last);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Ground_beyond_the_ray_reach_counts_as_none()
     {
         // Rays reach 3 m above and below each vertex: a floor 4 m down is out of reach.
