@@ -14,7 +14,9 @@ namespace Velmora.App;
 /// screenshot at the next frame (for something on screen only for a moment), and
 /// "click=X:Y" clicks the primary mouse button at that pixel of the window (counted from the top left,
 /// as a screenshot shows it) for a screen that reacts to clicks outside its buttons; "drag=X1:Y1:X2:Y2"
-/// drags with it held over half a second and "wheel=STEPS" turns the mouse wheel.
+/// drags with it held over half a second, "wheel=STEPS" turns the mouse wheel, and "hold=NAME:SECONDS"
+/// holds the primary mouse button down on the shown object of that name for that long of game time (a
+/// button that acts while held, such as the garage's rev button).
 /// </summary>
 public static class ButtonPresses
 {
@@ -23,6 +25,7 @@ public static class ButtonPresses
     public const string WaitStep = "wait";
     public const string ClickStep = "click";
     public const string EndStep = "end";
+    public const string HoldStep = "hold";
 
     public static IEnumerator Run(IReadOnlyList<string> names, Action? end = null)
     {
@@ -77,6 +80,41 @@ public static class ButtonPresses
                     Input.Source = previous;
                 }
                 else Console.Error.WriteLine($"Not a click point: '{text}' (use click=X:Y).");
+                continue;
+            }
+            if (name == HoldStep && text != null)
+            {
+                var colon = text.LastIndexOf(':');
+                if (colon <= 0 || !float.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                {
+                    Console.Error.WriteLine($"Not a hold: '{text}' (use hold=NAME:SECONDS).");
+                    continue;
+                }
+                var holdName = text[..colon];
+                UiRect? rect = null;
+                for (var waited = 0; rect == null && waited < GiveUpFrames; waited++)
+                {
+                    rect = SceneObject.FindAll<UiRect>().FirstOrDefault(r => r.Name == holdName && r.Object.ActiveInHierarchy);
+                    if (rect == null) yield return null;
+                }
+                if (rect == null)
+                {
+                    Console.Error.WriteLine($"Nothing named '{holdName}' to hold.");
+                    yield break;
+                }
+                var point = rect.ScreenBounds().Center;
+                var previous = Input.Source;
+                var held = true;
+                Input.Source = raw =>
+                {
+                    previous?.Invoke(raw);
+                    raw.MousePosition = point;
+                    raw.MouseButtons[0] = held;
+                };
+                yield return Wait.Seconds(seconds);
+                held = false;
+                yield return null;
+                Input.Source = previous;
                 continue;
             }
             Selectable? target = null;

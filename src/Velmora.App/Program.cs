@@ -19,6 +19,7 @@ public static class Program
         string[] presses = Array.Empty<string>();
         string? teleport = null;
         var list = false;
+        string? recordAudio = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,12 +38,14 @@ public static class Program
                     teleport = args[++i]; break;
                 case "--scene":
                     list = true; break;
+                case "--record-audio" when i + 1 < args.Length:
+                    recordAudio = args[++i]; break;
                 case "--data-dir" when i + 1 < args.Length:
                     i++; break;
                 case "--scripts-host" when i + 1 < args.Length:
                     UseScriptsHost(args[++i]); break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--teleport PLACE|raceN] [--until OBJECT] [--data-dir DIR] [--scripts-host HOST[:PORT]] [--remote-config FILE] [--ads KEY=VALUE,...]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--teleport PLACE|raceN] [--until OBJECT] [--data-dir DIR] [--scripts-host HOST[:PORT]] [--record-audio FILE.wav] [--remote-config FILE] [--ads KEY=VALUE,...]");
                     return 0;
             }
         }
@@ -76,7 +79,10 @@ public static class Program
         Scenes.Load(resolved);
         if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses, () => options.Frames = 1), "press");
         if (teleport != null) Routines.StartUnowned(StartTeleport.Run(teleport), "teleport");
-        return RaylibHost.Run(options);
+        var recorder = recordAudio != null ? AudioRecorder.Start() : null;
+        var code = RaylibHost.Run(options);
+        recorder?.Finish(recordAudio!);
+        return code;
     }
 
     /// <summary>Frames shown after the awaited object appears, so that its panel has slid in.</summary>
@@ -148,6 +154,8 @@ public static class Program
         [Velmora.Game.Composition.ChatRoomScene.Name] = "an online game against an in-process server with a scripted second player: chat, a gift each way and emojis",
         [Velmora.Game.Composition.ScoringShowcaseScene.Jump] = "single-player game whose car is thrown up at speed and lands a paid jump; holds once the notice shows",
         [Velmora.Game.Composition.ScoringShowcaseScene.Drift] = "single-player game whose car makes a hand-brake turn and is paid for the drift; holds once the notice shows",
+        [Velmora.Game.Composition.SkidShowcaseScene.Skids] = "single-player game whose car spins hand-brake circles at the port, filmed from above with the HUD hidden: skid marks and tyre smoke",
+        [Velmora.Game.Composition.SkidShowcaseScene.Shadow] = "single-player game whose car stands still, filmed low from the side with the HUD hidden: the ground shadow",
         [Velmora.Game.Composition.ScoringShowcaseScene.Fuel] = "single-player game whose car uses most of its tank and stops at a fuel station; holds once the panel shows",
     };
 

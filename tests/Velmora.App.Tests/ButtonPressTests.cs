@@ -79,4 +79,25 @@ public sealed class ButtonPressTests : IDisposable
         Assert.True(run.IsDone);
         Assert.Equal(0, pressed);
     }
+
+    [Fact]
+    public void A_hold_keeps_the_pointer_down_on_the_named_object_for_its_time()
+    {
+        var canvas = UiFactory.Canvas("Canvas");
+        var pedal = UiFactory.Image(canvas.Transform, "Pedal", Color.White);
+        pedal.Rect.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(100f, 100f), System.Numerics.Vector2.Zero);
+        double? down = null, up = null;
+        var trigger = pedal.AddComponent<EventTrigger>();
+        trigger.Add(TriggerKind.PointerDown, _ => down = Time.Now);
+        trigger.Add(TriggerKind.PointerUp, _ => up = Time.Now);
+
+        var run = Routines.StartUnowned(ButtonPresses.Run(["hold=Pedal:1.5"]));
+        Runtime.RunFrames(60, 0.02f);
+        Assert.NotNull(down);
+        Assert.Null(up);
+        Runtime.RunFrames(60, 0.02f);
+        Assert.True(run.IsDone);
+        Assert.NotNull(up);
+        Assert.InRange(up!.Value - down!.Value, 1.45, 1.6);
+    }
 }

@@ -40,6 +40,12 @@ public static class AudioMixer
         Runtime.Resetting += Reset;
     }
 
+    /// <summary>Receives each mixed buffer (interleaved stereo), for recording what the player hears.</summary>
+    public delegate void MixTap(ReadOnlySpan<float> stereo);
+
+    /// <summary>Called with every buffer <see cref="Mix"/> fills; a process-wide recorder, kept across runtime resets.</summary>
+    public static MixTap? Tap { get; set; }
+
     /// <summary>True while a sound device pulls <see cref="Mix"/>; otherwise frames advance the voices.</summary>
     public static bool DeviceDriven { get; set; }
 
@@ -101,6 +107,7 @@ public static class AudioMixer
             _order[i] = null!;
         }
         for (var i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        Tap?.Invoke(stereo);
     }
 
     private sealed class LoudestFirst : IComparer<Voice>

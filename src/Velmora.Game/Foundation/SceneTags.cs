@@ -58,4 +58,6 @@ public static class SceneTags
     public const string WorldSpaceCanvas = "WorldSpaceCanvas";
     /// <summary>The scene's one spark effect, shared by the cars.</summary>
     public const string Spark = "Spark";
+    /// <summary>The tyre squeals, unmuted together when play resumes.</summary>
+    public const string SkiddingSound = "SkiddingSound";
 }

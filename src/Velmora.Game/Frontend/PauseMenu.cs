@@ -30,7 +30,7 @@ public sealed partial class PauseMenu : RoomsBehaviour, IPauseMenu
     public const string FpsIndexKey = "fpsIndex";
     public const string EngineSoundKey = "engineSoundValue";
     public const float TrafficClearRadius = 5000f;
-    public const string SkiddingSoundTag = "SkiddingSound";
+    public const string SkiddingSoundTag = SceneTags.SkiddingSound;
 
     static PauseMenu() => Runtime.Resetting += () => paused = false;
 

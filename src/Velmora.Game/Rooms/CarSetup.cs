@@ -163,7 +163,7 @@ public static class CarSetup
         refs.shopFuel.takeSound = TakeClip.Value;
         refs.showAd = drive.AddComponent<ShowAd>();
         refs.carRigidbody = drive.GetComponent<RigidBody>();
-        refs.skiddingScript = m.wheelColliders.Select(w => (SkiddingScript?)w.AddComponent<SkiddingScript>()).ToArray();
+        refs.skiddingScript = WireSkids(m, drive);
 
         networking.carReferences = refs;
         networking.OpenIfme = m.openIfMe;
@@ -184,11 +184,13 @@ public static class CarSetup
 
         // The showroom behaviour runs in the garage only: in the world it would hold the driven car's brakes.
         var menuChange = body.AddComponent<GameMenuChange>();
+        CarScript? look = null;
         if (m.lookObject != null)
         {
-            m.lookObject.AddComponent<CarScript>();
+            look = m.lookObject.AddComponent<CarScript>();
             menuChange.gameCloseScript = new SceneObject?[] { m.lookObject };
         }
+        WireCalipers(m, refs.carDriver, tires, look);
 
         refs.carData = m.carData;
         refs.nameTag = m.nameTag;
@@ -196,6 +198,7 @@ public static class CarSetup
         refs.exhaustFlame = m.exhaustFlame;
         refs.exhaustFlame2 = m.exhaustFlame2;
         refs.basicShadow = m.basicShadow;
+        WireShadow(m.basicShadow, refs);
         refs.neonRenderer = m.neon?.GetComponent<MeshRenderer>();
         refs.spoilerHandle = m.spoilerHandle?.Transform;
         refs.stockSpoiler = m.stockSpoiler;
@@ -288,17 +291,94 @@ public static class CarSetup
         drive.AddComponent<BreakCalculator>().carReferences = refs;
     }
 
+    private static void WireCalipers(CarModel m, CarDriver driver, CarDetectTireRo tires, CarScript? look)
+    {
+        if (m.caliperGroup == null || m.calipers.Length < 4 || m.wheelMeshes.Length < 4 || m.wheelColliders.Length < 2) return;
+        var calipers = m.caliperGroup.AddComponent<CaliperPosition>();
+        calipers.WheelMesh = m.wheelMeshes.Select(w => (Transform?)w.Transform).ToArray();
+        calipers.Collider = m.wheelColliders.Take(2).Select(w => w.GetComponent<WheelCollider>()).ToArray();
+        calipers.Calipers = m.calipers.Select(c => (Transform?)c.Transform).ToArray();
+        calipers.carDriver = driver;
+        calipers.tireRotation = tires;
+        calipers.carScript = look;
+    }
+
+    // The ground shadow hugs drivable ground only, and looks no more than a few metres above and below the car,
+    // so a bridge overhead or the car's own body never catches it.
+    private static void WireShadow(SceneObject? shadow, CarReferences refs)
+    {
+        if (shadow?.GetComponent<MeshFilter>() is not { } filter) return;
+        var projector = shadow.AddComponent<CarProjector>();
+        projector.carReferences = refs;
+        projector.meshFilters = new MeshFilter?[] { filter };
+        projector.maxDistance = 3f;
+        projector.targetLayerMask = Layers.MaskOf(ContentLayers.Ground);
+    }
+
+    // Each wheel gets its smoke; the squeal is one hidden template per car that the squealing wheel copies.
+    private static SkiddingScript?[] WireSkids(CarModel m, SceneObject drive)
+    {
+        var squeal = new SceneObject("Tyre squeal", drive.Transform);
+        squeal.SetActive(false);
+        squeal.Tag = Velmora.Game.Foundation.SceneTags.SkiddingSound;
+        var source = squeal.AddComponent<Velmora.Engine.Audio.AudioSource>();
+        source.Clip = EngineSoundBank.TyreSqueal;
+        source.Loop = true;
+        source.SpatialBlend = 1f;
+        source.MinDistance = 4f;
+        source.Volume = 0f;
+        source.Enabled = false;
+        var skids = new SkiddingScript?[m.wheelColliders.Length];
+        for (var i = 0; i < skids.Length; i++)
+        {
+            var wheel = m.wheelColliders[i];
+            var skid = wheel.AddComponent<SkiddingScript>();
+            skid.skidSound = squeal;
+            skid.burnout = TyreSmoke(wheel);
+            skids[i] = skid;
+        }
+        return skids;
+    }
+
+    // Pale smoke rising and spreading behind the wheel, left in the world as the car moves on.
+    private static ParticleSystem TyreSmoke(SceneObject wheel)
+    {
+        var radius = wheel.GetComponent<WheelCollider>()?.Radius ?? 0.35f;
+        var holder = new SceneObject("Tyre smoke", wheel.Transform);
+        holder.Transform.LocalPosition = new System.Numerics.Vector3(0f, -radius * 0.8f, 0f);
+        holder.Transform.LocalEulerAngles = new System.Numerics.Vector3(-90f, 0f, 0f);
+        var smoke = holder.AddComponent<ParticleSystem>();
+        smoke.PlayOnAwake = false;
+        smoke.Loop = true;
+        smoke.MaxParticles = 60;
+        smoke.RateOverTime = 0f;
+        smoke.StartLifetime = new MinMax(1.2f, 2f);
+        smoke.StartSpeed = new MinMax(0.4f, 1.1f);
+        smoke.StartSize = new MinMax(0.5f, 0.9f);
+        smoke.StartRotation = new MinMax(0f, 360f);
+        smoke.ShapeAngle = 35f;
+        smoke.ShapeRadius = 0.2f;
+        smoke.GravityModifier = -0.02f;
+        smoke.Drag = 0.8f;
+        smoke.SimulationSpace = ParticleSpace.World;
+        smoke.StartColor = new Color(0.82f, 0.82f, 0.84f, 0.55f);
+        smoke.ColorOverLifetime = new Gradient((0f, new Color(1, 1, 1, 0)), (0.12f, Color.White), (1f, new Color(1, 1, 1, 0)));
+        smoke.SizeOverLifetime = Curve.Linear(0f, 0.7f, 1f, 3f);
+        smoke.ShadowCasting = ShadowCasting.Off;
+        return smoke;
+    }
+
     // The incidental sounds' sources sit on one hidden object under the driving object; the audio shows it
     // where the car is driven. Wind and the dirt rumble are shared noise loops, the bump a short low thud.
     private static void WireVehicleAudio(VehicleAudio audio, SceneObject drive)
     {
         var holder = new SceneObject("Vehicle audio", drive.Transform);
         holder.SetActive(false);
-        Velmora.Engine.Audio.AudioSource Loop(string name, float pitch)
+        Velmora.Engine.Audio.AudioSource Loop(string name, float pitch, Velmora.Engine.Audio.AudioClip? clip = null)
         {
             var o = new SceneObject(name, holder.Transform);
             var s = o.AddComponent<Velmora.Engine.Audio.AudioSource>();
-            s.Clip = EngineSoundBank.Wind;
+            s.Clip = clip ?? EngineSoundBank.Wind;
             s.PlayOnAwake = false;
             s.Loop = true;
             s.Pitch = pitch;
@@ -308,6 +388,10 @@ public static class CarSetup
         audio.vehicleAudio = holder;
         audio.wind.windAudioSource = Loop("Wind", 1f);
         audio.wheels.offroadAudioSource = Loop("Off-road", 0.5f);
+        audio.drags.hardDragAudioSource = Loop("Hard scrape", 1f, EngineSoundBank.HardScrape);
+        audio.drags.softDragAudioSource = Loop("Soft scrape", 1f, EngineSoundBank.SoftScrape);
+        audio.impacts.hardImpactAudioClip = EngineSoundBank.HardImpact;
+        audio.impacts.softImpactAudioClip = EngineSoundBank.SoftImpact;
         var template = new SceneObject("One-shot", holder.Transform).AddComponent<Velmora.Engine.Audio.AudioSource>();
         template.PlayOnAwake = false;
         template.SpatialBlend = 1f;

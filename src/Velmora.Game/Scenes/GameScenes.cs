@@ -36,6 +36,7 @@ public static class GameScenes
         Velmora.Game.World.WorldTrafficScene.Register();
         ChatRoomScene.Register();
         ScoringShowcaseScene.Register();
+        SkidShowcaseScene.Register();
         TaxiRideScene.Register();
     }
 }

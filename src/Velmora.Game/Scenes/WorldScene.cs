@@ -7,6 +7,7 @@ using Velmora.Game.Frontend;
 using Velmora.Game.Garage;
 using Velmora.Game.Modes;
 using Velmora.Game.Rooms;
+using Velmora.Game.Vehicle;
 using Velmora.Game.World;
 
 namespace Velmora.Game.Composition;
@@ -41,6 +42,9 @@ public static partial class WorldScene
         hub.gameNetworkSpawn = spawn;
         hub.addressablesReferenceRemover = registry;
         hub.gameParametersManager = switches;
+        // Tyre marks: dark rubber on the road, churned brown earth on dirt.
+        hub.skidmarksController = Skidmarks.Create("Skidmarks", new Color(0.05f, 0.05f, 0.05f, 0.85f), 0.24f);
+        hub.dirtSkidmarksController = Skidmarks.Create("DirtSkidmarks", new Color(0.22f, 0.16f, 0.1f, 0.8f), 0.3f);
         registry.gameReferences = hub;
         spawn.gameReferences = hub;
         spawn.dynamicTickManager = tick;

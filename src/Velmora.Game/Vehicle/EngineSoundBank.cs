@@ -20,7 +20,7 @@ public static class EngineSoundBank
     private const int CrankTurns = 70;
     private const int CrackleVariants = 4;
 
-    private static AudioClip? _onLoad, _offLoad, _whine, _wind;
+    private static AudioClip? _onLoad, _offLoad, _whine, _wind, _squeal, _hardScrape, _softScrape, _hardImpact, _softImpact;
     private static readonly AudioClip?[] Crackles = new AudioClip?[CrackleVariants];
 
     /// <summary>The engine pulling: bright, many firing harmonics, a little grit.</summary>
@@ -31,6 +31,17 @@ public static class EngineSoundBank
     public static AudioClip Whine => Fresh(ref _whine) ?? (_whine = WhineLoop());
     /// <summary>Air rushing past the body.</summary>
     public static AudioClip Wind => Fresh(ref _wind) ?? (_wind = WindLoop());
+
+    /// <summary>A tyre sliding on asphalt: a wavering high squeal.</summary>
+    public static AudioClip TyreSqueal => Fresh(ref _squeal) ?? (_squeal = SquealLoop());
+    /// <summary>Metal dragging along something hard: gritty and bright.</summary>
+    public static AudioClip HardScrape => Fresh(ref _hardScrape) ?? (_hardScrape = ScrapeLoop("scrape-hard", hard: true));
+    /// <summary>The body rubbing along something soft: a dull rasp.</summary>
+    public static AudioClip SoftScrape => Fresh(ref _softScrape) ?? (_softScrape = ScrapeLoop("scrape-soft", hard: false));
+    /// <summary>A crash into something hard: a crunch with a short metallic ring.</summary>
+    public static AudioClip HardImpact => Fresh(ref _hardImpact) ?? (_hardImpact = ImpactClip("impact-hard", hard: true));
+    /// <summary>A knock against something soft: a low thud.</summary>
+    public static AudioClip SoftImpact => Fresh(ref _softImpact) ?? (_softImpact = ImpactClip("impact-soft", hard: false));
 
     /// <summary>One of a few exhaust pops; the index wraps.</summary>
     public static AudioClip Crackle(int index)
@@ -125,6 +136,66 @@ public static class EngineSoundBank
         }
         Normalise(o, 0.5f);
         return Synth.Clip("engine-wind", o);
+    }
+
+    private static AudioClip SquealLoop()
+    {
+        // One second, every frequency a whole number of hertz, so the loop has no seam. The pitch wanders
+        // slowly and flutters quickly, as rubber stick-slips at slightly changing rates.
+        var n = Rate;
+        var o = new float[n];
+        var noise = LoopedNoise(n, new Random(31), 0.6);
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)Rate;
+            var wander = 14 * Math.Sin(Math.Tau * 3 * t) + 6 * Math.Sin(Math.Tau * 7 * t + 1.3);
+            var flutter = 0.8 * Math.Sin(Math.Tau * 41 * t);
+            var phase = Math.Tau * 860 * t + wander + flutter;
+            var s = Math.Sin(phase) + 0.45 * Math.Sin(2 * phase + 0.7) + 0.2 * Math.Sin(3 * phase + 2.1);
+            var tremolo = 0.8 + 0.2 * Math.Sin(Math.Tau * 9 * t);
+            o[i] = (float)(s * tremolo + noise[i] * 0.5);
+        }
+        Normalise(o, 0.6f);
+        return Synth.Clip("tyre-squeal", o);
+    }
+
+    private static AudioClip ScrapeLoop(string name, bool hard)
+    {
+        var n = Rate;
+        var rng = new Random(hard ? 41 : 43);
+        var rough = LoopedNoise(n, rng, hard ? 0.7 : 0.12);
+        var o = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)Rate;
+            // Grinding comes in bursts as the contact catches and lets go.
+            var grind = 0.6 + 0.4 * Math.Abs(Math.Sin(Math.Tau * (hard ? 13 : 5) * t));
+            var ring = hard ? 0.25 * Math.Sin(Math.Tau * 1730 * t) * (0.5 + 0.5 * Math.Sin(Math.Tau * 4 * t)) : 0;
+            o[i] = (float)(rough[i] * grind + ring);
+        }
+        Normalise(o, hard ? 0.7f : 0.55f);
+        return Synth.Clip(name, o);
+    }
+
+    private static AudioClip ImpactClip(string name, bool hard)
+    {
+        var seconds = hard ? 0.6f : 0.35f;
+        var n = (int)(seconds * Rate);
+        var rng = new Random(hard ? 51 : 53);
+        var o = new float[n];
+        double lp = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)Rate;
+            lp += ((rng.NextDouble() * 2 - 1) - lp) * (hard ? 0.5 : 0.08);
+            var crunch = lp * Math.Exp(-t * (hard ? 14 : 30));
+            var thump = Math.Sin(Math.Tau * (hard ? 65 : 85) * t * (1 - 0.3 * t)) * Math.Exp(-t * (hard ? 9 : 16));
+            var ring = hard ? 0.3 * (Math.Sin(Math.Tau * 1240 * t) + 0.6 * Math.Sin(Math.Tau * 1910 * t)) * Math.Exp(-t * 11) : 0;
+            o[i] = (float)(crunch * 1.3 + thump + ring);
+        }
+        Normalise(o, 0.95f);
+        for (var i = n - Math.Min(n, 400); i < n; i++) o[i] *= (n - i) / 400f;
+        return Synth.Clip(name, o);
     }
 
     private static AudioClip CrackleClip(int variant)

@@ -1,6 +1,9 @@
 using System.Collections;
+using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
 using Velmora.Game.Foundation;
 using Velmora.Game.Rooms;
 using Velmora.Rooms;
@@ -9,14 +12,19 @@ namespace Velmora.Game.Vehicle;
 
 /// <summary>
 /// One wheel's skids: it watches the tyre's slip, lays marks on the road and dirt meshes while it slides, and
-/// switches the skid on and off every 0.04 s. Other players' copies skid too, against higher thresholds, since
-/// their slip comes from a wheel the physics only follows.
+/// switches the skid on and off every 0.04 s, with tyre smoke while it slides and, on the own car's rear right
+/// wheel, the tyre squeal. Other players' copies skid too, against higher thresholds, since their slip comes
+/// from a wheel the physics only follows; they make smoke but no squeal.
 /// </summary>
 public sealed class SkiddingScript : Component
 {
     public const float OwnSideThreshold = 0.4f, OwnFrontThreshold = 0.5f;
     public const float CopySideThreshold = 0.67f, CopyFrontThreshold = 0.68f;
     public const float WHEEL_SLIP_MULTIPLIER = 10f;
+    /// <summary>Smoke particles per second at full slip.</summary>
+    public const float MaxSmokeRate = 30f;
+    /// <summary>The wheel that carries the own car's squeal (rear right).</summary>
+    public const int SquealWheel = 3;
 
     public CarDriver? carDriver;
     public Skidmarks? skidmarksController;
@@ -39,6 +47,18 @@ public sealed class SkiddingScript : Component
     public float lastFixedUpdateTime = (float)Time.Now;
     public WheelHit hit;
 
+    /// <summary>Tyre smoke; a wheel may have none.</summary>
+    public ParticleSystem? burnout;
+    /// <summary>The squeal's template; the squealing wheel makes its own copy of it.</summary>
+    public SceneObject? skidSound;
+    public SceneObject? soundObject;
+    public AudioSource? soundSource;
+    /// <summary>True on the one wheel that plays the squeal.</summary>
+    public bool driftSoundSupply;
+    public float soundEmissionTime = 3f;
+    /// <summary>Seconds until the squeal may be moved to the wheel again.</summary>
+    public float soundWait;
+
     protected override void OnStart()
     {
         // Traffic drives the same models; only a player's car skids.
@@ -57,12 +77,19 @@ public sealed class SkiddingScript : Component
         StartRoutine(Every(0.04f), nameof(UpdateLate));
     }
 
-    /// <summary>The thresholds of the own car or of another player's copy.</summary>
+    /// <summary>
+    /// The thresholds of the own car or of another player's copy; the own car's squealing wheel makes its squeal.
+    /// </summary>
     public void SetRole(bool mine)
     {
         isMine = mine;
         skidThreshold = mine ? OwnSideThreshold : CopySideThreshold;
         frontSkidThreshold = mine ? OwnFrontThreshold : CopyFrontThreshold;
+        driftSoundSupply = mine && tireNumber == SquealWheel;
+        if (!driftSoundSupply || soundObject.IsAlive() || !skidSound.IsAlive()) return;
+        soundObject = SceneObject.Instantiate(skidSound!, Vector3.Zero, Quaternion.Identity);
+        soundObject.SetActive(true);
+        soundSource = soundObject.GetComponent<AudioSource>();
     }
 
     private IEnumerator Every(float seconds)
@@ -79,8 +106,11 @@ public sealed class SkiddingScript : Component
     protected override void OnPhysicsStep()
     {
         var now = (float)Time.FixedNow;
+        soundWait -= Time.FixedDelta;
         if (Far || !Contact())
         {
+            if (Drift) CloseDrift();
+            if (FrontDrift) CloseFrontDrift();
             lastSkid = -1;
             lastFixedUpdateTime = now;
             return;
@@ -129,7 +159,14 @@ public sealed class SkiddingScript : Component
             hit = tireNumber % 2 == 0 ? axle.hitLeft : axle.hitRight;
             return true;
         }
-        return ownWheelCollider.IsAlive() && ownWheelCollider!.GetGroundHit(out hit);
+        var grounded = ownWheelCollider.IsAlive() && ownWheelCollider!.GetGroundHit(out hit);
+        // A copy has no driving model to tell it the ground: its first wheel keeps the car's dirt flag.
+        if (!isMine && tireNumber == 0 && carEvents.IsAlive())
+        {
+            if (!grounded || hit.Collider?.Material == null) carEvents!.groundMaterial = 0;
+            else if (hit.Collider.Material.Name == "Dirt") carEvents!.groundMaterial = 1;
+        }
+        return grounded;
     }
 
     private bool OnDirt()
@@ -139,17 +176,94 @@ public sealed class SkiddingScript : Component
             var axle = carDriver.axleInfos[tireNumber / 2];
             return (tireNumber % 2 == 0 ? axle.groundMaterialLeft : axle.groundMaterialRight) == 1;
         }
-        return hit.Collider?.Material?.Name == "Dirt";
+        return carEvents.IsAlive() ? carEvents!.groundMaterial == 1 : hit.Collider?.Material?.Name == "Dirt";
     }
 
-    /// <summary>Switches the skids on or off from the last step's slip (every 0.04 s).</summary>
+    /// <summary>
+    /// Switches the skids on or off from the last step's slip (every 0.04 s): the smoke follows the slip over
+    /// the threshold, and the squeal is moved to the wheel at most every few seconds while it slides.
+    /// </summary>
     public void UpdateLate()
     {
-        if (currentFrictionValue >= skidThreshold) Drift = true;
-        else if (Drift) Drift = false;
+        if ((Drift || FrontDrift) && soundWait <= 0f && driftSoundSupply && soundSource.IsAlive())
+        {
+            soundObject!.Transform.Position = hit.Point;
+            soundSource!.Enabled = true;
+            soundWait = soundEmissionTime;
+        }
+
+        if (currentFrictionValue >= skidThreshold)
+        {
+            if (!Drift)
+            {
+                Drift = true;
+                if (burnout.IsAlive() && Near) burnout!.Play(withChildren: false);
+            }
+            SetSmokeRate(currentFrictionValue, skidThreshold);
+        }
+        else if (Drift)
+        {
+            Drift = false;
+            soundWait = 0f;
+            if (!FrontDrift) CloseDrift();
+        }
+
         if (!isMine) return;
-        if (currentFrontFrictionValue >= frontSkidThreshold) FrontDrift = true;
-        else if (FrontDrift) FrontDrift = false;
+        if (currentFrontFrictionValue >= frontSkidThreshold)
+        {
+            if (!FrontDrift)
+            {
+                FrontDrift = true;
+                if (burnout.IsAlive() && Near) burnout!.Play(withChildren: false);
+            }
+            SetSmokeRate(currentFrontFrictionValue, frontSkidThreshold);
+        }
+        else if (FrontDrift)
+        {
+            FrontDrift = false;
+            soundWait = 0f;
+            if (!Drift) CloseFrontDrift();
+        }
+    }
+
+    // Smoke only starts while the car is close to the camera.
+    private bool Near => !closeWithDistance.IsAlive() || closeWithDistance!.distanceLevel <= 1;
+
+    private void SetSmokeRate(float slip, float threshold)
+    {
+        if (burnout.IsAlive() && burnout!.IsPlaying) burnout.RateOverTime = SmokeRate(slip, threshold);
+    }
+
+    /// <summary>Smoke particles per second for a slip: none at the threshold, the most at full slip.</summary>
+    public static float SmokeRate(float slip, float threshold) =>
+        threshold >= 1f ? 0f : MaxSmokeRate * Math.Clamp((slip - threshold) / (1f - threshold), 0f, 1f);
+
+    /// <summary>Ends the sideways skid's effects: the squeal goes quiet and the smoke stops.</summary>
+    public void CloseDrift()
+    {
+        if (driftSoundSupply && soundSource.IsAlive() && soundSource!.Enabled) soundSource.Enabled = false;
+        if (burnout.IsAlive()) burnout!.Stop(withChildren: false);
+    }
+
+    /// <summary>Ends the wheel-spin or locked-wheel skid's effects, as <see cref="CloseDrift"/>.</summary>
+    public void CloseFrontDrift() => CloseDrift();
+
+    // The squeal belongs to this car: a car removed mid-slide must not leave it looping at the origin.
+    protected override void OnDestroy()
+    {
+        if (soundObject.IsAlive()) Destroy(soundObject!);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!driftSoundSupply || !soundSource.IsAlive()) return;
+        float slip, threshold;
+        if (Drift) (slip, threshold) = (currentFrictionValue, skidThreshold);
+        else if (FrontDrift) (slip, threshold) = (currentFrontFrictionValue, frontSkidThreshold);
+        else return;
+        var (pitch, volume) = Squeal(slip, threshold);
+        soundSource!.Pitch = pitch;
+        soundSource.Volume = volume;
     }
 
     /// <summary>The squeal's pitch and volume for a slip over its threshold.</summary>

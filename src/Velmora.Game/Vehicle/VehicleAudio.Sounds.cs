@@ -68,6 +68,18 @@ public sealed partial class VehicleAudio
         ProcessContinuousAudio(wind.windAudioSource, ratio, wind.minPitch, wind.maxPitch, 0f, 0.4f);
     }
 
+    /// <summary>The driver's smoothed scrape, as the scrape sounds hear it each frame.</summary>
+    public void DoBodyDragAudio()
+    {
+        if (carDriver.IsAlive()) DoBodyDragAudio(carDriver!.localDragVelocity.Length(), carDriver.isHardDrag);
+    }
+
+    /// <summary>The impact the driver has just averaged over its interval (raised by its impact callback).</summary>
+    public void DoImpactAudio()
+    {
+        if (carDriver.IsAlive()) DoImpactAudio(carDriver!.localImpactPosition, carDriver.localImpactVelocity, carDriver.isHardImpact);
+    }
+
     /// <summary>
     /// The body scraping along something at <paramref name="speed"/> m/s: the hard or the soft scrape plays,
     /// the other stops.

@@ -49,6 +49,7 @@ public sealed partial class VehicleAudio : Component
             carDriver!.vehicleAudio = this;
             m_audioData = new WheelAudioData[2 * carDriver!.axleInfos.Count];
             for (var i = 0; i < m_audioData.Length; i++) m_audioData[i] = new WheelAudioData();
+            carDriver.onImpact += DoImpactAudio;
         }
         _enableBumpAt = Time.Now + 1.0;
     }
@@ -76,6 +77,12 @@ public sealed partial class VehicleAudio : Component
         DoWheelBumpAudio();
         DoTireAudio();
         if (!CarDriver.isEngineSoundClose) DoWindAudio();
+        DoBodyDragAudio();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (carDriver != null) carDriver.onImpact -= DoImpactAudio;
     }
 }
 

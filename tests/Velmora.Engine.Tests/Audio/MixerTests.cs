@@ -231,4 +231,21 @@ public class MixerTests : EngineTest
         }
         Assert.InRange(Synth.Countdown().Length, 3.5f, 3.7f);
     }
+
+    [Fact]
+    public void A_tap_hears_exactly_what_each_mix_puts_out()
+    {
+        Listener(Vector3.Zero);
+        Source(Vector3.Zero, Dc(0.5f)).Play();
+        var heard = new List<float>();
+        AudioMixer.Tap = stereo => heard.AddRange(stereo.ToArray());
+        try
+        {
+            var buffer = new float[64 * AudioMixer.OutputChannels];
+            AudioMixer.Mix(buffer);
+            Assert.Equal(buffer, heard);
+            Assert.Contains(heard, s => s > 0.1f);
+        }
+        finally { AudioMixer.Tap = null; }
+    }
 }

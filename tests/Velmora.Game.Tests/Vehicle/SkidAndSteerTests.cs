@@ -60,15 +60,32 @@ public sealed class SkidAndSteerTests : GameTest
         Assert.Equal(wait, CarDetectTireRo.SendWait(level));
 
     [Fact]
-    public void Marks_chain_into_strips_and_the_ring_reuses_its_oldest()
+    public void Marks_chain_into_strips_drawn_by_a_mesh_that_never_grows()
     {
-        var marks = new SceneObject("marks").AddComponent<Skidmarks>();
-        var a = marks.AddSkidMark(default, System.Numerics.Vector3.UnitY, 0.5f, -1);
-        var b = marks.AddSkidMark(default, System.Numerics.Vector3.UnitY, 2f, a);
+        var marks = Skidmarks.Create("marks", Color.Black, 0.25f);
+        var up = System.Numerics.Vector3.UnitY;
+        var a = marks.AddSkidMark(default, up, 0.5f, -1);
+        var b = marks.AddSkidMark(new(0, 0, 1), up, 2f, a);
         Assert.Equal(a, marks[b].Previous);
         Assert.Equal(1f, marks[b].Opacity);
-        for (var i = 0; i < Skidmarks.Capacity - 2; i++) marks.AddSkidMark(default, default, 0.1f, -1);
-        Assert.Equal(a, marks.AddSkidMark(default, default, 0.1f, -1));
+
+        // A wheel spinning on the spot keeps its last mark instead of using up the ring.
+        Assert.Equal(b, marks.AddSkidMark(new(0, 0, 1.01f), up, 1f, b));
+        Assert.Equal(2, marks.Count);
+
+        var mesh = marks.MarksRenderer.MarksMesh;
+        var indices = mesh.GetIndexCount(0);
+        Assert.Equal(Skidmarks.Capacity * 6, indices);
+        // The strip's quad lies between the two marks, a mark wide.
+        var quad = mesh.Vertices.AsSpan(b * 4, 4).ToArray();
+        Assert.Equal(0.25f, System.Numerics.Vector3.Distance(quad[2], quad[3]), 3);
+        Assert.All(quad, v => Assert.InRange(v.Y, 0.001f, 0.05f));
+
+        // A long drift overwrites the oldest marks; the mesh keeps its size.
+        var last = b;
+        for (var i = 0; i < Skidmarks.Capacity; i++) last = marks.AddSkidMark(new(0, 0, 2 + i * 0.5f), up, 0.5f, last);
         Assert.Equal(Skidmarks.Capacity, marks.Count);
+        Assert.Equal(indices, mesh.GetIndexCount(0));
+        Assert.Same(mesh, marks.MarksRenderer.MarksMesh);
     }
 }

@@ -134,4 +134,64 @@ public sealed class VehicleAudioTests : GameTest
         Runtime.RunSeconds(0.2f, Frame);
         Assert.False(slow.IsAlive);
     }
+
+    [Fact]
+    public void The_drivers_impact_report_plays_its_clip_where_the_car_was_hit()
+    {
+        var f = new Fixture();
+        f.Audio.impacts.hardImpactAudioClip = Synth.Clip("hard", new float[4410]);
+        f.Audio.impacts.softImpactAudioClip = Synth.Clip("soft", new float[4410]);
+        f.Driver.Transform.Position = new Vector3(10f, 0f, 0f);
+        Runtime.RunSeconds(0.3f, Frame);
+
+        f.Driver.m_sumImpactCount = 2;
+        f.Driver.m_sumImpactPosition = new Vector3(2f, 0f, 4f);   // summed over two contacts
+        f.Driver.m_sumImpactVelocity = new Vector3(0f, 0f, 12f);
+        f.Driver.m_sumImpactHardness = 4f;
+        f.Driver.HandleImpacts();
+        Assert.Equal(1, f.Playing);
+        var shot = f.Shots.Transform.GetChild(1);
+        Assert.Equal("hard", shot.Object.GetComponent<AudioSource>()!.Clip!.Name);
+        Assert.Equal(new Vector3(11f, 0f, 2f), shot.Position);
+
+        // Once the car is gone its impacts are no longer heard.
+        SceneObject.Destroy(f.Audio);
+        Runtime.Step(Frame);
+        Runtime.RunSeconds(0.5f, Frame);
+        f.Driver.m_sumImpactCount = 1;
+        f.Driver.m_sumImpactVelocity = new Vector3(0f, 0f, 6f);
+        f.Driver.HandleImpacts();
+        Assert.Equal(0, f.Playing);
+    }
+
+    [Fact]
+    public void A_scrape_plays_the_hard_or_the_soft_loop_and_stops_when_it_ends()
+    {
+        var f = new Fixture();
+        AudioSource Loop(string name)
+        {
+            var s = new SceneObject(name).AddComponent<AudioSource>();
+            s.Clip = Synth.Beep();
+            s.PlayOnAwake = false;
+            return s;
+        }
+        var hard = f.Audio.drags.hardDragAudioSource = Loop("hard");
+        var soft = f.Audio.drags.softDragAudioSource = Loop("soft");
+
+        f.Driver.m_localDragVelocity = new Vector3(0f, 0f, 11f);
+        f.Driver.m_localDragHardness = 5f;
+        Runtime.Step(Frame);
+        Assert.True(hard.IsPlaying);
+        Assert.False(soft.IsPlaying);
+        Assert.Equal(0.7f, hard.Pitch, 3);
+
+        f.Driver.m_localDragHardness = 1f;
+        Runtime.Step(Frame);
+        Assert.False(hard.IsPlaying);
+        Assert.True(soft.IsPlaying);
+
+        f.Driver.m_localDragVelocity = Vector3.Zero;
+        Runtime.Step(Frame);
+        Assert.False(hard.IsPlaying || soft.IsPlaying);
+    }
 }
