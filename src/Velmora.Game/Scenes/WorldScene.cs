@@ -70,6 +70,9 @@ public static partial class WorldScene
             events.taxiEvent.destinationLocations = content.taxiDestinations.Select(p => p.Transform).ToList();
         }
 
+        if (events.timeTrialEvent != null) WorldChallenges.InstallTimeTrials(content, events.timeTrialEvent);
+        InstallChallenges(hub, content);
+
         // Sky, roads, the minimap with its routes; the traffic starts with the own car in single-player.
         var systems = WorldSystems.Install(MinimapHolder(hud));
         hub.minimapRoutes = systems?.Routes;
@@ -77,6 +80,24 @@ public static partial class WorldScene
         spawn.dayTimeManager = DayNight(content, systems?.Sky);
         if (content.helicopter != null)
             spawn.helicopterManager = content.helicopter.GetComponent<HelicopterManager>() ?? content.helicopter.AddComponent<HelicopterManager>();
+    }
+
+    /// <summary>The jump ramps, speed radars and hidden keys of the world, each with its manager on the hub.</summary>
+    private static void InstallChallenges(GameReferences hub, WorldContent content)
+    {
+        var jumps = hub.AddComponent<JumpChallengeManager>();
+        jumps.gameReferences = hub;
+        jumps.driftJumpManager = hub.driftJumpManager;
+        WorldChallenges.InstallJumps(content, jumps);
+        hub.jumpChallengeManager = jumps;
+        var radars = hub.AddComponent<SpeedRadarManager>();
+        radars.driftJumpManager = hub.driftJumpManager;
+        WorldChallenges.InstallRadars(content, radars);
+        hub.speedRadarManager = radars;
+        var keys = hub.AddComponent<HiddenKeysManager>();
+        keys.driftJumpManager = hub.driftJumpManager;
+        WorldChallenges.InstallKeys(content, keys);
+        hub.hiddenKeysManager = keys;
     }
 
     /// <summary>The day-night clock on the main light, with the world's sun, moon, lamps, sky and two reflection probes.</summary>
