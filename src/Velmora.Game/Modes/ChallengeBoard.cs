@@ -15,6 +15,8 @@ public sealed class ChallengeBoard : Component
 {
     public const float ShowDistance = 90f;
     public const float CheckInterval = 0.5f;
+    // Wide enough for the headline's big second line ("200KM/H").
+    public const float BoardWidth = 7.2f;
 
     public Label? headline;
     public Image?[] stars = Array.Empty<Image?>();
@@ -36,19 +38,20 @@ public sealed class ChallengeBoard : Component
         var face = new SceneObject("Face", root.Transform);
         var canvas = face.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.World;
-        canvas.Rect.SizeDelta = new Vector2(4.4f, 3.4f);
+        canvas.Rect.SizeDelta = new Vector2(BoardWidth, 3.6f);
         board.face = face;
 
         var back = UiFactory.Image(face.Transform, "Back", new Color(0.05f, 0.06f, 0.1f, 0.82f));
         back.Rect.Stretch();
         back.RaycastTarget = false;
         board.headline = UiFactory.Label(face.Transform, "", 0.8f, TextAlign.Center, new Color(1f, 0.85f, 0.35f), "Headline");
-        board.headline.Rect.Place(new Vector2(0.5f, 1f), new Vector2(4.2f, 1.9f), new Vector2(0f, -0.05f));
+        board.headline.Rect.Place(new Vector2(0.5f, 1f), new Vector2(BoardWidth - 0.2f, 2.1f), new Vector2(0f, -0.05f));
         board.headline.Bold = true;
+        board.headline.Wrap = false;
         board.headline.RaycastTarget = false;
         board.stars = new Image?[starCount];
         board.rewards = new Label?[starCount];
-        var gap = 4.2f / Math.Max(starCount, 1);
+        var gap = 4.4f / Math.Max(starCount, 1);
         for (var k = 0; k < starCount; k++)
         {
             var x = (k - (starCount - 1) * 0.5f) * gap;
@@ -94,8 +97,10 @@ public sealed class ChallengeBoard : Component
         var now = (float)Time.Now;
         if (now < _nextCheck || !face.IsAlive()) return;
         _nextCheck = now + CheckInterval;
-        var camera = Camera.Main;
+        // The camera in use (the car's chase camera once it exists) draws the board.
+        var camera = Rooms.Our.Camera is { IsAlive: true } own ? own : Camera.Main;
         var near = camera != null && Vector3.DistanceSquared(camera.Transform.Position, Transform.Position) < ShowDistance * ShowDistance;
+        if (near && face!.GetComponent<Canvas>() is { } canvas) canvas.WorldCamera = camera;
         if (face!.ActiveSelf != near) face.SetActive(near);
     }
 }

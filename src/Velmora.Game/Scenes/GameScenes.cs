@@ -37,5 +37,6 @@ public static class GameScenes
         ChatRoomScene.Register();
         ScoringShowcaseScene.Register();
         TaxiRideScene.Register();
+        ChallengeRunScenes.Register();
     }
 }

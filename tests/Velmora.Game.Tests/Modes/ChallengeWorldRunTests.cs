@@ -134,8 +134,12 @@ public sealed class ChallengeWorldRunTests : GameStartTest
 
         // At speed on the run-up, straight at the ramp.
         Place(driver, ramp.Foot - forward * 12f + new Vector3(0f, 0.4f, 0f), Rotation.Euler(0f, ramp.Yaw, 0f));
-        Frame(3);
-        driver.carRigidbody!.Velocity = forward * 30f;
+        Frame(40);
+        var boards = SceneObject.FindAll<ChallengeBoard>(true);
+        var near = boards.First(b => b.Object.Name == "JumpDragBoard");
+        Assert.True(near.face!.ActiveSelf, $"board at {near.Transform.Position}, camera at {Velmora.Engine.Rendering.Camera.Main?.Transform.Position}");
+        Assert.False(boards.First(b => b.Object.Name == "JumpParkBoard").face!.ActiveSelf);
+        driver.carRigidbody!.Velocity = forward * 42f;
         var opened = false;
         for (var i = 0; i < 480 && lengths.Count == 0; i++)
         {
@@ -144,7 +148,7 @@ public sealed class ChallengeWorldRunTests : GameStartTest
         }
         Assert.True(opened);
         var length = Assert.Single(lengths);
-        Assert.True(length > 5f, $"Jumped {length} m.");
+        Assert.True(length > gate.Targets[0], $"Jumped {length} m.");
         Assert.Equal(entered + 1, Velmora.Game.Rooms.GameNetworkSpawn.challangesEntered);
         Assert.False(jumps.HasActiveChallenge());
         var stars = gate.Targets.Count(t => t <= length);
@@ -165,10 +169,13 @@ public sealed class ChallengeWorldRunTests : GameStartTest
         Assert.Equal(new[] { 80f, 120f, 160f }, gate.Targets);
         var forward = Vector3.Transform(Vector3.UnitZ, Rotation.Euler(0f, gate.Yaw, 0f));
         var money = MarketManager.GetCurrentMoney(0);
-        Place(driver, gate.Position - forward * 1.5f + new Vector3(0f, 0.4f, 0f), Rotation.Euler(0f, gate.Yaw, 0f));
-        driver.carRigidbody!.Velocity = forward * (kmh / 3.6f);
-        driver.carSpeed = kmh;
-        Frame(10);
+        // Held at the set speed on the approach; the router reads the driver's own speed in the gate.
+        Place(driver, gate.Position - forward * 12f + new Vector3(0f, 0.4f, 0f), Rotation.Euler(0f, gate.Yaw, 0f));
+        for (var i = 0; i < 40; i++)
+        {
+            driver.carRigidbody!.Velocity = forward * (kmh / 3.6f);
+            Frame();
+        }
         Assert.Equal(stars, radars.GetRadarStars("RadarAvenue"));
         Assert.Equal(money + gate.Awards.Take(stars).Sum(), MarketManager.GetCurrentMoney(0));
         var board = radars.radarDataList.First(r => r.radarName == "RadarAvenue").radarText!.Text;
