@@ -189,6 +189,7 @@ public sealed class ChallengeWorldRunTests : GameStartTest
         var (driver, _, content) = LoadWorld();
         var keys = EventManager.Instance!.gameReferences!.hiddenKeysManager!;
         Assert.Equal(33, keys.hiddenKeys.Count);
+        Assert.Equal(Velmora.Game.Content.Cars.CarCatalogue.KeyCarIndex, HiddenKeysManager.RewardCarIndex);
         Assert.Equal(32, (int)keys.keysFound);
         Assert.False(CarShopManager.IsCarPurchased(24));
         Assert.Equal(1, content.hiddenKeys.Count(k => k.ActiveSelf));
