@@ -38,5 +38,6 @@ public static class GameScenes
         ScoringShowcaseScene.Register();
         SkidShowcaseScene.Register();
         TaxiRideScene.Register();
+        ChallengeRunScenes.Register();
     }
 }

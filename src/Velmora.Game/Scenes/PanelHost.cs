@@ -37,6 +37,7 @@ public static class PanelHost
             events.OnEventStart(Velmora.Game.Modes.EventManager.ActiveEventType.Taxi, -1, false);
             events.OnEventComplete(20f, 0, 0, false);
         },
+        [typeof(Velmora.Game.Modes.TimeTrialEvent)] = panel => ShowExampleLevels((Velmora.Game.Modes.TimeTrialEvent)panel),
         [typeof(MediationDebuggerPanel)] = panel => ((MediationDebuggerPanel)panel).Open(),
         [typeof(MiniMapBigPanel)] = panel => ((MiniMapBigPanel)panel).Open(),
         [typeof(PopUpManager)] = panel =>
@@ -105,6 +106,16 @@ public static class PanelHost
     }
 
     // One pick-up and a destination 640 m away: the mission panel of that ride.
+    // Four levels of a first run: level 1 open and selected, the others locked.
+    private static void ShowExampleLevels(Velmora.Game.Modes.TimeTrialEvent trial)
+    {
+        var rewards = new[] { new[] { 1500, 900, 500 }, new[] { 2500, 1500, 800 }, new[] { 4000, 2500, 1200 }, new[] { 5000, 3000, 1500 } };
+        foreach (var r in rewards)
+            trial.levels.Add(new Velmora.Game.Modes.TimeTrialEvent.TimeTrialLevel { coinRewards = r.ToList(), emeraldRewards = new List<int>() });
+        trial.PopulateLevelList();
+        trial.SetEvent("TimeTrial", false);
+    }
+
     private static void ShowExampleRide(Velmora.Game.Modes.TaxiEvent taxi)
     {
         var stop = new SceneObject("Central Station");

@@ -46,7 +46,7 @@ public static partial class WorldScene
     public const string MinimapHolderName = "MinimapHolder";
 
     /// <summary>
-    /// The event frame and the taxi missions on a canvas above the HUD and the chat, with the camera buttons (whose place the event's
+    /// The event frame, the taxi missions, the time trials and the event invitations on a canvas above the HUD and the chat, with the camera buttons (whose place the event's
     /// exit button takes while an event runs).
     /// </summary>
     private static EventManager BuildEvents(GameReferences hub, Velmora.Engine.SceneObject cameraButtons)
@@ -59,6 +59,12 @@ public static partial class WorldScene
         var taxi = TaxiEvent.BuildPanel(canvas.Transform);
         taxi.eventManager = events;
         events.taxiEvent = taxi;
+        var trial = TimeTrialEvent.BuildPanel(canvas.Transform);
+        trial.eventManager = events;
+        events.timeTrialEvent = trial;
+        var invitations = events.AddComponent<EventInvitationManager>();
+        invitations.eventManager = events;
+        invitations.alert = hub.alert;
         return events;
     }
 

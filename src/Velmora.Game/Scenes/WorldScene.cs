@@ -77,6 +77,9 @@ public static partial class WorldScene
         }
         InstallBillboards(content, switches);
 
+        if (events.timeTrialEvent != null) WorldChallenges.InstallTimeTrials(content, events.timeTrialEvent);
+        InstallChallenges(hub, content);
+
         // Sky, roads, the minimap with its routes; the traffic starts with the own car in single-player.
         var systems = WorldSystems.Install(MinimapHolder(hud));
         hub.minimapRoutes = systems?.Routes;
@@ -103,6 +106,24 @@ public static partial class WorldScene
         var own = content.customBillboards[0].Transform.Parent!.Object.AddComponent<Velmora.Game.Ads.InGameAdManager>();
         own.AdSpriteRenderer = content.customBillboards.Select(b => b.Find("Picture")?.GetComponent<SpriteRenderer>())
             .Where(r => r != null).Select(r => r!).ToList();
+    }
+
+    /// <summary>The jump ramps, speed radars and hidden keys of the world, each with its manager on the hub.</summary>
+    private static void InstallChallenges(GameReferences hub, WorldContent content)
+    {
+        var jumps = hub.AddComponent<JumpChallengeManager>();
+        jumps.gameReferences = hub;
+        jumps.driftJumpManager = hub.driftJumpManager;
+        WorldChallenges.InstallJumps(content, jumps);
+        hub.jumpChallengeManager = jumps;
+        var radars = hub.AddComponent<SpeedRadarManager>();
+        radars.driftJumpManager = hub.driftJumpManager;
+        WorldChallenges.InstallRadars(content, radars);
+        hub.speedRadarManager = radars;
+        var keys = hub.AddComponent<HiddenKeysManager>();
+        keys.driftJumpManager = hub.driftJumpManager;
+        WorldChallenges.InstallKeys(content, keys);
+        hub.hiddenKeysManager = keys;
     }
 
     /// <summary>The day-night clock on the main light, with the world's sun, moon, lamps, sky and two reflection probes.</summary>

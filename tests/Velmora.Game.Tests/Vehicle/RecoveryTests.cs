@@ -114,8 +114,10 @@ public class RecoveryTests : DriverTest
             events.isEventActive = true;
             if (ev == Event.WithCheckpoint)
             {
-                events.timeTrialEvent = events.Object.AddComponent<TimeTrialEvent>();
-                events.timeTrialEvent.lastCheckpointPose = checkpoint;
+                // Outside a run the pose stands 10 m along the furthest level's first checkpoint.
+                var trial = events.timeTrialEvent = events.Object.AddComponent<TimeTrialEvent>();
+                trial.levels.Add(new TimeTrialEvent.TimeTrialLevel { checkpoints = { Point("Gate", new Vector3(-60, 3, -70)).Object } });
+                trial.currentLevel = 0;
             }
         }
         if (zone == Zone.Port) d.carTeleportLocation = "Port";

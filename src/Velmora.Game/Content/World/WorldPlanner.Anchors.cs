@@ -192,7 +192,9 @@ internal static partial class WorldPlanner
                 var next = points[Math.Min(i + 1, points.Length - 1)];
                 var prev = points[Math.Max(i - 1, 0)];
                 var d = next - prev;
-                var y = MathF.Atan2(d.X, d.Z) * Rotation.Rad2Deg;
+                // A checkpoint faces back along the course: its start and respawn poses stand along its
+                // forward and turn round to drive through it.
+                var y = MathF.Atan2(d.X, d.Z) * Rotation.Rad2Deg + 180f;
                 cps[i] = new Anchor($"{name}/Checkpoint{i + 1}", SceneTags.Checkpoint, points[i] + new Vector3(0, 3f, 0), y, new Vector3(20f, 6f, 3f), "Events");
             }
             w.TimeTrials.Add(new TimeTrialCourse(name, points[0] - new Vector3(0, 0, 12f), yaw, cps, three, three * 1.2f, three * 1.5f, coins));
