@@ -32,10 +32,10 @@ public static class Program
                     presses = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--scene":
                     list = true; break;
-                case "--data-dir" when i + 1 < args.Length:
+                case "--data-dir" or RoomsPortOption.Option when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--rooms-port N] [--remote-config FILE] [--ads KEY=VALUE,...]");
                     return 0;
             }
         }
@@ -47,6 +47,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (!RoomsPortOption.Configure(args, Console.Error)) return 2;
         Velmora.Game.Foundation.ResolutionSet.ApplySavedSettings();
         Log.ToConsole = true;
         Log.ConsoleLevel = LogLevel.Warning;
