@@ -14,9 +14,10 @@ namespace Velmora.App;
 /// screenshot at the next frame (for something on screen only for a moment), and
 /// "click=X:Y" clicks the primary mouse button at that pixel of the window (counted from the top left,
 /// as a screenshot shows it) for a screen that reacts to clicks outside its buttons; "drag=X1:Y1:X2:Y2"
-/// drags with it held over half a second, "wheel=STEPS" turns the mouse wheel, and "hold=NAME:SECONDS"
-/// holds the primary mouse button down on the shown object of that name for that long of game time (a
-/// button that acts while held, such as the garage's rev button).
+/// holds it down at the first pixel and moves it to the second over half a second of frames (a camera
+/// orbit), "wheel=STEPS" turns the mouse wheel, "hold=NAME:SECONDS" holds the primary mouse button down
+/// on the shown object of that name for that long of game time (a button that acts while held, such as
+/// the garage's rev button), and "key=KEY:SECONDS" holds a key down for that long (to drive).
 /// </summary>
 public static class ButtonPresses
 {
@@ -26,6 +27,11 @@ public static class ButtonPresses
     public const string ClickStep = "click";
     public const string EndStep = "end";
     public const string HoldStep = "hold";
+    public const string DragStep = "drag";
+    public const string KeyStep = "key";
+
+    /// <summary>Frames a drag takes from its first point to its last.</summary>
+    public const int DragFrames = 30;
 
     public static IEnumerator Run(IReadOnlyList<string> names, Action? end = null)
     {
@@ -60,26 +66,40 @@ public static class ButtonPresses
             }
             if (name == ClickStep && text != null)
             {
-                var parts = text.Split(':');
-                if (parts.Length == 2 && float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)
-                    && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var y))
+                if (Points(text, 2) is { } p)
                 {
-                    var point = new System.Numerics.Vector2(x, Screen.Height - y);
+                    foreach (var frame in HoldMouse(p[0], p[0], 1)) yield return frame;
+                }
+                else Console.Error.WriteLine($"Not a click point: '{text}' (use click=X:Y).");
+                continue;
+            }
+            if (name == KeyStep && text != null)
+            {
+                var parts = text.Split(':');
+                if (parts.Length == 2 && Enum.TryParse<Key>(parts[0], ignoreCase: true, out var key) && key != Key.None
+                    && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                {
                     var previous = Input.Source;
-                    var held = true;
                     Input.Source = raw =>
                     {
                         previous?.Invoke(raw);
-                        raw.MousePosition = point;
-                        raw.MouseButtons[0] = held;
+                        raw.HeldKeys.Add(key);
                     };
-                    yield return null;
-                    yield return null;
-                    held = false;
-                    yield return null;
+                    yield return Wait.Seconds(seconds);
                     Input.Source = previous;
+                    // Without a device to read again each frame, the key would stay down.
+                    InputDriver.ReleaseKey(key);
                 }
-                else Console.Error.WriteLine($"Not a click point: '{text}' (use click=X:Y).");
+                else Console.Error.WriteLine($"Not a key hold: '{text}' (use key=KEY:SECONDS).");
+                continue;
+            }
+            if (name == DragStep && text != null)
+            {
+                if (Points(text, 4) is { } p)
+                {
+                    foreach (var frame in HoldMouse(p[0], p[1], DragFrames)) yield return frame;
+                }
+                else Console.Error.WriteLine($"Not a drag: '{text}' (use drag=X1:Y1:X2:Y2).");
                 continue;
             }
             if (name == HoldStep && text != null)
@@ -146,5 +166,50 @@ public static class ButtonPresses
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Window pixels "X:Y[:X:Y]" counted from the top left, as screen points (origin bottom left); null
+    /// unless there are exactly <paramref name="count"/> numbers.
+    /// </summary>
+    private static System.Numerics.Vector2[]? Points(string text, int count)
+    {
+        var parts = text.Split(':');
+        if (parts.Length != count) return null;
+        var points = new System.Numerics.Vector2[count / 2];
+        for (var i = 0; i < points.Length; i++)
+        {
+            if (!float.TryParse(parts[2 * i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)
+                || !float.TryParse(parts[2 * i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var y))
+                return null;
+            points[i] = new System.Numerics.Vector2(x, Screen.Height - y);
+        }
+        return points;
+    }
+
+    /// <summary>
+    /// Holds the primary mouse button at <paramref name="from"/> for a frame, moves it in a straight line to
+    /// <paramref name="to"/> over <paramref name="frames"/> frames, and lets go there.
+    /// </summary>
+    private static IEnumerable<object?> HoldMouse(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int frames)
+    {
+        var previous = Input.Source;
+        var point = from;
+        var held = true;
+        Input.Source = raw =>
+        {
+            previous?.Invoke(raw);
+            raw.MousePosition = point;
+            raw.MouseButtons[0] = held;
+        };
+        yield return null;
+        for (var i = 1; i <= frames; i++)
+        {
+            point = System.Numerics.Vector2.Lerp(from, to, i / (float)frames);
+            yield return null;
+        }
+        held = false;
+        yield return null;
+        Input.Source = previous;
     }
 }

@@ -11,7 +11,6 @@ namespace Velmora.App;
 /// </summary>
 internal static class MouseSteps
 {
-    private const int DragFrames = 30;
 
     /// <summary>The step's routine, or null when the step is no mouse step or its numbers do not read.</summary>
     public static IEnumerator? TryRun(string name, string text)
@@ -20,7 +19,6 @@ internal static class MouseSteps
         if (numbers.Any(float.IsNaN)) return null;
         return name switch
         {
-            "drag" when numbers.Length == 4 => Drag(Point(numbers[0], numbers[1]), Point(numbers[2], numbers[3])),
             "wheel" when numbers.Length == 1 => Wheel(numbers[0]),
             _ => null,
         };
@@ -28,14 +26,6 @@ internal static class MouseSteps
 
     // Screenshot pixels run down from the top; the input's run up from the bottom.
     private static Vector2 Point(float x, float y) => new(x, Screen.Height - y);
-
-    private static IEnumerator Drag(Vector2 from, Vector2 to)
-    {
-        yield return Hold(from, false, 0f);
-        for (var i = 0; i <= DragFrames; i++)
-            yield return Hold(Vector2.Lerp(from, to, i / (float)DragFrames), true, 0f);
-        yield return Hold(to, false, 0f);
-    }
 
     private static IEnumerator Wheel(float steps)
     {

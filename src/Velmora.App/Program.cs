@@ -40,12 +40,12 @@ public static class Program
                     list = true; break;
                 case "--record-audio" when i + 1 < args.Length:
                     recordAudio = args[++i]; break;
-                case "--data-dir" when i + 1 < args.Length:
+                case "--data-dir" or RoomsPortOption.Option when i + 1 < args.Length:
                     i++; break;
                 case "--scripts-host" when i + 1 < args.Length:
                     UseScriptsHost(args[++i]); break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--teleport PLACE|raceN] [--until OBJECT] [--data-dir DIR] [--scripts-host HOST[:PORT]] [--record-audio FILE.wav] [--remote-config FILE] [--ads KEY=VALUE,...]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--teleport PLACE|raceN] [--until OBJECT] [--data-dir DIR] [--rooms-port N] [--scripts-host HOST[:PORT]] [--record-audio FILE.wav] [--remote-config FILE] [--ads KEY=VALUE,...]");
                     return 0;
             }
         }
@@ -58,6 +58,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (!RoomsPortOption.Configure(args, Console.Error)) return 2;
         Velmora.Game.Foundation.ResolutionSet.ApplySavedSettings();
         Log.ToConsole = true;
         Log.ConsoleLevel = LogLevel.Warning;

@@ -100,4 +100,78 @@ public sealed class ButtonPressTests : IDisposable
         Assert.NotNull(up);
         Assert.InRange(up!.Value - down!.Value, 1.45, 1.6);
     }
+
+    // Records the first finger's phases and positions, as a camera that orbits under a drag reads them.
+    private sealed class TouchLog : Component
+    {
+        public readonly List<(TouchPhase Phase, System.Numerics.Vector2 Position)> Seen = new();
+
+        protected override void OnFrame()
+        {
+            if (Input.TouchCount > 0) Seen.Add((Input.GetTouch(0).Phase, Input.GetTouch(0).Position));
+        }
+    }
+
+    [Fact]
+    public void A_drag_holds_the_mouse_from_its_first_pixel_to_its_last_and_lets_go_there()
+    {
+        InputDriver.SetMousePresent(true);
+        var log = new SceneObject("Log").AddComponent<TouchLog>();
+        var run = Routines.StartUnowned(ButtonPresses.Run(["drag=100:50:400:50"]));
+        Runtime.RunFrames(60);
+
+        Assert.True(run.IsDone);
+        var seen = log.Seen;
+        // Window pixels count from the top left; touches from the bottom left.
+        Assert.Equal((TouchPhase.Began, new System.Numerics.Vector2(100f, Screen.Height - 50f)), seen[0]);
+        Assert.Equal(TouchPhase.Ended, seen[^1].Phase);
+        Assert.Equal(400f, seen[^1].Position.X, 0.01f);
+        var moves = seen.Where(s => s.Phase == TouchPhase.Moved).ToList();
+        Assert.Equal(ButtonPresses.DragFrames, moves.Count);
+        Assert.All(moves.Zip(moves.Skip(1)), m => Assert.True(m.Second.Position.X > m.First.Position.X));
+        Assert.Equal(1, seen.Count(s => s.Phase == TouchPhase.Began));
+    }
+
+    [Fact]
+    public void A_key_hold_keeps_the_key_down_for_its_seconds_then_lets_go()
+    {
+        var held = 0;
+        var after = 0;
+        var run = Routines.StartUnowned(ButtonPresses.Run(["key=W:1", "wait=1"]));
+        for (var i = 0; i < 200; i++)
+        {
+            Runtime.RunFrames(1, 0.02f);
+            if (Input.GetKey(Key.W)) held++;
+            else if (held > 0) after++;
+        }
+
+        Assert.True(run.IsDone);
+        Assert.InRange(held, 49, 52);
+        Assert.True(after > 0);
+        Assert.False(Input.GetKey(Key.W));
+    }
+
+    [Theory]
+    [InlineData("key=W")]
+    [InlineData("key=NoSuchKey:1")]
+    [InlineData("key=None:1")]
+    [InlineData("drag=1:2:3")]
+    [InlineData("drag=a:2:3:4")]
+    [InlineData("click=1:2:3:4")]
+    public void A_malformed_hold_or_drag_is_skipped_and_the_next_step_still_runs(string step)
+    {
+        InputDriver.SetMousePresent(true);
+        var canvas = UiFactory.Canvas("Canvas");
+        var pressed = 0;
+        UiFactory.Button(canvas.Transform, "Next", () => pressed++, "Next");
+        var log = new SceneObject("Log").AddComponent<TouchLog>();
+
+        var run = Routines.StartUnowned(ButtonPresses.Run([step, "Next"]));
+        Runtime.RunFrames(100, 0.02f);
+
+        Assert.True(run.IsDone);
+        Assert.Equal(1, pressed);
+        Assert.Empty(log.Seen);
+        Assert.False(Input.GetKey(Key.W));
+    }
 }
