@@ -13,7 +13,8 @@ namespace Velmora.App;
 /// "wait=SECONDS" waits that long of game time (for a connection, say), "end" ends the run with its
 /// screenshot at the next frame (for something on screen only for a moment), and
 /// "click=X:Y" clicks the primary mouse button at that pixel of the window (counted from the top left,
-/// as a screenshot shows it) for a screen that reacts to clicks outside its buttons.
+/// as a screenshot shows it) for a screen that reacts to clicks outside its buttons, and "key=NAME:SECONDS"
+/// holds a key (by its name, "Space", "W") for that long of game time (walking, say).
 /// </summary>
 public static class ButtonPresses
 {
@@ -22,6 +23,7 @@ public static class ButtonPresses
     public const string WaitStep = "wait";
     public const string ClickStep = "click";
     public const string EndStep = "end";
+    public const string KeyStep = "key";
 
     public static IEnumerator Run(IReadOnlyList<string> names, Action? end = null)
     {
@@ -47,6 +49,24 @@ public static class ButtonPresses
             {
                 if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
                     yield return Wait.Seconds(seconds);
+                continue;
+            }
+            if (name == KeyStep && text != null)
+            {
+                var parts = text.Split(':');
+                if (parts.Length == 2 && Enum.TryParse<Key>(parts[0], true, out var key)
+                    && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var hold))
+                {
+                    var previous = Input.Source;
+                    Input.Source = raw =>
+                    {
+                        previous?.Invoke(raw);
+                        raw.HeldKeys.Add(key);
+                    };
+                    yield return Wait.Seconds(MathF.Max(hold, 0.05f));
+                    Input.Source = previous;
+                }
+                else Console.Error.WriteLine($"Not a key step: '{text}' (use key=NAME:SECONDS).");
                 continue;
             }
             if (name == ClickStep && text != null)

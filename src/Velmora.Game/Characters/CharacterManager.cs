@@ -72,10 +72,11 @@ public sealed class CharacterManager : Component
     private static void InstallOnFoot(CharacterManager manager, SceneObject root, CharacterModel model)
     {
         var capsule = root.GetComponent<CharacterController>() ?? root.AddComponent<CharacterController>();
-        // The capsule's foot a skin above the figure's origin, so the short ground ray from the feet reaches the ground.
+        // The capsule reaches a little below the figure's origin (less than its skin), so the feet stand just above
+        // the ground and the short ground ray from them reaches it.
         capsule.Radius = 0.3f;
         capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0f, 0.92f, 0f);
+        capsule.Center = new Vector3(0f, 0.89f, 0f);
         capsule.Enabled = false;
         var animator = root.GetComponent<StateAnimator>() ?? root.AddComponent<StateAnimator>();
         animator.UseUnscaledTime = false;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Engine.UI;
+using Velmora.Game.Vehicle;
 
 namespace Velmora.Game.Characters;
 
@@ -26,7 +26,8 @@ public sealed class TPSCamera : Component
     protected override void OnFrame()
     {
         // A bare pointer crossing the screen on its way to a button must not spin the view.
-        if (!Input.GetMouseButton(MouseButton.Left) || EventSystem.TouchBeganOverUI(Input.MouseFingerId)) return;
+        TouchIgnoreDetector.Track();
+        if (!Input.GetMouseButton(MouseButton.Left) || TouchIgnoreDetector.Ignores(Input.MouseFingerId)) return;
         Turn(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"));
     }
 

@@ -58,6 +58,7 @@ public static partial class WorldScene
         hub.raceManager = races;
         if (content == null) return;
         RaceZones.Install(content, races);
+        Velmora.Game.Characters.WorldObjects.Install(content);
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
         spawn.PortPosition = content.PortPosition?.Transform;
         spawn.RaceTrackPosition = content.RaceTrackPosition?.Transform;
@@ -130,6 +131,7 @@ public static partial class WorldScene
             buttons.Object.SetActive(false);
         }, "MapButton");
         openMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(140f, -380f));
+        Velmora.Game.Characters.CarExitControl.BuildPanel(buttons.Transform, hub);
         photo.Closed += () => buttons.Object.SetActive(true);
         map.Closed += () => buttons.Object.SetActive(true);
         return buttons.Object;
