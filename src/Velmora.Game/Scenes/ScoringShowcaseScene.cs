@@ -9,19 +9,25 @@ namespace Velmora.Game.Composition;
 /// a window: "drive-jump" throws the car up at speed so that it lands a jump, "drive-drift" makes a
 /// hand-brake turn, "drive-fuel" empties most of the tank and drives into a fuel station. Once the
 /// payout notice (or the fuel panel) is on screen the scene holds still, so a capture taken any frame
-/// later shows it.
+/// later shows it. "drive-prop" sets a breakable prop on the car's way and drives into it (held once the
+/// reward notice shows); "drive-prop-repair" drives on after the break until the prop has put itself back
+/// together, then stops the car in front of it.
 /// </summary>
 public static class ScoringShowcaseScene
 {
     public const string Jump = "drive-jump";
     public const string Drift = "drive-drift";
     public const string Fuel = "drive-fuel";
+    public const string Prop = "drive-prop";
+    public const string PropRepair = "drive-prop-repair";
 
     public static void Register()
     {
         Scenes.Register(Jump, () => Build(ScoringShowcase.Act.Jump));
         Scenes.Register(Drift, () => Build(ScoringShowcase.Act.Drift));
         Scenes.Register(Fuel, () => Build(ScoringShowcase.Act.Fuel));
+        Scenes.Register(Prop, () => Build(ScoringShowcase.Act.Prop));
+        Scenes.Register(PropRepair, () => Build(ScoringShowcase.Act.PropRepair));
     }
 
     private static void Build(ScoringShowcase.Act act)
@@ -34,12 +40,13 @@ public static class ScoringShowcaseScene
 /// <summary>Drives the own car of <see cref="ScoringShowcaseScene"/> once it has started.</summary>
 public sealed class ScoringShowcase : Component
 {
-    public enum Act { Jump, Drift, Fuel }
+    public enum Act { Jump, Drift, Fuel, Prop, PropRepair }
 
     public Act act;
     private float _since = -1f;
     private int _step;
     private float _shownAt = -1f;
+    private Velmora.Game.Characters.destruction? _prop;
 
     protected override void OnFrame()
     {
@@ -52,6 +59,7 @@ public sealed class ScoringShowcase : Component
         {
             case Act.Jump: JumpStep(driver, t); break;
             case Act.Drift: DriftStep(driver, t); break;
+            case Act.Prop or Act.PropRepair: PropStep(driver, t); break;
             default: FuelStep(driver, t); break;
         }
     }
@@ -62,9 +70,13 @@ public sealed class ScoringShowcase : Component
         if (Time.Scale == 0f) return true;
         var hub = SceneObject.FindWithTag(Velmora.Game.Foundation.SceneTags.Managers)?.GetComponent<Velmora.Game.Rooms.GameReferences>();
         var spawn = hub?.gameNetworkSpawn;
-        var shown = act == Act.Fuel
-            ? spawn?.petrolShopManager?.fuelPanel is { ActiveSelf: true }
-            : hub?.driftJumpManager?.currentBonus is { } b && b.type == (act == Act.Jump ? 7 : 5);
+        var shown = act switch
+        {
+            Act.Fuel => spawn?.petrolShopManager?.fuelPanel is { ActiveSelf: true },
+            Act.Prop => _prop is { broke: true } && hub?.driftJumpManager?.currentBonus != null,
+            Act.PropRepair => _step == 6,
+            _ => hub?.driftJumpManager?.currentBonus is { } b && b.type == (act == Act.Jump ? 7 : 5),
+        };
         if (!shown) return false;
         if (_shownAt < 0f) _shownAt = (float)Time.Now;
         if ((float)Time.Now - _shownAt > 0.5f) Time.Scale = 0f;
@@ -125,6 +137,45 @@ public sealed class ScoringShowcase : Component
                 driver.clickingBrake = true;
             }
         }
+    }
+
+    private void PropStep(CarDriver driver, float t)
+    {
+        if (_step == 0 && t > 1.5f)
+        {
+            _step = 1;
+            if (!driver.engineOnOrNot) driver.EngineStartStop();
+            // The nearest breakable prop stands on the road ahead.
+            _prop = SceneObject.FindAll<Velmora.Game.Characters.destruction>()
+                .OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, driver.Transform.Position)).FirstOrDefault();
+            if (_prop != null)
+            {
+                var ahead = driver.Transform.Position + driver.Transform.Forward * 35f;
+                var ground = Velmora.Engine.Physics.PhysicsWorld.RayCast(ahead + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 20f) ? hit.Point.Y : ahead.Y - 0.5f;
+                _prop.Transform.Position = new Vector3(ahead.X, ground, ahead.Z);
+                _prop.firstPosition = _prop.Transform.Position;
+            }
+        }
+        if (_step == 1 && driver.engineOnOrNot)
+        {
+            _step = 2;
+            driver.clickingGas = true;
+            driver.gasValue = 1f;
+        }
+        if (_step == 2 && _prop is { broke: true }) _step = 3;
+        // Far on, the prop repairs; then the car comes back and stops before it.
+        if (_step == 3 && _prop is { broke: false })
+        {
+            _step = 4;
+            driver.clickingGas = false;
+            driver.gasValue = 0f;
+            var spot = new SceneObject("PropView");
+            spot.Transform.Position = _prop.Transform.Position - Vector3.UnitZ * 12f + Vector3.UnitY * 0.5f;
+            spot.Transform.Rotation = Velmora.Engine.Rotation.Euler(0f, 0f, 0f);
+            driver.TeleportSpawnWithTransform(spot.Transform, 0f);
+            _since = (float)Time.Now;
+        }
+        if (_step == 4 && t > 2f) _step = 6;
     }
 
     private void FuelStep(CarDriver driver, float t)
