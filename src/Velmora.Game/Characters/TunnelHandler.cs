@@ -21,6 +21,14 @@ public sealed class TunnelHandler : Component
     public bool soundOn;
     public Light? sunShadow;
     public Light? moonShadow;
+    /// <summary>The share of the designed ambient colours given to the renderer (the world's own ambient is scaled the same way).</summary>
+    public float ambientScale = 1f;
+
+    /// <summary>The ambient light set inside and outside, as the renderer receives it.</summary>
+    public Color InsideLight => Scaled(InsideAmbient);
+    public Color OutsideLight => Scaled(OutsideAmbient);
+
+    private Color Scaled(Color c) => new(c.R * ambientScale, c.G * ambientScale, c.B * ambientScale, 1f);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -41,7 +49,7 @@ public sealed class TunnelHandler : Component
     // The day-night clock lays its ambient light every frame; inside, the tunnel's dark goes over it.
     protected override void OnLateFrame()
     {
-        if (soundOn) RenderSettings.AmbientColor = InsideAmbient;
+        if (soundOn) RenderSettings.AmbientColor = InsideLight;
     }
 
     private static CarReferences? CarOf(Collider other) => other.Transform.Parent?.Object.GetComponent<CarReferences>();
@@ -54,7 +62,7 @@ public sealed class TunnelHandler : Component
         var shadows = isEntered ? LightShadows.None : LightShadows.Hard;
         if (sunShadow.IsAlive()) sunShadow!.Shadows = shadows;
         if (moonShadow.IsAlive()) moonShadow!.Shadows = shadows;
-        RenderSettings.AmbientColor = isEntered ? InsideAmbient : OutsideAmbient;
+        RenderSettings.AmbientColor = isEntered ? InsideLight : OutsideLight;
         if (car!.res.IsAlive()) car.res!.reverbPreset = isEntered ? TunnelReverbPreset : CityReverbPreset;
     }
 

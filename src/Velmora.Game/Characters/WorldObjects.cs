@@ -29,6 +29,7 @@ public static class WorldObjects
             var handler = tunnel.GetComponent<TunnelHandler>() ?? tunnel.AddComponent<TunnelHandler>();
             handler.sunShadow = sun;
             handler.moonShadow = moon;
+            handler.ambientScale = WorldContent.AmbientScale;
         }
         var sea = new SceneObject("SeaFlow", content.Transform).AddComponent<RandomSeaFlow>();
         sea.material = ContentMaterials.Get(content.seaMaterial);

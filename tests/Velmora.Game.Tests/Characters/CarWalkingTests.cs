@@ -172,6 +172,7 @@ public sealed class CarWalkingTests : NetworkedCarTest
         var handler = tunnel.AddComponent<TunnelHandler>();
         handler.sunShadow = sun;
         handler.moonShadow = moon;
+        handler.ambientScale = 0.5f;
         return handler;
     }
 
@@ -189,14 +190,16 @@ public sealed class CarWalkingTests : NetworkedCarTest
         Assert.Equal(TunnelHandler.TunnelReverbPreset, refs.res!.reverbPreset);
         // The day-night clock lays its light every frame; inside, the tunnel's stays.
         Frame(5);
-        Assert.Equal(TunnelHandler.InsideAmbient, RenderSettings.AmbientColor);
+        // The designed grey 98/255, at the renderer's share of it.
+        var ambient = RenderSettings.AmbientColor;
+        foreach (var channel in new[] { ambient.R, ambient.G, ambient.B }) Assert.Equal(49f / 255f, channel, 4);
 
         tunnel.Transform.Position += new Vector3(0f, 0f, 500f);
         Frame(3);
         Assert.False(tunnel.soundOn);
         Assert.Equal((LightShadows.Hard, LightShadows.Hard), (sun.Shadows, moon.Shadows));
         Assert.Equal(TunnelHandler.CityReverbPreset, refs.res.reverbPreset);
-        Assert.NotEqual(TunnelHandler.InsideAmbient, RenderSettings.AmbientColor);
+        Assert.NotEqual(tunnel.InsideLight, RenderSettings.AmbientColor);
     }
 
     [Fact]
@@ -216,7 +219,7 @@ public sealed class CarWalkingTests : NetworkedCarTest
             Frame();
             Assert.False(tunnel.soundOn);
             Assert.Equal((LightShadows.Soft, LightShadows.Soft), (sun.Shadows, moon.Shadows));
-            Assert.NotEqual(TunnelHandler.InsideAmbient, RenderSettings.AmbientColor);
+            Assert.NotEqual(tunnel.InsideLight, RenderSettings.AmbientColor);
         }
         if (other.res != null) Assert.NotEqual(TunnelHandler.TunnelReverbPreset, other.res.reverbPreset);
     }

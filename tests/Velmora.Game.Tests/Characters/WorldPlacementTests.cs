@@ -45,6 +45,7 @@ public sealed class WorldPlacementTests : GameTest
             var handler = t.GetComponent<TunnelHandler>()!;
             Assert.Same(content.sun!.GetComponent<Light>(), handler.sunShadow);
             Assert.Same(content.moon!.GetComponent<Light>(), handler.moonShadow);
+            Assert.Equal(WorldContent.AmbientScale, handler.ambientScale);
         });
         var flow = ContentMaterials.Get(content.seaMaterial).GetVector(RandomSeaFlow.FlowSpeedProperty);
         Assert.InRange(MathF.Abs(flow.X), RandomSeaFlow.MinSpeed, RandomSeaFlow.MaxSpeed);
