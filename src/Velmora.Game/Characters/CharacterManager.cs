@@ -1,9 +1,9 @@
-using Velmora.Engine;
 using System.Numerics;
+using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Physics;
-using Velmora.Engine.UI;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
 using Velmora.Game.Content;
 using Velmora.Rooms;
 
