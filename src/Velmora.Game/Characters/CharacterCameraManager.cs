@@ -59,7 +59,11 @@ public sealed class CharacterCameraManager : Component
         if (camera != null) camera.Enabled = on;
         if (listener != null) listener.Enabled = on;
         if (!on) return;
-        if (camera != null) Our.Camera = camera;
+        if (camera != null)
+        {
+            Our.Camera = camera;
+            World.WorldSpaceCanvasManager.SetWorldCanvasCameras(camera);
+        }
         if (listener != null) Our.AudioListener = listener;
     }
 }

@@ -227,6 +227,8 @@ public sealed class WalkingTests : GameTest
         }).ToArray();
         var set = holder.AddComponent<CharacterCameraManager>();
         set.cameras = cameras;
+        var worldCanvas = new SceneObject("Sign").AddComponent<Velmora.Engine.UI.Canvas>();
+        new SceneObject("WorldCanvases").AddComponent<Velmora.Game.World.WorldSpaceCanvasManager>().canvases = new[] { worldCanvas };
         Runtime.Step(Dt);
         Assert.Equal(-1, set.currentCameraIndex);
         Assert.All(cameras, c => Assert.False(c.ActiveSelf));
@@ -240,6 +242,8 @@ public sealed class WalkingTests : GameTest
             seen.Add(set.currentCameraIndex);
             Assert.Single(cameras, c => c.ActiveSelf);
             Assert.Same(cameras[set.currentCameraIndex].GetComponent<Camera>(), Our.Camera);
+            // The world's canvases are seen through the camera in use.
+            Assert.Same(Our.Camera, worldCanvas.WorldCamera);
         }
         Assert.Equal(new[] { 0, 1, 2, 0 }, seen);
 
