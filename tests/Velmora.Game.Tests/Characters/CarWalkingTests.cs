@@ -83,6 +83,41 @@ public sealed class CarWalkingTests : NetworkedCarTest
     }
 
     [Fact]
+    public void On_foot_the_keys_walk_instead_of_driving_and_the_camera_key_steps_through_the_characters_cameras()
+    {
+        var spawner = SeatedOwnCar(out var scene);
+        var driver = scene.Spawn.carReferences!.carDriver!;
+        var manager = spawner.currentCharacterManager!;
+        InputDriver.HoldKey(Key.F);
+        Frame();
+        InputDriver.ReleaseKey(Key.F);
+        Assert.False(manager.isInCar);
+        var start = manager.Transform.Position;
+        try
+        {
+            InputDriver.HoldKey(Key.W);
+            Frame(30);
+            Assert.False(driver.clickingGas);
+            Assert.Equal(0f, driver.gasValue);
+            // No ground under the test's spawn: the character falls, but it walked along its forward too.
+            var moved = manager.Transform.Position - start;
+            Assert.True(new Vector2(moved.X, moved.Z).Length() > 1f, $"moved {moved}");
+            InputDriver.ReleaseKey(Key.W);
+            InputDriver.HoldKey(ControlManager.CameraKey);
+            Frame();
+            InputDriver.ReleaseKey(ControlManager.CameraKey);
+            Assert.Equal(1, manager.characterCameraManager!.currentCameraIndex);
+            Assert.Equal(4, driver.cameraPosition);
+        }
+        finally { InputDriver.Clear(); }
+        InputDriver.HoldKey(Key.F);
+        Frame();
+        InputDriver.ReleaseKey(Key.F);
+        Assert.True(manager.isInCar);
+        Assert.False(driver.isInExplorationMode);
+    }
+
+    [Fact]
     public void Without_a_seated_driver_getting_out_does_nothing()
     {
         Assets.Register(CharacterBuilder.Address(1), () => "not a character");
