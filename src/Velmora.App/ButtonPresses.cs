@@ -17,7 +17,8 @@ namespace Velmora.App;
 /// holds it down at the first pixel and moves it to the second over half a second of frames (a camera
 /// orbit), "wheel=STEPS" turns the mouse wheel, "hold=NAME:SECONDS" holds the primary mouse button down
 /// on the shown object of that name for that long of game time (a button that acts while held, such as
-/// the garage's rev button), and "key=KEY:SECONDS" holds a key down for that long (to drive).
+/// the garage's rev button), and "key=KEY:SECONDS" holds a key (by its name,
+/// "Space", "W") down for that long (to drive or walk).
 /// </summary>
 public static class ButtonPresses
 {

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Animation;
+using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
 using Velmora.Game.Content;
 using Velmora.Rooms;
 
@@ -30,6 +33,12 @@ public sealed class CharacterManager : Component
     public Transform? leftBend;
     public Transform? rightBend;
     public bool isInCar = true;
+    /// <summary>The on-foot parts: the walking controller, its capsule, the animator and the character's cameras.</summary>
+    public LocalCharacterController? localCharacterController;
+    public CharacterController? characterController;
+    public StateAnimator? animator;
+    public CharacterAnimator? characterAnimator;
+    public CharacterCameraManager? characterCameraManager;
 
     // One block reused for every tint (renderers keep a copy): the colours change on a player's choice, never per frame.
     private readonly MaterialPropertyBlock _block = new();
@@ -49,6 +58,7 @@ public sealed class CharacterManager : Component
         manager.isGirl = model.isGirl;
         manager.leftBend = model.leftBend?.Transform;
         manager.rightBend = model.rightBend?.Transform;
+        InstallOnFoot(manager, root, model);
         if (model.photoCamera != null)
         {
             var taker = model.photoCamera.GetComponent<CharacterPhotoTaker>() ?? model.photoCamera.AddComponent<CharacterPhotoTaker>();
@@ -56,6 +66,80 @@ public sealed class CharacterManager : Component
             manager.characterPhotoTaker = taker;
         }
         return manager;
+    }
+
+    // The walking parts, all off until the character gets out of the car.
+    private static void InstallOnFoot(CharacterManager manager, SceneObject root, CharacterModel model)
+    {
+        var capsule = root.GetComponent<CharacterController>() ?? root.AddComponent<CharacterController>();
+        // The capsule reaches a little below the figure's origin (less than its skin), so the feet stand just above
+        // the ground and the short ground ray from them reaches it.
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.89f, 0f);
+        capsule.Enabled = false;
+        var animator = root.GetComponent<StateAnimator>() ?? root.AddComponent<StateAnimator>();
+        animator.UseUnscaledTime = false;
+        animator.Controller = CharacterAnimator.Controller();
+        animator.Enabled = false;
+        var poses = root.GetComponent<CharacterAnimator>() ?? root.AddComponent<CharacterAnimator>();
+        poses.animator = animator;
+        poses.model = model;
+        var walk = root.GetComponent<LocalCharacterController>() ?? root.AddComponent<LocalCharacterController>();
+        walk.controller = capsule;
+        walk.characterAnimator = poses;
+        walk.Enabled = false;
+        var cameras = root.GetComponent<CharacterCameraManager>() ?? root.AddComponent<CharacterCameraManager>();
+        cameras.cameras = model.cameras;
+        // The third-person view orbits at arm's length; the shoulder view close behind the right shoulder.
+        for (var i = 0; i < model.cameras.Length; i++)
+        {
+            var orbit = model.cameras[i].GetComponent<TPSCamera>() ?? model.cameras[i].AddComponent<TPSCamera>();
+            orbit.player = root.Transform;
+            orbit.characterController = walk;
+            orbit.distanceFromPlayer = i == 0 ? 2f : 1.1f;
+            orbit.offset = i == 0 ? new Vector3(0f, 1.6f, 0f) : new Vector3(0.35f, 1.65f, 0f);
+        }
+        manager.characterController = capsule;
+        manager.animator = animator;
+        manager.characterAnimator = poses;
+        manager.localCharacterController = walk;
+        manager.characterCameraManager = cameras;
+    }
+
+    protected override void OnStart()
+    {
+        if (localCharacterController != null) localCharacterController.Enabled = false;
+        if (characterController != null) characterController.Enabled = false;
+    }
+
+    /// <summary>
+    /// In the car the seating solver holds the figure; on foot the walking controller, its capsule and the
+    /// animator take over, the minimap shows the walker and the character's first camera comes on.
+    /// </summary>
+    public void SetInCarState(bool inCar)
+    {
+        isInCar = inCar;
+        if (fullBodyBipedIK != null) fullBodyBipedIK.Enabled = inCar;
+        if (!inCar) characterAnimator?.StandUp();
+        if (localCharacterController != null)
+        {
+            localCharacterController.Enabled = !inCar;
+            localCharacterController.playerVelocity = Vector3.Zero;
+        }
+        if (characterController != null) characterController.Enabled = !inCar;
+        if (animator != null) animator.Enabled = !inCar;
+        if (minimapItem != null) minimapItem.SetActive(!inCar);
+        if (shadow != null) shadow.SetActive(!inCar);
+        if (!inCar && characterCameraManager != null)
+            foreach (var c in characterCameraManager.cameras)
+                if (c.GetComponent<TPSCamera>() is { } orbit)
+                {
+                    // The view starts behind the character, level.
+                    orbit.currentX = Transform.EulerAngles.Y;
+                    orbit.currentY = 0f;
+                }
+        characterCameraManager?.ToggleCharacterCamera(!inCar);
     }
 
     /// <summary>Tints the skin with skin colour <paramref name="index"/>.</summary>

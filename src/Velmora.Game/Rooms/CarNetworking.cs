@@ -142,7 +142,9 @@ public sealed class CarNetworking : Component
 
     /// <summary>
     /// On another player's copy nothing of the game's own on the driving object stays but the collider
-    /// switch, which the owner's layer reports still reach: the driver and every driving script go. The
+    /// switch, which the owner's layer reports still reach, and the prop-break reward, by which the world's
+    /// props know a car hit them (they break for any car; only the own one is paid): the driver and every
+    /// driving script go. The
     /// engine's parts (rigid body, colliders, renderers) stay, so the copy is seen and can be hit.
     /// </summary>
     private void StripDrivingObject()
@@ -150,7 +152,7 @@ public sealed class CarNetworking : Component
         var drive = DrivingObject;
         if (drive == null) return;
         foreach (var component in drive.Components.ToArray())
-            if (IsGameScript(component) && component is not CloseCollider) Destroy(component);
+            if (IsGameScript(component) && component is not (CloseCollider or Vehicle.BreakCalculator)) Destroy(component);
     }
 
     /// <summary>The game's behaviour scripts, as against the engine's and the rooms service's own parts.</summary>

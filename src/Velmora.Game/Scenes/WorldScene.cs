@@ -64,6 +64,7 @@ public static partial class WorldScene
         races.nonRaceButtons = cameraButtons;
         if (content == null) return;
         RaceZones.Install(content, races);
+        Velmora.Game.Characters.WorldObjects.Install(content);
         spawn.SpawnPosition = content.SpawnPosition?.Transform;
         spawn.PortPosition = content.PortPosition?.Transform;
         spawn.RaceTrackPosition = content.RaceTrackPosition?.Transform;
@@ -193,6 +194,7 @@ public static partial class WorldScene
         }, "BigMapButton");
         openBigMap.GetComponent<Velmora.Engine.UI.UiRect>()!.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(110f, 44f), new System.Numerics.Vector2(260f, -380f));
         bigMap.PanelClosed += () => buttons.Object.SetActive(true);
+        Velmora.Game.Characters.CarExitControl.BuildPanel(buttons.Transform, hub);
         photo.Closed += () => buttons.Object.SetActive(true);
         map.Closed += () => buttons.Object.SetActive(true);
         return buttons.Object;

@@ -71,6 +71,7 @@ public sealed partial class CarDriver
         grounded = true;
         foreach (var canvasObject in SceneObject.FindAllWithTag(SceneTags.WorldSpaceCanvas))
             if (canvasObject.GetComponent<Canvas>() is { } canvas) canvas.WorldCamera = Our.Camera;
+        World.WorldSpaceCanvasManager.SetWorldCanvasCameras(Our.Camera);
 
         // Vibration is a no-op on the desktop, so there is no service to wake.
         gasValue = 0f;

@@ -28,8 +28,7 @@ public sealed partial class CarDriver
     public void ChangeCamera()
     {
         SetCamera(cameraPosition >= 4 ? 0 : cameraPosition + 1, false);
-        foreach (var o in SceneObject.FindAllWithTag(Foundation.SceneTags.WorldSpaceCanvas))
-            if (o.GetComponent<Velmora.Engine.UI.Canvas>() is { } canvas) canvas.WorldCamera = Our.Camera;
+        SetWorldCanvasCameras();
     }
 
     /// <summary>
@@ -120,6 +119,7 @@ public sealed partial class CarDriver
     {
         foreach (var o in SceneObject.FindAllWithTag(Foundation.SceneTags.WorldSpaceCanvas))
             if (o.GetComponent<Velmora.Engine.UI.Canvas>() is { } canvas) canvas.WorldCamera = Our.Camera;
+        World.WorldSpaceCanvasManager.SetWorldCanvasCameras(Our.Camera);
     }
 
     private void SetGenerators(bool interiorOn)

@@ -27,8 +27,18 @@ public sealed class CarDriverControlManager : Component
     // A press before the start-up chain ran still reaches the car through the hub.
     private CarDriver? Driver => (carReferences ?? gameReferences?.carReferences)?.carDriver;
 
-    /// <summary>The camera button: the next car view (the character's cameras come with walking).</summary>
-    public void changeCamera() => Driver?.ChangeCamera();
+    /// <summary>The camera button: the next car view, or the walking character's next camera while the car is parked.</summary>
+    public void changeCamera()
+    {
+        var driver = Driver;
+        if (driver == null) return;
+        if (driver.isInExplorationMode)
+        {
+            (carReferences ?? gameReferences?.carReferences)?.characterManager?.characterCameraManager?.SwitchCamera();
+            return;
+        }
+        driver.ChangeCamera();
+    }
 
     public void LeftButton() => Driver?.LeftButton();
     public void RightButton() => Driver?.RightButton();

@@ -59,6 +59,13 @@ public sealed class ControlManager : Component
         if (!keyboardDriving) return;
         var driver = Driver;
         if (driver == null) return;
+        // On foot the arrows and WASD walk and Space jumps: only the camera key still reaches the car's HUD.
+        if (driver.isInExplorationMode)
+        {
+            if (Input.GetKeyDown(CameraKey) && gameNetworkSpawn!.carDriverControlManager.IsAlive()) gameNetworkSpawn.carDriverControlManager!.changeCamera();
+            ReleaseHeldKeys(driver);
+            return;
+        }
 
         if (Edge(GasKeys, ref _gasKey, out var gasDown))
         {
@@ -106,6 +113,15 @@ public sealed class ControlManager : Component
             if (nitroDown) driver.StartNos();
             else driver.StopNos();
         }
+    }
+
+    // Keys held when the driver got out let go of the car, so it does not drive on with them when back in.
+    private void ReleaseHeldKeys(CarDriver driver)
+    {
+        if (_gasKey) { driver.GasRelease(); _gasKey = false; }
+        if (_brakeKey) { driver.BrakeRelease(); _brakeKey = false; }
+        _leftKey = _rightKey = false;
+        if (_nitroKey) { driver.StopNos(); _nitroKey = false; }
     }
 
     // True when a key group changed between held and free this frame; held tells which.

@@ -87,6 +87,12 @@ public sealed class TrafficCar : Component
         // Lamps glow through their materials; their light sources stay off, which a software renderer cannot afford for every car.
         foreach (var light in car.GetComponentsInChildren<Light>(true)) light.Enabled = false;
 
+        // Every new traffic car draws its own paint (the copy is not active yet: it paints when it wakes).
+        var paint = car.AddComponent<RandomizeCarColor>();
+        paint.colors = manager.CarColors;
+        paint.carRenderer = model.carPaint.Concat(model.carPaintWithoutTexture)
+            .Select(o => o?.GetComponent<Renderer>()).OfType<Renderer>().ToArray();
+
         var t = drive.AddComponent<TrafficCar>();
         t.Manager = manager;
         t.Model = model;

@@ -34,6 +34,8 @@ public sealed partial class TrafficManager : Component
     public float MinSpawnDistance { get; set; } = 45f;
     /// <summary>The camera whose view cars never appear in; the main camera when not set.</summary>
     public Camera? ViewCamera { get; set; }
+    /// <summary>The paints new traffic cars draw from.</summary>
+    public AICarColors CarColors { get; set; } = AICarColors.Everyday();
 
     public RoadGraph? Roads { get; private set; }
     /// <summary>Random draws of spawn points and turns; tests reseed it.</summary>

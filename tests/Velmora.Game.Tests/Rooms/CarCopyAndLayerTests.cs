@@ -11,7 +11,7 @@ namespace Velmora.Game.Tests.Rooms;
 public class CarCopyAndLayerTests : NetworkedCarTest
 {
     [Fact]
-    public void A_copy_keeps_only_the_collider_switch_on_its_driving_object_and_its_calls_still_land()
+    public void A_copy_keeps_only_the_collider_switch_and_the_prop_reward_on_its_driving_object_and_its_calls_still_land()
     {
         var scene = OwnCarUp();
         var (bo, view) = Join("Bo");
@@ -21,7 +21,7 @@ public class CarCopyAndLayerTests : NetworkedCarTest
         var drive = refs.closeCollider!.Object;
 
         var scripts = drive.Components.Where(CarNetworking.IsGameScript).ToList();
-        Assert.IsType<CloseCollider>(Assert.Single(scripts));
+        Assert.Equal(new[] { typeof(BreakCalculator), typeof(CloseCollider) }, scripts.Select(s => s.GetType()).OrderBy(t => t.Name));
         // The engine's parts stay: the copy is seen, hit, and floats under the poses it is sent.
         var body = drive.GetComponent<RigidBody>()!;
         Assert.True(body.IsAlive());

@@ -309,6 +309,31 @@ public sealed class TrafficTests : GameTest
         Assert.All(all, c => Assert.Equal(MaterialNames.HeadLightOff, c.HeadLamps!.SharedMaterial!.Name));
     }
 
+    [Fact]
+    public void Every_new_traffic_car_wears_a_paint_drawn_from_the_traffic_table()
+    {
+        World();
+        var player = Player(P(-2, -150));
+        var traffic = TrafficManager.StartTraffic(player.Transform, 4, _pool, 300f, 300f)!;
+        traffic.MinSpawnDistance = 20f;
+        // One colour from the first draw on: every car takes it.
+        traffic.CarColors = new AICarColors { paintColor = new[] { Color.FromRgba32(0xFF00FFFF) }, probabilityEnd = new[] { 0 } };
+        Runtime.RunFrames(30);
+        var all = SceneObject.FindAll<TrafficCar>(includeInactive: true);
+        Assert.NotEmpty(all);
+        var block = new MaterialPropertyBlock();
+        foreach (var car in all)
+        {
+            var body = car.Model!.carPaint.Select(o => o.GetComponent<Renderer>()).OfType<Renderer>().ToList();
+            Assert.NotEmpty(body);
+            foreach (var r in body)
+            {
+                r.GetPropertyBlock(block);
+                Assert.Equal(Color.FromRgba32(0xFF00FFFF), block.GetColor(RandomizeCarColor.ColorProperty));
+            }
+        }
+    }
+
     private static TrafficCar SpawnOn(TrafficManager traffic, LaneEdge lane, float along)
     {
         traffic.ClearTrafficInRadius(Vector3.Zero, 1e6f);

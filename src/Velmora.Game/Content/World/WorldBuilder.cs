@@ -56,6 +56,8 @@ public sealed class WorldContent : Component
     public Color skyTop = Color.FromRgba32(0x5C8FD6FF);
     public Color skyHorizon = Color.FromRgba32(0xBFD8EEFF);
     public Color ambient = Color.FromRgba32(0xD1CEBFFF);
+    /// <summary>The share of a designed ambient colour the renderer is given (its lighting is brighter for the same colour).</summary>
+    public const float AmbientScale = 0.45f;
     public Color fog = Color.FromRgba32(0xC4D6E6FF);
     /// <summary>Materials whose emission the day-night cycle switches at dusk and dawn.</summary>
     public string[] lampMaterials = { M.LampGlow, M.StreetLamp };
@@ -450,7 +452,7 @@ public static class WorldBuilder
         Attach.Light(content.moon, LightKind.Directional, Color.FromRgba32(0x8FA8D9FF), 0.25f);
         content.moon.SetActive(false);
         RenderSettings.Sun = content.sun.GetComponent<Light>();
-        RenderSettings.AmbientColor = content.ambient * 0.45f;
+        RenderSettings.AmbientColor = content.ambient * WorldContent.AmbientScale;
         RenderSettings.SkyTopColor = content.skyTop;
         RenderSettings.SkyHorizonColor = content.skyHorizon;
         RenderSettings.SkyGroundColor = Color.FromRgba32(0x5F6A55FF);
