@@ -26,7 +26,7 @@ public sealed class CarExitControl : Component
     public static CarExitControl BuildPanel(Transform parent, GameReferences? hub = null)
     {
         var button = UiFactory.Button(parent, OutText, null, ButtonName);
-        button.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(130f, 44f), new Vector2(260f, -380f));
+        button.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(130f, 44f), new Vector2(380f, -380f));
         var control = button.AddComponent<CarExitControl>();
         control.gameReferences = hub;
         control.label = button.GetComponentInChildren<Label>();
