@@ -40,10 +40,10 @@ public sealed partial class LiveryCreator
         move.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(150f, 150f), Vector2.Zero);
         Hold(move.AddComponent<EventTrigger>(), MoveButtonDown, MoveButtonUp);
 
-        var rotate = Handle(face, "RotateHandle", "\u21BB", new Vector2(106f, 106f));
+        var rotate = Handle(face, "RotateHandle", "R", new Vector2(106f, 106f));
         Hold(rotate.AddComponent<EventTrigger>(), RotateButtonDown, RotateButtonUp);
 
-        var scale = Handle(face, "ScaleHandle", "\u2922", new Vector2(106f, -106f));
+        var scale = Handle(face, "ScaleHandle", "S", new Vector2(106f, -106f));
         Hold(scale.AddComponent<EventTrigger>(), ScaleButtonDown, ScaleButtonUp);
         scaleButtonTransform = scale.Rect;
         scalingButtonDefaultPosition = scale.Rect.AnchoredPosition;
@@ -83,6 +83,8 @@ public sealed partial class LiveryCreator
         // ---- the shop ----
         var shopScroll = UiFactory.ScrollView(Transform, vertical: false, horizontal: true, name: "DecalShop");
         shopScroll.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(360f, 96f), new Vector2(0f, -162f));
+        // A horizontal list's content spans the viewport's height exactly.
+        shopScroll.Content!.SizeDelta = Vector2.Zero;
         var shopList = shopScroll.AddComponent<RecyclingList>();
         shopList.Vertical = false;
         shopList.Spacing = 6f;
@@ -97,6 +99,7 @@ public sealed partial class LiveryCreator
         usedPanel.Rect.Place(new Vector2(0f, 1f), new Vector2(440f, 64f), Vector2.Zero);
         var usedScroll = UiFactory.ScrollView(usedPanel.Transform, vertical: false, horizontal: true, name: "UsedDecalList");
         usedScroll.GetComponent<UiRect>()!.Stretch();
+        usedScroll.Content!.SizeDelta = Vector2.Zero;
         var usedList = usedScroll.AddComponent<RecyclingList>();
         usedList.Vertical = false;
         usedList.Spacing = 4f;
@@ -106,8 +109,8 @@ public sealed partial class LiveryCreator
 
         var handles = UiFactory.Rect(column.Transform, "DecalHandles");
         handles.Place(new Vector2(0f, 1f), new Vector2(440f, 48f), new Vector2(0f, -70f));
-        horizontalFlipButton = BarButton(handles.Transform, FlipHorizontalName, "\u21C4", 0, () => FlipDecal(false)).GetComponent<Image>();
-        verticalFlipButton = BarButton(handles.Transform, FlipVerticalName, "\u21C5", 1, () => FlipDecal(true)).GetComponent<Image>();
+        horizontalFlipButton = FlipButton(handles.Transform, FlipHorizontalName, "FLIP X", 0, () => FlipDecal(false));
+        verticalFlipButton = FlipButton(handles.Transform, FlipVerticalName, "FLIP Y", 1, () => FlipDecal(true));
         BarButton(handles.Transform, DuplicateName, "COPY", 2, DuplicateDecal);
         BarButton(handles.Transform, BackwardName, "\u25C0", 3, () => Swap(false));
         BarButton(handles.Transform, ForwardName, "\u25B6", 4, () => Swap(true));
@@ -150,6 +153,8 @@ public sealed partial class LiveryCreator
         shop.costText = cost;
         shop.approvePanel = approve.Object;
 
+        BuildPickers(column);
+
         usedPanel.Object.SetActive(false);
         handles.Object.SetActive(false);
         textPanel.Object.SetActive(false);
@@ -157,11 +162,49 @@ public sealed partial class LiveryCreator
         costPanel.Object.SetActive(false);
     }
 
+    public const string BodyPickerButtonName = "BodyPickerButton";
+    public const string DecalPickerButtonName = "DecalPickerButton";
+
+    // The two gradient pickers wait below the screen and slide up on their buttons; the decal column
+    // steps down out of the decal picker's way. Nothing listens to them: the decal colour is the paint
+    // screen's picker's.
+    private void BuildPickers(UiRect column)
+    {
+        var slides = AddComponent<CanvasAnimations>();
+        var body = BodyPaintPicker.BuildPanel(Transform);
+        body.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(420f, 210f), new Vector2(0f, -712f));
+        var decal = DecalPaintPicker.BuildPanel(Transform);
+        decal.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(220f, 210f), new Vector2(440f, -712f));
+        slides.bp = body.GetComponent<UiRect>();
+        slides.dp = column;
+        slides.dpp = decal.GetComponent<UiRect>();
+        var bodyButton = UiFactory.Button(Transform, "BODY", slides.BodyPaintShowUp, BodyPickerButtonName, ScreenPanel.ButtonColor);
+        bodyButton.Rect().Place(new Vector2(0f, 1f), new Vector2(80f, 30f), new Vector2(180f, -112f));
+        bodyButton.GetComponentInChildren<Label>()!.FontSize = 15f;
+        var decalButton = UiFactory.Button(Transform, "DECAL", () =>
+        {
+            slides.DecalPaintShowUp();
+            slides.DecalPaintPickerShowUp();
+        }, DecalPickerButtonName, ScreenPanel.ButtonColor);
+        decalButton.Rect().Place(new Vector2(0f, 1f), new Vector2(80f, 30f), new Vector2(266f, -112f));
+        decalButton.GetComponentInChildren<Label>()!.FontSize = 15f;
+    }
+
     private static Button BarButton(Transform bar, string name, string glyph, int slot, Action onClick)
     {
         var b = UiFactory.Button(bar, glyph, onClick, name, ScreenPanel.ButtonColor);
         b.Rect().Place(new Vector2(0f, 0.5f), new Vector2(82f, 44f), new Vector2(slot * 89.5f, 0f));
         return b;
+    }
+
+    // White while not mirrored, orange while mirrored: the label stays dark on both.
+    private static Image FlipButton(Transform bar, string name, string text, int slot, Action onClick)
+    {
+        var b = BarButton(bar, name, text, slot, onClick);
+        var label = b.GetComponentInChildren<Label>()!;
+        label.Color = UiTheme.FieldText;
+        label.FontSize = 18f;
+        return b.GetComponent<Image>()!;
     }
 
     private static Toggle StyleToggle(Transform parent, string name, string letter, float x)

@@ -156,14 +156,26 @@ public sealed class TextDecalController : Component
     {
         if (GetFont(id) is not { } font) return null;
         if (_uiFonts.TryGetValue(font, out var made)) return made;
-        made = font.Path == null
-            ? Engine.UI.Fonts.Default
-            : new UiFont(font.Name, new UiFontFace(font.Name, font.Path), Face(font.BoldPath, " Bold"), Face(font.ItalicPath, " Italic"),
+        made = font.Path == null ? Engine.UI.Fonts.Default : FindUiFont(font.Path);
+        if (made == null)
+        {
+            // Fonts of the interface table are the ones the window loads glyphs for.
+            made = new UiFont(font.Name, new UiFontFace(font.Name, font.Path), Face(font.BoldPath, " Bold"), Face(font.ItalicPath, " Italic"),
                 Face(font.BoldItalicPath, " Bold Italic"));
+            Engine.UI.Fonts.Add(made);
+        }
         _uiFonts[font] = made;
         return made;
 
         UiFontFace? Face(string? path, string suffix) => path == null ? null : new UiFontFace(font.Name + suffix, path);
+    }
+
+    private static UiFont? FindUiFont(string path)
+    {
+        var all = Engine.UI.Fonts.All;
+        for (var i = 0; i < all.Count; i++)
+            if (string.Equals(all[i].Regular.FilePath, path, StringComparison.Ordinal)) return all[i];
+        return null;
     }
 }
 

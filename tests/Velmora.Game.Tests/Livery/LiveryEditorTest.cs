@@ -43,8 +43,13 @@ public abstract class LiveryEditorTest : GameTest
         Editor.decalShopManager.decals = Catalogue();
         Editor.decalShopManager.liveryCreator = Editor;
         Editor.decalManager = Editor.AddComponent<DecalManager>();
+        Editor.decalManager.liveryCreator = Editor;
+        Editor.decalManager.decalShopManager = Editor.decalShopManager;
+        Editor.decalShopManager.decalManager = Editor.decalManager;
         Editor.textDecalController = Editor.AddComponent<TextDecalController>();
+        Editor.textDecalController.liveryCreator = Editor;
         Editor.textDecalController.decalFonts = Fonts.Select(f => new DecalFont(f.Name, f)).ToList();
+        Editor.decalShopManager.textDecalController = Editor.textDecalController;
         Editor.BuildRig();
         Editor.sceneCamera = Eye;
         Runtime.Step(0.02f);
