@@ -281,9 +281,11 @@ public class DecalShopTests : LiveryEditorTest
         Runtime.Step(0.02f);
         var shop = editor.decalShopManager!;
         Assert.Equal(shop.decals.Count, shop.GetCellCount(shop.scroller!));
-        var cell = (DecalShopCellComponent)shop.scroller!.GetCellAtDataIndex(3)!;
-        Assert.Same(shop.decals[3].decalSprite, cell.decalImage!.Sprite);
-        Assert.Equal(DecalShopManager.PriceText(shop.decals[3].price, shop.decals[3].priceUnit), cell.priceLabel!.Text);
+        var text = shop.decals.FindIndex(d => d.isText);
+        var cell = (DecalShopCellComponent)shop.scroller!.GetCellAtDataIndex(text)!;
+        Assert.Same(shop.decals[text].decalSprite, cell.decalImage!.Sprite);
+        Assert.Equal(DecalShopManager.PriceText(shop.decals[text].price, shop.decals[text].priceUnit), cell.priceLabel!.Text);
+        Assert.Contains(shop.decals, d => d.priceUnit == 1);
 
         // The text entry's cell starts a text decal (it waits for a tap on the body: nothing is in view here).
         cell.clickButton!.Press();
