@@ -284,6 +284,7 @@ public class DecalTransformTests : LiveryEditorTest
         Editor.MoveButtonUp();
         Input.Source = raw => raw.MousePosition = ScreenAt(-1f, -0.5f);
         Runtime.Step(0.02f);
+        Input.Source = null;
 
         // u = (x + 2) / 4, v = (y + 1) / 2 on the test paint; the canvas spans -0.5..0.5 from its origin.
         var local = cursor.Transform.Position - Editor.brushContainer!.Transform.Position;
