@@ -33,14 +33,16 @@ public static class Program
                 case "--scene":
                     list = true; break;
                 case "--data-dir" when i + 1 < args.Length:
+                case "--decal-server" when i + 1 < args.Length:
                     i++; break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--data-dir DIR] [--remote-config FILE] [--ads KEY=VALUE,...] [--decal-server URL (password in VELMORA_DECAL_PASSWORD)]");
                     return 0;
             }
         }
         DataFolder.Configure(args);
         Velmora.Services.RemoteConfig.RemoteConfigService.Configure(args);
+        Velmora.Services.Web.WebSettings.Current.Configure(args, Environment.GetEnvironmentVariable);
         try { Velmora.Services.Ads.LocalAdService.Options.Configure(args); }
         catch (FormatException e)
         {
