@@ -13,7 +13,8 @@ namespace Velmora.App;
 /// "wait=SECONDS" waits that long of game time (for a connection, say), "end" ends the run with its
 /// screenshot at the next frame (for something on screen only for a moment), and
 /// "click=X:Y" clicks the primary mouse button at that pixel of the window (counted from the top left,
-/// as a screenshot shows it) for a screen that reacts to clicks outside its buttons.
+/// as a screenshot shows it) for a screen that reacts to clicks outside its buttons; "drag=X1:Y1:X2:Y2"
+/// holds the button at the first pixel, moves to the second over a few frames and lets go there.
 /// </summary>
 public static class ButtonPresses
 {
@@ -22,6 +23,8 @@ public static class ButtonPresses
     public const string WaitStep = "wait";
     public const string ClickStep = "click";
     public const string EndStep = "end";
+    public const string DragStep = "drag";
+    private const int DragFrames = 12;
 
     public static IEnumerator Run(IReadOnlyList<string> names, Action? end = null)
     {
@@ -71,6 +74,38 @@ public static class ButtonPresses
                     Input.Source = previous;
                 }
                 else Console.Error.WriteLine($"Not a click point: '{text}' (use click=X:Y).");
+                continue;
+            }
+            if (name == DragStep && text != null)
+            {
+                var c = text.Split(':').Select(v => float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : float.NaN).ToArray();
+                if (c.Length != 4 || c.Any(float.IsNaN))
+                {
+                    Console.Error.WriteLine($"Not a drag: '{text}' (use drag=X1:Y1:X2:Y2).");
+                    continue;
+                }
+                var from = new System.Numerics.Vector2(c[0], Screen.Height - c[1]);
+                var to = new System.Numerics.Vector2(c[2], Screen.Height - c[3]);
+                var previous = Input.Source;
+                var point = from;
+                var held = true;
+                Input.Source = raw =>
+                {
+                    previous?.Invoke(raw);
+                    raw.MousePosition = point;
+                    raw.MouseButtons[0] = held;
+                };
+                yield return null;
+                yield return null;
+                for (var i = 1; i <= DragFrames; i++)
+                {
+                    point = System.Numerics.Vector2.Lerp(from, to, i / (float)DragFrames);
+                    yield return null;
+                }
+                held = false;
+                yield return null;
+                yield return null;
+                Input.Source = previous;
                 continue;
             }
             Selectable? target = null;

@@ -231,6 +231,11 @@ public class DecalTransformTests : LiveryEditorTest
         Assert.True(copy.isSelected);
         Assert.False(source.isSelected);
         Assert.NotSame(cursor, copy.brushCursor);
+        Assert.True(copy.brushCursor!.ActiveSelf);
+        Assert.Same(source.brushCursorSpriteRenderer!.Sprite, copy.brushCursorSpriteRenderer!.Sprite);
+        Assert.True(copy.brushCursorSpriteRenderer.Object.ActiveSelf);
+        Assert.Same(copy.brushCursor, Editor.selectedBrushCursor);
+        Assert.Same(copy.brushCursorSpriteRenderer, Editor.selectedBrushCursorSprite);
         var c = copy.brushCursor!.Transform;
         Assert.Equal(cursor.Transform.LocalScale, c.LocalScale);
         Assert.Equal(cursor.Transform.Position.X, c.Position.X, 5);
