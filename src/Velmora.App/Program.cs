@@ -41,17 +41,19 @@ public static class Program
                 case "--record-audio" when i + 1 < args.Length:
                     recordAudio = args[++i]; break;
                 case "--data-dir" or RoomsPortOption.Option when i + 1 < args.Length:
+                case "--decal-server" when i + 1 < args.Length:
                     i++; break;
                 case "--scripts-host" when i + 1 < args.Length:
                     UseScriptsHost(args[++i]); break;
                 case "--help" or "-h":
-                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--teleport PLACE|raceN] [--until OBJECT] [--data-dir DIR] [--rooms-port N] [--scripts-host HOST[:PORT]] [--record-audio FILE.wav] [--remote-config FILE] [--ads KEY=VALUE,...]");
+                    Console.WriteLine("velmora [--frames N] [--screenshot FILE.png] [--scene NAME|list] [--press BUTTON,...] [--teleport PLACE|raceN] [--until OBJECT] [--data-dir DIR] [--rooms-port N] [--scripts-host HOST[:PORT]] [--record-audio FILE.wav] [--remote-config FILE] [--ads KEY=VALUE,...] [--decal-server URL (password in VELMORA_DECAL_PASSWORD)]");
                     return 0;
             }
         }
         DataFolder.Configure(args);
         Velmora.Services.RemoteConfig.RemoteConfigService.Configure(args);
         Velmora.Services.Attribution.LocalAttribution.Configure();
+        Velmora.Services.Web.WebSettings.Current.Configure(args, Environment.GetEnvironmentVariable);
         try { Velmora.Services.Ads.LocalAdService.Options.Configure(args); }
         catch (FormatException e)
         {

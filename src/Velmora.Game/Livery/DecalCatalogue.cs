@@ -9,7 +9,7 @@ public static class DecalCatalogue
 {
     private const int Size = 128;
 
-    static DecalCatalogue() => Runtime.Resetting += () => _star = _ring = _chevron = _bolt = null;
+    static DecalCatalogue() => Runtime.Resetting += () => _star = _ring = _chevron = _bolt = _letter = null;
 
     public static List<DecalInfo> Entries() => new()
     {
@@ -17,18 +17,22 @@ public static class DecalCatalogue
         new() { decalSprite = Ring, defaultScale = 1.5f, price = 150, priceUnit = 0 },
         new() { decalSprite = Chevron, defaultScale = 2f, price = 200, priceUnit = 0, isFullWhite = true },
         new() { decalSprite = Bolt, defaultScale = 1.5f, price = 5, priceUnit = 1 },
-        new() { isText = true, price = 100, priceUnit = 0 },
+        new() { isText = true, decalSprite = Letter, price = 100, priceUnit = 0 },
     };
 
     public static List<DecalFont> Fonts()
     {
         var list = new List<DecalFont> { new("Sans", Font.Default) };
-        foreach (var stem in new[] { "DejaVuSerif", "DejaVuSansMono" })
-            if (Font.FindFamily(stem) is { } f) list.Add(new DecalFont(stem, f));
+        foreach (var (name, stem) in new[] { ("Serif", "DejaVuSerif"), ("Mono", "DejaVuSansMono"), ("Condensed", "DejaVuSansCondensed") })
+            if (Font.FindFamily(stem) is { } f) list.Add(new DecalFont(name, f));
         return list;
     }
 
-    private static Sprite? _star, _ring, _chevron, _bolt;
+    private static Sprite? _star, _ring, _chevron, _bolt, _letter;
+
+    /// <summary>The text entry's picture in the lists: a capital T.</summary>
+    public static Sprite Letter => _letter ??= Draw("DecalLetter", p =>
+        (p.Y is > 0.55f and < 0.85f && MathF.Abs(p.X) < 0.75f) || (MathF.Abs(p.X) < 0.15f && p.Y is > -0.85f and <= 0.55f) ? 1f : 0f);
 
     public static Sprite Star => _star ??= Draw("DecalStar", p =>
     {

@@ -46,7 +46,7 @@ public sealed partial class LiveryCreator
         var mesh = text.AddComponent<TextMesh>();
         mesh.Anchor = TextAnchor.MiddleCenter;
         mesh.Alignment = TextAlignment.Center;
-        mesh.CharacterSize = 0.02f;
+        mesh.CharacterSize = 0.05f;
         mesh.Text = Decal.DefaultText;
         text.SetActive(false);
         return cursor;
@@ -152,6 +152,7 @@ public sealed partial class LiveryCreator
         foreach (var d in addedDecals) d.isSelected = false;
         selectedBrushCursor = null;
         isDecalPlaced = false;
+        _waitingForTap = false;
         selectedDecal = -1;
         decalShopManager?.DecalCleared();
         decalManager?.ReloadData();

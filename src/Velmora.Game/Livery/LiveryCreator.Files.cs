@@ -194,6 +194,7 @@ public sealed partial class LiveryCreator
     {
         selectedBrushCursor = null;
         isDecalPlaced = false;
+        _waitingForTap = false;
         selectedDecal = -1;
         addedDecals.Clear();
         foreach (var cursor in brushCursors)

@@ -9,15 +9,11 @@ using Velmora.Game.Foundation;
 namespace Velmora.Game.Livery;
 
 // The editor's panel and its rig: the paint canvas far below the showroom with its camera, background
-// and cursor template, the adjustment canvas, and a plain strip of catalogue buttons in place of the
-// decal shop's list.
+// and cursor template, and the adjustment canvas with its handles.
 public sealed partial class LiveryCreator
 {
     /// <summary>Where the paint canvas lies: far below the showroom, out of every other camera's sight.</summary>
     public static readonly Vector3 CanvasOrigin = new(0f, -300f, 0f);
-
-    /// <summary>Name of catalogue button i of the stand-in strip.</summary>
-    public static string CatalogueButtonName(int i) => "DecalButton" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static LiveryCreator BuildPanel(Transform parent)
     {
@@ -27,10 +23,15 @@ public sealed partial class LiveryCreator
         editor.decalShopManager.liveryCreator = editor;
         editor.decalShopManager.decals = DecalCatalogue.Entries();
         editor.decalManager = editor.AddComponent<DecalManager>();
+        editor.decalManager.liveryCreator = editor;
+        editor.decalManager.decalShopManager = editor.decalShopManager;
+        editor.decalShopManager.decalManager = editor.decalManager;
         editor.textDecalController = editor.AddComponent<TextDecalController>();
+        editor.textDecalController.liveryCreator = editor;
         editor.textDecalController.decalFonts = DecalCatalogue.Fonts();
+        editor.decalShopManager.textDecalController = editor.textDecalController;
         editor.BuildRig();
-        editor.BuildCatalogueStrip();
+        editor.BuildShopPanels();
         return editor;
     }
 
@@ -72,6 +73,7 @@ public sealed partial class LiveryCreator
 
         adjustmentCanvas = BuildAdjustmentCanvas();
         lookAtCamera = adjustmentCanvas.GetComponent<LookAtCamera>();
+        BuildHandles(adjustmentCanvas.Transform.Find("Face")!);
         adjustmentCanvas.SetActive(false);
     }
 
@@ -105,35 +107,5 @@ public sealed partial class LiveryCreator
         var label = UiFactory.Label(face.Transform, "DECAL", 26f, TextAlign.Center, ScreenPanel.Accent, "Label");
         label.Rect.Place(new Vector2(0.5f, 1f), new Vector2(200f, 34f), new Vector2(0f, 40f));
         return root;
-    }
-
-    // One button per catalogue entry; the shop's own list replaces this strip.
-    private void BuildCatalogueStrip()
-    {
-        var strip = UiFactory.Rect(Transform, "DecalStrip");
-        strip.Place(new Vector2(0f, 1f), new Vector2(360f, 64f), new Vector2(24f, -186f));
-        var entries = decalShopManager!.decals;
-        for (var i = 0; i < entries.Count; i++)
-        {
-            var index = i;
-            var entry = entries[i];
-            var button = UiFactory.Button(strip.Transform, entry.isText ? "Aa" : "", () => OnCatalogueButton(index), CatalogueButtonName(i), ScreenPanel.ButtonColor);
-            button.GetComponent<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(i * 72f, 0f));
-            if (entry.decalSprite != null)
-            {
-                var icon = UiFactory.Image(button.Transform, "Icon", Color.White, entry.decalSprite);
-                icon.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(48f, 48f), Vector2.Zero);
-                icon.RaycastTarget = false;
-            }
-        }
-    }
-
-    private void OnCatalogueButton(int index)
-    {
-        var shop = decalShopManager;
-        if (shop == null || index < 0 || index >= shop.decals.Count || CheckIfSelectedDecalEqual(index)) return;
-        shop.selectedDecal = index;
-        AddDecal(shop.decals[index]);
-        decalManager?.ReloadData();
     }
 }

@@ -50,11 +50,22 @@ public sealed partial class LiveryCreator
         if (selectedDecal == -1)
         {
             StartRoutine(PlaceAdjustmentCanvas(hit.Point, 0f), nameof(PlaceAdjustmentCanvas));
-            var record = new Decal(cursor, decalShopManager?.selectedDecal ?? -1, cursor.Transform.Position, cursor.Transform.EulerAngles,
+            var entry = decalShopManager?.selectedDecal ?? -1;
+            if (entry == -1 && _waitingForTap) entry = _waitingEntry;
+            var record = new Decal(cursor, entry, cursor.Transform.Position, cursor.Transform.EulerAngles,
                 cursor.Transform.LocalScale, hit.Point, 0f, PickerColor, true, "",
                 selectedBrushCursorSprite == null, defaultText, false, false, 0);
             addedDecals.Add(record);
             selectedDecal = addedDecals.Count - 1;
+            if (_waitingForTap)
+            {
+                // The shop's placement ended without a decal (its lists closed the panels); the tap
+                // finishes it: the decal joins the list, its panels open and its price is due.
+                _waitingForTap = false;
+                decalManager?.ReloadData();
+                decalShopManager?.DecalSelected();
+                decalShopManager?.RefreshCost();
+            }
         }
         else if (GetSelectedDecal() is { } selected)
         {
@@ -77,7 +88,13 @@ public sealed partial class LiveryCreator
         if (GetSelectedDecal() != null) return;
         selectedBrushCursor?.SetActive(false);
         isDecalPlaced = false;
+        _waitingForTap = selectedBrushCursor != null;
+        _waitingEntry = decalShopManager?.selectedDecal ?? -1;
     }
+
+    // A new decal whose automatic placement found no paint waits for a tap on the body, remembering its entry.
+    private bool _waitingForTap;
+    private int _waitingEntry = -1;
 
     /// <summary>Shows the adjustment canvas at the end of the frame at the decal's point of the body, with its roll.</summary>
     public IEnumerator PlaceAdjustmentCanvas(Vector3 position, float angle)

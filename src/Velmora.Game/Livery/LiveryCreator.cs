@@ -135,6 +135,7 @@ public sealed partial class LiveryCreator : MenuScreenBase
         if (isDecalPlaced) FollowDecal();
         else if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began) HitTestUVPosition(Input.GetTouch(0).Position, out _);
         else if (Input.GetMouseButtonDown(0)) HitTestUVPosition(Input.MousePosition, out _);
+        if (isDecalPlaced) HandleDrags();
     }
 
     // The adjustment canvas floats in front of the camera on the line of sight to the decal.

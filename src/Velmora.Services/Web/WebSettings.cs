@@ -100,15 +100,50 @@ public sealed class WebSettings
     public Uri? InGameAdsUrl => string.IsNullOrWhiteSpace(InGameAdsHost) ? null : BuildUrl(InGameAdsHost, InGameAdsPath);
     public Uri AdminCheckUrl => ScriptUrl(AdminCheckPath);
     /// <summary>The decal server's upload address; null while no decal host is configured.</summary>
-    public Uri? DecalUploadUrl => DecalHost == null ? null : BuildUrl(DecalHost, DecalUploadPath);
+    public Uri? DecalUploadUrl => DecalHost == null ? null : BuildUrl(DecalHost, DecalUploadPath, DecalUseHttps ?? UseHttps);
+
+    /// <summary>HTTPS for the decal server; null follows <see cref="UseHttps"/> (a loopback dev server speaks plain HTTP).</summary>
+    public bool? DecalUseHttps { get; set; }
+
+    public const string DecalServerOption = "--decal-server";
+    /// <summary>The environment variable the upload password is read from (it is never taken from the command line).</summary>
+    public const string DecalPasswordVariable = "VELMORA_DECAL_PASSWORD";
+
+    /// <summary>
+    /// Points the decal server at "--decal-server ADDRESS" (http or https, host and port; a path other than
+    /// "/" becomes the upload path) and takes its password from <see cref="DecalPasswordVariable"/>. False
+    /// with a warning for an address that is not usable; true when nothing was asked.
+    /// </summary>
+    public bool Configure(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        for (var i = 0; i < args.Count - 1; i++)
+        {
+            if (args[i] != DecalServerOption) continue;
+            if (!Uri.TryCreate(args[i + 1], UriKind.Absolute, out var uri) || uri.Host.Length == 0
+                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Log.Warning($"Ignoring {DecalServerOption}: not an http or https address: {args[i + 1]}");
+                return false;
+            }
+            DecalHost = uri.IsDefaultPort ? uri.Host : uri.Host + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            DecalUseHttps = uri.Scheme == Uri.UriSchemeHttps;
+            if (uri.AbsolutePath.Length > 1) DecalUploadPath = uri.AbsolutePath;
+            var password = environment(DecalPasswordVariable);
+            if (!string.IsNullOrEmpty(password)) DecalPassword = password;
+            else Log.Warning($"{DecalServerOption} is set but {DecalPasswordVariable} is not: liveries will not be uploaded.");
+        }
+        return true;
+    }
 
     /// <summary>Address of a script on the scripts host.</summary>
     public Uri ScriptUrl(string path) => BuildUrl(ScriptsHost, path);
 
-    public Uri BuildUrl(string host, string path)
+    public Uri BuildUrl(string host, string path) => BuildUrl(host, path, UseHttps);
+
+    private static Uri BuildUrl(string host, string path, bool https)
     {
         if (string.IsNullOrWhiteSpace(host)) throw new ArgumentException("A host is required.", nameof(host));
-        var scheme = UseHttps ? Uri.UriSchemeHttps : Uri.UriSchemeHttp;
+        var scheme = https ? Uri.UriSchemeHttps : Uri.UriSchemeHttp;
         var address = $"{scheme}://{host.Trim().TrimEnd('/')}/{path.TrimStart('/')}";
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
             throw new ArgumentException($"Not a usable web address: {address}");

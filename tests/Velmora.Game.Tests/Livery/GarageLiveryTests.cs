@@ -44,7 +44,7 @@ public class GarageLiveryTests : MenuTest
         var paint = car.carColors!.CarPaint[0].SharedMaterial!;
         Assert.Same(Editor.canvasTexture, paint.GetTexture("_MainTex"));
 
-        var button = SceneObject.FindAll<Button>().Single(b => b.Name == LiveryCreator.CatalogueButtonName(0));
+        var button = SceneObject.FindAll<Button>().Single(b => b.Name == LiveryCreator.ShopCellName(0));
         button.Press();
         Step(1);
         if (Editor.addedDecals.Count == 0)

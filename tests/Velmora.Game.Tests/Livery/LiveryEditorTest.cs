@@ -43,8 +43,13 @@ public abstract class LiveryEditorTest : GameTest
         Editor.decalShopManager.decals = Catalogue();
         Editor.decalShopManager.liveryCreator = Editor;
         Editor.decalManager = Editor.AddComponent<DecalManager>();
+        Editor.decalManager.liveryCreator = Editor;
+        Editor.decalManager.decalShopManager = Editor.decalShopManager;
+        Editor.decalShopManager.decalManager = Editor.decalManager;
         Editor.textDecalController = Editor.AddComponent<TextDecalController>();
+        Editor.textDecalController.liveryCreator = Editor;
         Editor.textDecalController.decalFonts = Fonts.Select(f => new DecalFont(f.Name, f)).ToList();
+        Editor.decalShopManager.textDecalController = Editor.textDecalController;
         Editor.BuildRig();
         Editor.sceneCamera = Eye;
         Runtime.Step(0.02f);
@@ -98,4 +103,27 @@ public abstract class LiveryEditorTest : GameTest
     }
 
     protected string InData(string name) => Path.Combine(DataDir, name);
+
+    /// <summary>Sets the wallet: money and premium currency.</summary>
+    protected static void Wallet(int money, int premium = 0)
+    {
+        Prefs.SetInt(Velmora.Game.Foundation.MarketManager.MoneyKey, money);
+        SecurePrefs.SetInt(Velmora.Game.Foundation.MarketManager.SpecialMoneyKey, premium);
+    }
+
+    /// <summary>Makes toasts show (a toast host in the scene).</summary>
+    protected static void HostToasts()
+    {
+        if (!Templates.Exists(Velmora.Game.Foundation.SSTools.TemplateName))
+            Templates.Register(Velmora.Game.Foundation.SSTools.TemplateName, Velmora.Game.Foundation.MessageReference.BuildTemplate);
+        new SceneObject("Toasts").AddComponent<Velmora.Game.Foundation.ShowToast>();
+        Runtime.Step(0.02f);
+    }
+
+    /// <summary>The toast shown now, after a frame; "" for none.</summary>
+    protected static string Toast()
+    {
+        Runtime.Step(0.02f);
+        return Velmora.Game.Foundation.SSTools.msg_text?.Text ?? "";
+    }
 }

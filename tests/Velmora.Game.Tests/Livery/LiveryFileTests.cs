@@ -105,7 +105,8 @@ public class LiveryFileTests : LiveryEditorTest
         Assert.False(Editor.isDecalPlaced);
         // Sprite decals get the catalogue sprite of their id.
         Assert.Same(Editor.decalShopManager!.decals[1].decalSprite, Editor.addedDecals[0].brushCursorSpriteRenderer!.Sprite);
-        Assert.True(Editor.decalManager!.reloads > 0);
+        // The used-decal list restacked them by their place in it.
+        Assert.Equal(new[] { 0f, DecalManager.StackStep, 2 * DecalManager.StackStep }, Editor.addedDecals.Select(d => d.brushCursor!.Transform.Position.Z));
     }
 
     [Fact]
