@@ -164,16 +164,28 @@ internal sealed class Voice
     {
         Source = source;
         Clip = clip;
+        Restart(clip, loop, volumeScale, oneShot);
+    }
+
+    /// <summary>Makes the voice a fresh start of a clip, so a source can play again without a new voice.</summary>
+    public void Restart(AudioClip clip, bool loop, float volumeScale, bool oneShot)
+    {
+        Clip = clip;
         Loop = loop;
         VolumeScale = volumeScale;
         OneShot = oneShot;
+        Position = 0;
+        DelayFrames = 0;
+        Paused = false;
+        Finished = false;
+        _rendered = false;
     }
 
     public AudioSource Source { get; }
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; }
     public bool Loop { get; set; }
-    public float VolumeScale { get; }
-    public bool OneShot { get; }
+    public float VolumeScale { get; private set; }
+    public bool OneShot { get; private set; }
     public double Position;
     public double DelayFrames;
     public bool Paused;
