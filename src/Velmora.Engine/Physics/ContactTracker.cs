@@ -52,6 +52,8 @@ internal sealed class ContactTracker
     private List<Pending> _delivering = new(), _forcedBatch = new();
     // Snapshots of a receiver's components, reused (a callback may cause further callbacks).
     private static readonly Stack<List<Component>> SnapshotPool = new();
+    // Collision objects handed to callbacks, filled again for each delivery.
+    private static readonly Stack<Collision> CollisionPool = new();
     private readonly List<PairKey> _ended = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ArbiterKey> _stale = new();
@@ -298,23 +300,33 @@ internal sealed class ContactTracker
         var hook = kind switch { Kind.Enter => PhysicsHooks.CollisionEnter, Kind.Stay => PhysicsHooks.CollisionStay, _ => PhysicsHooks.CollisionExit };
         var bodyObject = BodyObject(receiver);
         if (!PhysicsHooks.AnyReceiver(receiver.Object, bodyObject, hook)) return;
-        var points = new ContactPoint[pair.Points.Count];
-        for (var i = 0; i < points.Length; i++)
+        // Reused: a callback never runs another delivery, but a pool keeps that safe should one ever do.
+        var collision = CollisionPool.Count > 0 ? CollisionPool.Pop() : new Collision();
+        try
         {
-            var raw = pair.Points[i];
-            points[i] = new ContactPoint(raw.Point, raw.NormalTowardsA * towardsReceiver, raw.Separation, raw.Impulse, receiver, other);
+            var points = collision.PrepareContacts(pair.Points.Count);
+            for (var i = 0; i < points.Length; i++)
+            {
+                var raw = pair.Points[i];
+                points[i] = new ContactPoint(raw.Point, raw.NormalTowardsA * towardsReceiver, raw.Separation, raw.Impulse, receiver, other);
+            }
+            var relative = Vector3.Zero;
+            if (points.Length > 0)
+            {
+                var at = points[0].Point;
+                var mine = receiver.Proxy?.IsStatic == false ? receiver.Proxy.PrePointVelocity(at) : Vector3.Zero;
+                var theirs = other.Proxy?.IsStatic == false ? other.Proxy.PrePointVelocity(at) : Vector3.Zero;
+                relative = mine - theirs;
+            }
+            collision.Fill(receiver, other, other.BodyForEvents, relative);
+            Invoke(receiver.Object, hook, collision, null);
+            if (bodyObject != null) Invoke(bodyObject, hook, collision, null);
         }
-        var relative = Vector3.Zero;
-        if (points.Length > 0)
+        finally
         {
-            var at = points[0].Point;
-            var mine = receiver.Proxy?.IsStatic == false ? receiver.Proxy.PrePointVelocity(at) : Vector3.Zero;
-            var theirs = other.Proxy?.IsStatic == false ? other.Proxy.PrePointVelocity(at) : Vector3.Zero;
-            relative = mine - theirs;
+            collision.Clear();
+            CollisionPool.Push(collision);
         }
-        var collision = new Collision(receiver, other, points, relative) { RigidBody = other.BodyForEvents };
-        Invoke(receiver.Object, hook, collision, null);
-        if (bodyObject != null) Invoke(bodyObject, hook, collision, null);
     }
 
     /// <summary>The object of the receiver's rigid body when that is another object.</summary>

@@ -63,6 +63,49 @@ public class CollisionTests : PhysicsTest
         Assert.DoesNotContain(r.Events, e => e.EndsWith(" ground", StringComparison.Ordinal));
     }
 
+    /// <summary>Checks every collision it gets without keeping it: which side the contacts lie on, and that they belong to it.</summary>
+    private sealed class SideChecker : Component
+    {
+        public int Calls, Mixed;
+        public Vector3 Impulse;
+        protected override void OnCollisionStay(Collision c)
+        {
+            Calls++;
+            var left = c.Collider.Name == "left";
+            for (var i = 0; i < c.ContactCount; i++)
+            {
+                var p = c.GetContact(i);
+                if (!ReferenceEquals(p.OtherCollider, c.Collider) || !ReferenceEquals(p.ThisCollider, c.ThisCollider) || (p.Point.X < 0) != left) Mixed++;
+            }
+            Impulse += c.Impulse;
+        }
+    }
+
+    [Fact]
+    public void TouchingTwoBodiesEveryStepEachCallbackSeesItsOwnContacts()
+    {
+        // A plank across a gap: its left end rests on one block, its right end on the other.
+        StaticBox(new Vector3(-2f, -0.5f, 0), new Vector3(3, 1, 4), "left");
+        StaticBox(new Vector3(2f, -0.5f, 0), new Vector3(3, 1, 4), "right");
+        var (box, rb) = DynamicBox(new Vector3(0, 0.5f, 0), new Vector3(4, 1, 1));
+        var checker = box.AddComponent<SideChecker>();
+        var step = 0;
+        void Slide(int steps)
+        {
+            for (var i = 0; i < steps; i++, step++)
+            {
+                rb.Velocity = new Vector3(0, rb.Velocity.Y, step % 100 < 50 ? 0.5f : -0.5f); // to and fro, never asleep
+                Runtime.Step(Dt);
+            }
+        }
+        Slide(100);
+        var callsBefore = checker.Calls;
+        Slide(400);
+        Assert.Equal(2 * 400, checker.Calls - callsBefore);
+        Assert.Equal(0, checker.Mixed);
+        Assert.True(checker.Impulse.Y > 0f, "the blocks push the plank up");
+    }
+
     [Fact]
     public void CollisionOfAChildColliderReachesTheBodyObjectToo()
     {

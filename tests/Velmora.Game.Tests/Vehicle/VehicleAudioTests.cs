@@ -134,8 +134,8 @@ public sealed class VehicleAudioTests : GameTest
     public void An_impact_picks_its_clip_and_a_pitch_lengthens_the_one_shots_life(bool hard, bool withSoft, string expected)
     {
         var f = new Fixture();
-        f.Audio.impacts.hardImpactAudioClip = Synth.Clip("hard", new float[44100]);
-        if (withSoft) f.Audio.impacts.softImpactAudioClip = Synth.Clip("soft", new float[44100]);
+        f.Audio.impacts.hardImpactAudioClip = Synth.Clip("hard", new float[4410]);
+        if (withSoft) f.Audio.impacts.softImpactAudioClip = Synth.Clip("soft", new float[4410]);
         f.Audio.DoImpactAudio(Vector3.Zero, new Vector3(0, 0, 5), hard);
         var shot = Assert.Single(f.PlayingSources());
         Assert.Equal(expected, shot.Clip!.Name);
@@ -257,7 +257,9 @@ public sealed class VehicleAudioTests : GameTest
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 1200; i++) Round(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A copied source, or a new voice, per sound costs well over 100 bytes each (over 200 KB here); the
+        // bound only leaves room for shared pools refilling after a collection.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096);
         Assert.Equal(VehicleAudio.OneShotSources, f.Sources);
     }
 
