@@ -107,6 +107,34 @@ public class CollisionTests : PhysicsTest
     }
 
     [Fact]
+    public void ContactsComingAndGoingAgainAndAgainEachStartWithEnterAndEndWithExit()
+    {
+        // Ended contacts are kept for the next ones: each new touch must still begin afresh, with its own colliders.
+        StaticBox(new Vector3(-10, -0.5f, 0), new Vector3(6, 1, 6), "west");
+        StaticBox(new Vector3(10, -0.5f, 0), new Vector3(6, 1, 6), "east");
+        var (box, rb) = DynamicBox(new Vector3(-10, 0.5f, 0), Vector3.One);
+        var r = box.AddComponent<Recorder>();
+        var expected = new List<string>();
+        for (var round = 0; round < 4; round++)
+        {
+            var (to, from) = round % 2 == 0 ? ("east", "west") : ("west", "east");
+            Seconds(0.5f);
+            r.Events.RemoveAll(e => e.StartsWith("stay", StringComparison.Ordinal));
+            rb.Position = new Vector3(to == "east" ? 10 : -10, 0.52f, 0);
+            rb.Velocity = Vector3.Zero;
+            rb.WakeUp();
+            Steps(10);
+            if (round == 0) expected.Add("enter west");
+            expected.Add("exit " + from);
+            expected.Add("enter " + to);
+        }
+        Assert.Equal(expected, r.Events.Where(e => !e.StartsWith("stay", StringComparison.Ordinal)).ToList());
+        var last = r.Collisions[^1];
+        Assert.Equal("west", last.Object.Name);
+        Assert.True(last.ContactCount > 0);
+    }
+
+    [Fact]
     public void CollisionOfAChildColliderReachesTheBodyObjectToo()
     {
         StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "ground");
