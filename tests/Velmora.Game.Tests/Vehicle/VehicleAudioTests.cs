@@ -247,19 +247,22 @@ public sealed class VehicleAudioTests : GameTest
         var f = new Fixture();
         f.Audio.impacts.hardImpactAudioClip = Synth.Clip("hard", new float[8820]);
         f.Audio.impacts.softImpactAudioClip = Synth.Clip("soft", new float[4410]);
+        // Only the sounds are measured: the frames between them run other subsystems' hooks too.
+        long allocated = 0;
         void Round(int i)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             f.Audio.DoImpactAudio(new Vector3(i % 3, 0f, 1f), new Vector3(0f, 0f, 3f + i % 7), hard: i % 2 == 0);
             f.Audio.ProcessWheelBumpAudio(5000f + 100f * (i % 50), new Vector3(0f, 0f, i % 5));
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             Runtime.Step(Frame);
         }
         for (var i = 0; i < 120; i++) Round(i);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        allocated = 0;
         for (var i = 0; i < 1200; i++) Round(i);
-        // A copied source, or a new voice, per sound costs well over 100 bytes each (over 200 KB here); the
-        // bound only leaves room for shared pools refilling after a collection.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096);
+        // A copied source, or a new voice, per sound costs well over 100 bytes each (over 200 KB here).
+        Assert.Equal(0, allocated);
         Assert.Equal(VehicleAudio.OneShotSources, f.Sources);
     }
 
