@@ -168,6 +168,7 @@ public static class Program
         [Velmora.Game.Composition.ScoringShowcaseScene.Drift] = "single-player game whose car makes a hand-brake turn and is paid for the drift; holds once the notice shows",
         [Velmora.Game.Composition.SkidShowcaseScene.Skids] = "single-player game whose car spins hand-brake circles at the port, filmed from above with the HUD hidden: skid marks and tyre smoke",
         [Velmora.Game.Composition.SkidShowcaseScene.Shadow] = "single-player game whose car stands still, filmed low from the side with the HUD hidden: the ground shadow",
+        [Velmora.Game.Composition.SkidShowcaseScene.Crash] = "single-player game whose car drives at the port straight into a wall put up ahead of it and keeps pushing, filmed from the side with the HUD hidden: impact and scrape sounds",
         [Velmora.Game.Composition.ScoringShowcaseScene.Fuel] = "single-player game whose car uses most of its tank and stops at a fuel station; holds once the panel shows",
     };
 

@@ -92,7 +92,7 @@ public static class AudioMixer
             (v.TargetLeft, v.TargetRight) = GainsFor(v.Source, v.VolumeScale);
             _order[i] = v;
         }
-        if (count > MaxVoices) Array.Sort(_order, 0, count, LoudestFirst.Instance);
+        if (count > MaxVoices) _order.AsSpan(0, count).Sort(LoudestFirst);
 
         for (var i = 0; i < count; i++)
         {
@@ -110,12 +110,9 @@ public static class AudioMixer
         Tap?.Invoke(stereo);
     }
 
-    private sealed class LoudestFirst : IComparer<Voice>
-    {
-        public static readonly LoudestFirst Instance = new();
-        public int Compare(Voice? a, Voice? b) => Loudness(b!).CompareTo(Loudness(a!));
-        private static float Loudness(Voice v) => MathF.Max(v.TargetLeft, v.TargetRight);
-    }
+    // A kept delegate: sorting through a comparer object makes a new delegate on every sort.
+    private static readonly Comparison<Voice> LoudestFirst = (a, b) => Loudness(b).CompareTo(Loudness(a));
+    private static float Loudness(Voice v) => MathF.Max(v.TargetLeft, v.TargetRight);
 
     /// <summary>Left and right gain of a source now: master and source volume, distance attenuation and pan.</summary>
     public static (float Left, float Right) GainsFor(AudioSource s, float volumeScale = 1f)
@@ -164,16 +161,28 @@ internal sealed class Voice
     {
         Source = source;
         Clip = clip;
+        Restart(clip, loop, volumeScale, oneShot);
+    }
+
+    /// <summary>Makes the voice a fresh start of a clip, so a source can play again without a new voice.</summary>
+    public void Restart(AudioClip clip, bool loop, float volumeScale, bool oneShot)
+    {
+        Clip = clip;
         Loop = loop;
         VolumeScale = volumeScale;
         OneShot = oneShot;
+        Position = 0;
+        DelayFrames = 0;
+        Paused = false;
+        Finished = false;
+        _rendered = false;
     }
 
     public AudioSource Source { get; }
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; }
     public bool Loop { get; set; }
-    public float VolumeScale { get; }
-    public bool OneShot { get; }
+    public float VolumeScale { get; private set; }
+    public bool OneShot { get; private set; }
     public double Position;
     public double DelayFrames;
     public bool Paused;

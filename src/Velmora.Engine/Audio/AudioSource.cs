@@ -9,6 +9,9 @@ public sealed class AudioSource : Component
 {
     private Voice? _main;
     private readonly List<Voice> _shots = new();
+    // Voices kept for the next play once they have stopped, so replaying a source allocates nothing.
+    private Voice? _mainVoice;
+    private readonly List<Voice> _spareShots = new();
     private float _volume = 1f;
 
     public AudioClip? Clip { get; set; }
@@ -66,14 +69,21 @@ public sealed class AudioSource : Component
     {
         if (Clip == null || !IsActiveAndEnabled) return;
         StopMain();
-        _main = new Voice(this, Clip, Loop, 1f, oneShot: false) { DelayFrames = Math.Max(0, delay) * AudioMixer.SampleRate };
-        AudioMixer.Add(_main);
+        var v = _mainVoice ??= new Voice(this, Clip, Loop, 1f, oneShot: false);
+        v.Restart(Clip, Loop, 1f, oneShot: false);
+        v.DelayFrames = Math.Max(0, delay) * AudioMixer.SampleRate;
+        _main = v;
+        AudioMixer.Add(v);
     }
 
     public void Stop()
     {
         StopMain();
-        foreach (var v in _shots) AudioMixer.Remove(v);
+        foreach (var v in _shots)
+        {
+            AudioMixer.Remove(v);
+            _spareShots.Add(v);
+        }
         _shots.Clear();
     }
 
@@ -94,7 +104,14 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !IsActiveAndEnabled) return;
-        var v = new Voice(this, clip, false, Math.Max(0, volumeScale), oneShot: true);
+        Voice v;
+        if (_spareShots.Count > 0)
+        {
+            v = _spareShots[^1];
+            _spareShots.RemoveAt(_spareShots.Count - 1);
+            v.Restart(clip, false, Math.Max(0, volumeScale), oneShot: true);
+        }
+        else v = new Voice(this, clip, false, Math.Max(0, volumeScale), oneShot: true);
         _shots.Add(v);
         AudioMixer.Add(v);
     }
@@ -108,7 +125,7 @@ public sealed class AudioSource : Component
 
     internal void VoiceFinished(Voice v)
     {
-        if (v.OneShot) _shots.Remove(v);
+        if (v.OneShot && _shots.Remove(v)) _spareShots.Add(v);
     }
 
     protected override void OnEnable()
@@ -123,7 +140,9 @@ public sealed class AudioSource : Component
     protected override void OnCloned(Component original)
     {
         _main = null;
+        _mainVoice = null;
         _shots.Clear();
+        _spareShots.Clear();
     }
 }
 

@@ -34,11 +34,34 @@ internal sealed class ContactTracker
 
     private sealed class Pair
     {
-        public required Collider A; // the collider with the lower id
-        public required Collider B;
+        public Collider A = null!; // the collider with the lower id
+        public Collider B = null!;
         public int Stamp;
         public bool Awake;
         public readonly List<RawContact> Points = new();
+    }
+
+    // Pairs whose exit has been delivered, kept for the next touch so that contacts coming and going
+    // allocate nothing.
+    private readonly Stack<Pair> _sparePairs = new();
+
+    private Pair NewPair(Collider x, Collider y)
+    {
+        var pair = _sparePairs.Count > 0 ? _sparePairs.Pop() : new Pair();
+        var xFirst = x.Id < y.Id;
+        pair.A = xFirst ? x : y;
+        pair.B = xFirst ? y : x;
+        pair.Stamp = 0;
+        pair.Awake = false;
+        pair.Points.Clear();
+        return pair;
+    }
+
+    private void Retire(Pair pair)
+    {
+        pair.A = pair.B = null!;
+        pair.Points.Clear();
+        _sparePairs.Push(pair);
     }
 
     /// <summary>An event with its receivers fixed when it was decided.</summary>
@@ -52,6 +75,8 @@ internal sealed class ContactTracker
     private List<Pending> _delivering = new(), _forcedBatch = new();
     // Snapshots of a receiver's components, reused (a callback may cause further callbacks).
     private static readonly Stack<List<Component>> SnapshotPool = new();
+    // Collision objects handed to callbacks, filled again for each delivery.
+    private static readonly Stack<Collision> CollisionPool = new();
     private readonly List<PairKey> _ended = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ArbiterKey> _stale = new();
@@ -145,8 +170,7 @@ internal sealed class ContactTracker
             var key = new PairKey(c1.Id, c2.Id);
             if (!_collisions.TryGetValue(key, out var pair))
             {
-                var aFirst = c1.Id < c2.Id;
-                pair = new Pair { A = aFirst ? c1 : c2, B = aFirst ? c2 : c1, Stamp = 0 };
+                pair = NewPair(c1, c2);
                 _collisions[key] = pair;
             }
             if (pair.Stamp != _stamp)
@@ -238,8 +262,7 @@ internal sealed class ContactTracker
                     if (!Overlaps(xs, p, ys, y.Proxy)) continue;
                     if (pair == null)
                     {
-                        var aFirst = x.Id < y.Id;
-                        pair = new Pair { A = aFirst ? x : y, B = aFirst ? y : x };
+                        pair = NewPair(x, y);
                         _triggers[key] = pair;
                         _events.Add(new Pending(true, Kind.Enter, pair));
                     }
@@ -274,14 +297,22 @@ internal sealed class ContactTracker
     private void Deliver(Pending e)
     {
         var pair = e.Pair;
-        if (e.Trigger)
+        try
         {
-            DeliverTrigger(pair.A, pair.B, e.Kind);
-            DeliverTrigger(pair.B, pair.A, e.Kind);
-            return;
+            if (e.Trigger)
+            {
+                DeliverTrigger(pair.A, pair.B, e.Kind);
+                DeliverTrigger(pair.B, pair.A, e.Kind);
+                return;
+            }
+            DeliverCollision(pair, pair.A, pair.B, towardsReceiver: 1f, e.Kind);
+            DeliverCollision(pair, pair.B, pair.A, towardsReceiver: -1f, e.Kind);
         }
-        DeliverCollision(pair, pair.A, pair.B, towardsReceiver: 1f, e.Kind);
-        DeliverCollision(pair, pair.B, pair.A, towardsReceiver: -1f, e.Kind);
+        finally
+        {
+            // A pair's exit is its last event: every other event of it was delivered before.
+            if (e.Kind == Kind.Exit) Retire(pair);
+        }
     }
 
     private static void DeliverTrigger(Collider receiver, Collider other, Kind kind)
@@ -298,23 +329,33 @@ internal sealed class ContactTracker
         var hook = kind switch { Kind.Enter => PhysicsHooks.CollisionEnter, Kind.Stay => PhysicsHooks.CollisionStay, _ => PhysicsHooks.CollisionExit };
         var bodyObject = BodyObject(receiver);
         if (!PhysicsHooks.AnyReceiver(receiver.Object, bodyObject, hook)) return;
-        var points = new ContactPoint[pair.Points.Count];
-        for (var i = 0; i < points.Length; i++)
+        // Reused: a callback never runs another delivery, but a pool keeps that safe should one ever do.
+        var collision = CollisionPool.Count > 0 ? CollisionPool.Pop() : new Collision();
+        try
         {
-            var raw = pair.Points[i];
-            points[i] = new ContactPoint(raw.Point, raw.NormalTowardsA * towardsReceiver, raw.Separation, raw.Impulse, receiver, other);
+            var points = collision.PrepareContacts(pair.Points.Count);
+            for (var i = 0; i < points.Length; i++)
+            {
+                var raw = pair.Points[i];
+                points[i] = new ContactPoint(raw.Point, raw.NormalTowardsA * towardsReceiver, raw.Separation, raw.Impulse, receiver, other);
+            }
+            var relative = Vector3.Zero;
+            if (points.Length > 0)
+            {
+                var at = points[0].Point;
+                var mine = receiver.Proxy?.IsStatic == false ? receiver.Proxy.PrePointVelocity(at) : Vector3.Zero;
+                var theirs = other.Proxy?.IsStatic == false ? other.Proxy.PrePointVelocity(at) : Vector3.Zero;
+                relative = mine - theirs;
+            }
+            collision.Fill(receiver, other, other.BodyForEvents, relative);
+            Invoke(receiver.Object, hook, collision, null);
+            if (bodyObject != null) Invoke(bodyObject, hook, collision, null);
         }
-        var relative = Vector3.Zero;
-        if (points.Length > 0)
+        finally
         {
-            var at = points[0].Point;
-            var mine = receiver.Proxy?.IsStatic == false ? receiver.Proxy.PrePointVelocity(at) : Vector3.Zero;
-            var theirs = other.Proxy?.IsStatic == false ? other.Proxy.PrePointVelocity(at) : Vector3.Zero;
-            relative = mine - theirs;
+            collision.Clear();
+            CollisionPool.Push(collision);
         }
-        var collision = new Collision(receiver, other, points, relative) { RigidBody = other.BodyForEvents };
-        Invoke(receiver.Object, hook, collision, null);
-        if (bodyObject != null) Invoke(bodyObject, hook, collision, null);
     }
 
     /// <summary>The object of the receiver's rigid body when that is another object.</summary>

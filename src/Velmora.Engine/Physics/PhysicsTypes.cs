@@ -88,27 +88,52 @@ public readonly struct ContactPoint
     public Collider OtherCollider { get; }
 }
 
-/// <summary>What a receiver of a collision callback learns about the contact with the other collider.</summary>
+/// <summary>
+/// What a receiver of a collision callback learns about the contact with the other collider. The engine fills
+/// the same objects again for later callbacks (touching things every step allocates nothing): read it during
+/// the callback and copy what has to be kept.
+/// </summary>
 public sealed class Collision
 {
-    private readonly ContactPoint[] _contacts;
+    private ContactPoint[] _contacts = Array.Empty<ContactPoint>();
+    private int _count;
+    private readonly ContactList _view;
 
-    internal Collision(Collider thisCollider, Collider other, ContactPoint[] contacts, Vector3 relativeVelocity)
+    internal Collision() => _view = new ContactList(this);
+
+    /// <summary>Room for <paramref name="count"/> contacts, to be written before <see cref="Fill"/>.</summary>
+    internal Span<ContactPoint> PrepareContacts(int count)
+    {
+        if (_contacts.Length < count) _contacts = new ContactPoint[Math.Max(count, _contacts.Length * 2)];
+        _count = count;
+        return _contacts.AsSpan(0, count);
+    }
+
+    internal void Fill(Collider thisCollider, Collider other, RigidBody? otherBody, Vector3 relativeVelocity)
     {
         ThisCollider = thisCollider;
         Collider = other;
-        _contacts = contacts;
+        RigidBody = otherBody;
         RelativeVelocity = relativeVelocity;
         var impulse = Vector3.Zero;
-        foreach (var c in contacts) impulse += c.Normal * c.Impulse;
+        for (var i = 0; i < _count; i++) impulse += _contacts[i].Normal * _contacts[i].Impulse;
         Impulse = impulse;
     }
 
+    /// <summary>Drops the references of the last callback once it is delivered.</summary>
+    internal void Clear()
+    {
+        Array.Clear(_contacts, 0, _count);
+        _count = 0;
+        ThisCollider = Collider = null!;
+        RigidBody = null;
+    }
+
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; } = null!;
 
     /// <summary>The receiver's own collider of this pair.</summary>
-    public Collider ThisCollider { get; }
+    public Collider ThisCollider { get; private set; } = null!;
 
     public SceneObject Object => Collider.Object;
     public Transform Transform => Collider.Transform;
@@ -116,18 +141,34 @@ public sealed class Collision
     public int Layer => Collider.Object.Layer;
 
     /// <summary>The other collider's rigid body, or null for static geometry.</summary>
-    public RigidBody? RigidBody { get; internal init; }
+    public RigidBody? RigidBody { get; private set; }
 
     /// <summary>
     /// Velocity of the receiver relative to the other collider at the first contact point, taken before the step
     /// resolved the contact (so an impact shows its full speed).
     /// </summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
 
     /// <summary>Sum of the contact impulses, pushing the receiver (N s).</summary>
-    public Vector3 Impulse { get; }
+    public Vector3 Impulse { get; private set; }
 
-    public int ContactCount => _contacts.Length;
-    public ContactPoint GetContact(int index) => _contacts[index];
-    public IReadOnlyList<ContactPoint> Contacts => _contacts;
+    public int ContactCount => _count;
+
+    public ContactPoint GetContact(int index) =>
+        (uint)index < (uint)_count ? _contacts[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public IReadOnlyList<ContactPoint> Contacts => _view;
+
+    private sealed class ContactList(Collision owner) : IReadOnlyList<ContactPoint>
+    {
+        public int Count => owner._count;
+        public ContactPoint this[int index] => owner.GetContact(index);
+
+        public IEnumerator<ContactPoint> GetEnumerator()
+        {
+            for (var i = 0; i < owner._count; i++) yield return owner._contacts[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

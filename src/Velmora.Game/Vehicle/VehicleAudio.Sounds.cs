@@ -116,13 +116,19 @@ public sealed partial class VehicleAudio
 
     public SceneObject? PlayOneTime(AudioClip? clip, Vector3 position, float volume) => PlayOneTime(clip, position, volume, 1f);
 
-    /// <summary>A short-lived copy of the template plays the clip once and removes itself when done.</summary>
+    /// <summary>
+    /// Plays the clip once at <paramref name="position"/> on one of the car's one-shot sources and returns
+    /// that source's object (null when nothing plays). The source is free again once the clip has played at
+    /// its pitch.
+    /// </summary>
     public SceneObject? PlayOneTime(AudioClip? clip, Vector3 position, float volume, float pitch)
     {
-        if (volume < 0.01f || pitch < 0.01f || clip == null || !audioClipTemplate.IsAlive()) return null;
-        var template = audioClipTemplate!;
-        var copy = SceneObject.Instantiate(template.Object, position, Quaternion.Identity, template.Transform.Parent);
-        if (copy.GetComponent<AudioSource>() is { IsActiveAndEnabled: true } source)
+        if (volume < 0.01f || pitch < 0.01f || clip == null) return null;
+        var slot = TakeOneShot();
+        if (slot < 0) return null;
+        var source = _oneShots[slot]!;
+        source.Transform.Position = position;
+        if (source.IsActiveAndEnabled)
         {
             source.Clip = clip;
             source.Volume = volume;
@@ -130,8 +136,8 @@ public sealed partial class VehicleAudio
             source.DopplerLevel = 0;
             source.Play();
         }
-        Destroy(copy, clip.Length / pitch);
-        return copy;
+        _oneShotEnds[slot] = Time.Now + clip.Length / pitch;
+        return source.Object;
     }
 
     public static void ProcessSpeedBasedAudio(AudioSource? source, float speed, float cutoutSpeed, float minSpeed, float maxSpeed,

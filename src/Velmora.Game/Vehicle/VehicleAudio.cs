@@ -14,7 +14,7 @@ public sealed partial class VehicleAudio : Component
     public CarDriver? carDriver;
     /// <summary>The object holding the car's sound sources; shown only where the car is driven.</summary>
     public SceneObject? vehicleAudio;
-    /// <summary>The source cloned for each one-shot sound.</summary>
+    /// <summary>The source the car's few one-shot sources are copied from.</summary>
     public AudioSource? audioClipTemplate;
     public AudioClip? bumpAudioClip;
 
@@ -43,7 +43,11 @@ public sealed partial class VehicleAudio : Component
         carDriver ??= GetComponent<CarDriver>();
         var remote = MultiplayerOrNot.MultiplayerOr && GetComponentInParent<NetworkView>(includeInactive: true) is { IsMine: false };
         if (remote) Enabled = false;
-        else if (vehicleAudio.IsAlive()) vehicleAudio!.SetActive(true);
+        else
+        {
+            if (vehicleAudio.IsAlive()) vehicleAudio!.SetActive(true);
+            FillOneShots();
+        }
         if (carDriver.IsAlive())
         {
             carDriver!.vehicleAudio = this;
@@ -83,6 +87,7 @@ public sealed partial class VehicleAudio : Component
     protected override void OnDestroy()
     {
         if (carDriver != null) carDriver.onImpact -= DoImpactAudio;
+        ReleaseOneShots();
     }
 }
 

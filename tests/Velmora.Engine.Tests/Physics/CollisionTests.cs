@@ -63,6 +63,77 @@ public class CollisionTests : PhysicsTest
         Assert.DoesNotContain(r.Events, e => e.EndsWith(" ground", StringComparison.Ordinal));
     }
 
+    /// <summary>Checks every collision it gets without keeping it: which side the contacts lie on, and that they belong to it.</summary>
+    private sealed class SideChecker : Component
+    {
+        public int Calls, Mixed;
+        public Vector3 Impulse;
+        protected override void OnCollisionStay(Collision c)
+        {
+            Calls++;
+            var left = c.Collider.Name == "left";
+            for (var i = 0; i < c.ContactCount; i++)
+            {
+                var p = c.GetContact(i);
+                if (!ReferenceEquals(p.OtherCollider, c.Collider) || !ReferenceEquals(p.ThisCollider, c.ThisCollider) || (p.Point.X < 0) != left) Mixed++;
+            }
+            Impulse += c.Impulse;
+        }
+    }
+
+    [Fact]
+    public void TouchingTwoBodiesEveryStepEachCallbackSeesItsOwnContacts()
+    {
+        // A plank across a gap: its left end rests on one block, its right end on the other.
+        StaticBox(new Vector3(-2f, -0.5f, 0), new Vector3(3, 1, 4), "left");
+        StaticBox(new Vector3(2f, -0.5f, 0), new Vector3(3, 1, 4), "right");
+        var (box, rb) = DynamicBox(new Vector3(0, 0.5f, 0), new Vector3(4, 1, 1));
+        var checker = box.AddComponent<SideChecker>();
+        var step = 0;
+        void Slide(int steps)
+        {
+            for (var i = 0; i < steps; i++, step++)
+            {
+                rb.Velocity = new Vector3(0, rb.Velocity.Y, step % 100 < 50 ? 0.5f : -0.5f); // to and fro, never asleep
+                Runtime.Step(Dt);
+            }
+        }
+        Slide(100);
+        var callsBefore = checker.Calls;
+        Slide(400);
+        Assert.Equal(2 * 400, checker.Calls - callsBefore);
+        Assert.Equal(0, checker.Mixed);
+        Assert.True(checker.Impulse.Y > 0f, "the blocks push the plank up");
+    }
+
+    [Fact]
+    public void ContactsComingAndGoingAgainAndAgainEachStartWithEnterAndEndWithExit()
+    {
+        // Ended contacts are kept for the next ones: each new touch must still begin afresh, with its own colliders.
+        StaticBox(new Vector3(-10, -0.5f, 0), new Vector3(6, 1, 6), "west");
+        StaticBox(new Vector3(10, -0.5f, 0), new Vector3(6, 1, 6), "east");
+        var (box, rb) = DynamicBox(new Vector3(-10, 0.5f, 0), Vector3.One);
+        var r = box.AddComponent<Recorder>();
+        var expected = new List<string>();
+        for (var round = 0; round < 4; round++)
+        {
+            var (to, from) = round % 2 == 0 ? ("east", "west") : ("west", "east");
+            Seconds(0.5f);
+            r.Events.RemoveAll(e => e.StartsWith("stay", StringComparison.Ordinal));
+            rb.Position = new Vector3(to == "east" ? 10 : -10, 0.52f, 0);
+            rb.Velocity = Vector3.Zero;
+            rb.WakeUp();
+            Steps(10);
+            if (round == 0) expected.Add("enter west");
+            expected.Add("exit " + from);
+            expected.Add("enter " + to);
+        }
+        Assert.Equal(expected, r.Events.Where(e => !e.StartsWith("stay", StringComparison.Ordinal)).ToList());
+        var last = r.Collisions[^1];
+        Assert.Equal("west", last.Object.Name);
+        Assert.True(last.ContactCount > 0);
+    }
+
     [Fact]
     public void CollisionOfAChildColliderReachesTheBodyObjectToo()
     {

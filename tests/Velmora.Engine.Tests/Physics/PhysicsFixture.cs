@@ -74,14 +74,27 @@ public abstract class PhysicsTest : EngineTest
         return o;
     }
 
+    protected sealed class Seen(Collision c)
+    {
+        public readonly Collider Collider = c.Collider;
+        public readonly Collider ThisCollider = c.ThisCollider;
+        public readonly RigidBody? RigidBody = c.RigidBody;
+        public readonly SceneObject Object = c.Object;
+        public readonly ContactPoint[] Contacts = c.Contacts.ToArray();
+        public readonly Vector3 RelativeVelocity = c.RelativeVelocity;
+        public readonly Vector3 Impulse = c.Impulse;
+        public int ContactCount => Contacts.Length;
+    }
+
     /// <summary>Records every physics callback it gets, in order.</summary>
     protected sealed class Recorder : Component
     {
         public readonly List<string> Events = new();
-        public readonly List<Collision> Collisions = new();
-        protected override void OnCollisionEnter(Collision c) { Events.Add("enter " + c.Collider.Name); Collisions.Add(c); }
-        protected override void OnCollisionStay(Collision c) { Events.Add("stay " + c.Collider.Name); Collisions.Add(c); }
-        protected override void OnCollisionExit(Collision c) { Events.Add("exit " + c.Collider.Name); Collisions.Add(c); }
+        /// <summary>What each collision callback saw, copied (the engine refills its collision objects).</summary>
+        public readonly List<Seen> Collisions = new();
+        protected override void OnCollisionEnter(Collision c) { Events.Add("enter " + c.Collider.Name); Collisions.Add(new Seen(c)); }
+        protected override void OnCollisionStay(Collision c) { Events.Add("stay " + c.Collider.Name); Collisions.Add(new Seen(c)); }
+        protected override void OnCollisionExit(Collision c) { Events.Add("exit " + c.Collider.Name); Collisions.Add(new Seen(c)); }
         protected override void OnTriggerEnter(Collider other) => Events.Add("tenter " + other.Name);
         protected override void OnTriggerStay(Collider other) => Events.Add("tstay " + other.Name);
         protected override void OnTriggerExit(Collider other) => Events.Add("texit " + other.Name);

@@ -31,8 +31,19 @@ public sealed class VehicleAudioTests : GameTest
             Audio.audioClipTemplate.PlayOnAwake = false;
         }
 
-        /// <summary>One-shot copies alive under the template's parent.</summary>
-        public int Playing => Shots.Transform.ChildCount - 1;
+        /// <summary>One-shot sources under the template's parent that are sounding now.</summary>
+        public int Playing => PlayingSources().Count;
+
+        /// <summary>Sources made beside the template (the template itself not counted).</summary>
+        public int Sources => Shots.Transform.ChildCount - 1;
+
+        public List<AudioSource> PlayingSources()
+        {
+            var playing = new List<AudioSource>();
+            for (var i = 0; i < Shots.Transform.ChildCount; i++)
+                if (Shots.Transform.GetChild(i).Object.GetComponent<AudioSource>() is { IsAlive: true, IsPlaying: true } s) playing.Add(s);
+            return playing;
+        }
     }
 
     [Fact]
@@ -63,9 +74,11 @@ public sealed class VehicleAudioTests : GameTest
         Runtime.Step(Frame);
         Assert.Equal(2, f.Playing);
 
-        // The copies remove themselves once their clip has played.
+        // The sources fall silent once their clip has played, and stay for the next sounds.
         Runtime.RunSeconds(0.5f, Frame);
         Assert.Equal(0, f.Playing);
+        Assert.Equal(0, f.Audio.OneShotsBusy);
+        Assert.Equal(VehicleAudio.OneShotSources, f.Sources);
     }
 
     public static TheoryData<float, bool, float, float> Speeds => new()
@@ -121,18 +134,21 @@ public sealed class VehicleAudioTests : GameTest
     public void An_impact_picks_its_clip_and_a_pitch_lengthens_the_one_shots_life(bool hard, bool withSoft, string expected)
     {
         var f = new Fixture();
-        f.Audio.impacts.hardImpactAudioClip = Synth.Clip("hard", new float[44100]);
-        if (withSoft) f.Audio.impacts.softImpactAudioClip = Synth.Clip("soft", new float[44100]);
+        f.Audio.impacts.hardImpactAudioClip = Synth.Clip("hard", new float[4410]);
+        if (withSoft) f.Audio.impacts.softImpactAudioClip = Synth.Clip("soft", new float[4410]);
         f.Audio.DoImpactAudio(Vector3.Zero, new Vector3(0, 0, 5), hard);
-        var shot = f.Shots.Transform.GetChild(1).Object.GetComponent<AudioSource>()!;
+        var shot = Assert.Single(f.PlayingSources());
         Assert.Equal(expected, shot.Clip!.Name);
+        Runtime.RunSeconds(1.1f, Frame);
 
-        // A one-shot at half pitch lives twice its clip.
-        var slow = f.Audio.PlayOneTime(Synth.Clip("one second", new float[44100]), Vector3.Zero, 1f, 0.5f)!;
+        // A one-shot at half pitch holds its source for twice its clip.
+        var slow = f.Audio.PlayOneTime(Synth.Clip("one second", new float[44100]), Vector3.Zero, 1f, 0.5f)!.GetComponent<AudioSource>()!;
         Runtime.RunSeconds(1.9f, Frame);
-        Assert.True(slow.IsAlive);
+        Assert.True(slow.IsPlaying);
+        Assert.Equal(1, f.Audio.OneShotsBusy);
         Runtime.RunSeconds(0.2f, Frame);
-        Assert.False(slow.IsAlive);
+        Assert.False(slow.IsPlaying);
+        Assert.Equal(0, f.Audio.OneShotsBusy);
     }
 
     [Fact]
@@ -149,10 +165,9 @@ public sealed class VehicleAudioTests : GameTest
         f.Driver.m_sumImpactVelocity = new Vector3(0f, 0f, 12f);
         f.Driver.m_sumImpactHardness = 4f;
         f.Driver.HandleImpacts();
-        Assert.Equal(1, f.Playing);
-        var shot = f.Shots.Transform.GetChild(1);
-        Assert.Equal("hard", shot.Object.GetComponent<AudioSource>()!.Clip!.Name);
-        Assert.Equal(new Vector3(11f, 0f, 2f), shot.Position);
+        var shot = Assert.Single(f.PlayingSources());
+        Assert.Equal("hard", shot.Clip!.Name);
+        Assert.Equal(new Vector3(11f, 0f, 2f), shot.Transform.Position);
 
         // Once the car is gone its impacts are no longer heard.
         SceneObject.Destroy(f.Audio);
@@ -162,6 +177,93 @@ public sealed class VehicleAudioTests : GameTest
         f.Driver.m_sumImpactVelocity = new Vector3(0f, 0f, 6f);
         f.Driver.HandleImpacts();
         Assert.Equal(0, f.Playing);
+        Assert.Equal(0, f.Sources); // its sources went with it
+    }
+
+    [Fact]
+    public void A_burst_beyond_the_pool_cuts_short_the_sounds_nearest_their_end()
+    {
+        var f = new Fixture();
+        Runtime.Step(Frame);
+        Assert.Equal(VehicleAudio.OneShotSources, f.Sources); // made when the car starts, not at the first hit
+
+        // Sounds of 1, 2, ... seconds fill every source; two more take the sources of the two shortest.
+        var n = VehicleAudio.OneShotSources;
+        for (var i = 1; i <= n; i++)
+            f.Audio.PlayOneTime(Synth.Clip(i + " s", new float[44100 * i]), new Vector3(i, 0f, 0f), 1f, 1f);
+        var late1 = f.Audio.PlayOneTime(Synth.Clip("late 1", new float[44100 * 10]), new Vector3(-1f, 0f, 0f), 1f, 1f)!;
+        var late2 = f.Audio.PlayOneTime(Synth.Clip("late 2", new float[44100 * 10]), new Vector3(-2f, 0f, 0f), 1f, 1f)!;
+
+        Assert.Equal(n, f.Sources);
+        Assert.Equal(n, f.Audio.OneShotsBusy);
+        var playing = f.PlayingSources().Select(s => s.Clip!.Name).Order().ToArray();
+        var expected = Enumerable.Range(3, n - 2).Select(i => i + " s").Append("late 1").Append("late 2").Order().ToArray();
+        Assert.Equal(expected, playing);
+        Assert.NotSame(late1, late2);
+        Assert.Equal(new Vector3(-2f, 0f, 0f), late2.Transform.Position); // a taken source moves to the new hit
+    }
+
+    [Fact]
+    public void A_source_is_free_again_once_its_clip_has_played_and_the_next_sound_reuses_it()
+    {
+        var f = new Fixture();
+        Runtime.Step(Frame);
+        var clip = Synth.Clip("tenth", new float[4410]);
+        var first = f.Audio.PlayOneTime(clip, Vector3.Zero, 1f, 0.5f)!;   // 0.1 s at half pitch: 0.2 s
+        Runtime.RunSeconds(0.15f, Frame);
+        Assert.Equal(1, f.Audio.OneShotsBusy);
+        var second = f.Audio.PlayOneTime(clip, Vector3.Zero, 1f, 1f)!;
+        Assert.NotSame(first, second); // the first is still sounding
+        Runtime.RunSeconds(0.15f, Frame);
+        Assert.Equal(0, f.Audio.OneShotsBusy);
+        Assert.Equal(0, f.Playing);
+
+        Assert.Same(first, f.Audio.PlayOneTime(clip, Vector3.Zero, 1f, 1f));
+        Assert.Equal(1, f.Playing);
+        Assert.Equal(VehicleAudio.OneShotSources, f.Sources);
+
+        // Too quiet, too low or nothing to play: no source is taken.
+        Assert.Null(f.Audio.PlayOneTime(clip, Vector3.Zero, 0.005f, 1f));
+        Assert.Null(f.Audio.PlayOneTime(clip, Vector3.Zero, 1f, 0.005f));
+        Assert.Null(f.Audio.PlayOneTime(null, Vector3.Zero, 1f, 1f));
+        Assert.Equal(1, f.Audio.OneShotsBusy);
+    }
+
+    [Fact]
+    public void A_car_destroyed_with_its_sounds_playing_leaves_no_source_behind()
+    {
+        var f = new Fixture();
+        Runtime.Step(Frame);
+        f.Audio.PlayOneTime(Synth.Clip("long", new float[44100 * 5]), Vector3.Zero, 1f, 1f);
+        SceneObject.Destroy(f.Driver.Object);
+        Runtime.Step(Frame);
+        Assert.Equal(0, f.Sources);
+        Assert.Equal(0, AudioMixer.VoiceCount);
+    }
+
+    [Fact]
+    public void Many_impacts_and_bumps_in_steady_driving_allocate_nothing()
+    {
+        var f = new Fixture();
+        f.Audio.impacts.hardImpactAudioClip = Synth.Clip("hard", new float[8820]);
+        f.Audio.impacts.softImpactAudioClip = Synth.Clip("soft", new float[4410]);
+        // Only the sounds are measured: the frames between them run other subsystems' hooks too.
+        long allocated = 0;
+        void Round(int i)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            f.Audio.DoImpactAudio(new Vector3(i % 3, 0f, 1f), new Vector3(0f, 0f, 3f + i % 7), hard: i % 2 == 0);
+            f.Audio.ProcessWheelBumpAudio(5000f + 100f * (i % 50), new Vector3(0f, 0f, i % 5));
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Runtime.Step(Frame);
+        }
+        for (var i = 0; i < 120; i++) Round(i);
+
+        allocated = 0;
+        for (var i = 0; i < 1200; i++) Round(i);
+        // A copied source, or a new voice, per sound costs well over 100 bytes each (over 200 KB here).
+        Assert.Equal(0, allocated);
+        Assert.Equal(VehicleAudio.OneShotSources, f.Sources);
     }
 
     [Fact]
