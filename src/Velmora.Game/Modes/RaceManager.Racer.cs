@@ -167,8 +167,7 @@ public sealed partial class RaceManager
         {
             raceStartCountdownStarted = true;
             OwnDriver?.TeleportSpawnWithTransform(raceStartTransform, 0f);
-            var timer = CountdownTimer._instance.IsAlive() ? CountdownTimer._instance! : CountdownTimer.Create();
-            countDownCoroutine = StartRoutine(timer.Countdown("<size=96>", "", StartCountdownSeconds, OnStartRace, false), "StartCountdown");
+            countDownCoroutine = StartRoutine(StartCountdown(), nameof(StartCountdown));
             if (OwnDriver is { } driver) driver.blockMovement = true;
         }
         else if (left < 0)
@@ -208,6 +207,18 @@ public sealed partial class RaceManager
             type = "drag";
         }
         GameParameters.LogFirebaseEvent("race_entered", ("race_type", type));
+    }
+
+    /// <summary>
+    /// The big 3, 2, 1 on the overlay; the race's own clock ends it, so an overlay count replaced by another
+    /// (or several races in one process) never leaves the car held at the line.
+    /// </summary>
+    private IEnumerator StartCountdown()
+    {
+        var timer = CountdownTimer._instance;
+        if (timer.IsAlive()) timer!.StartRoutine(timer.Countdown("<size=96>", "", StartCountdownSeconds, null, false), nameof(CountdownTimer.Countdown));
+        yield return Wait.Seconds(StartCountdownSeconds);
+        OnStartRace();
     }
 
     private static void Increment(string key) => SecurePrefs.SetInt(key, SecurePrefs.GetInt(key, 0) + 1);
