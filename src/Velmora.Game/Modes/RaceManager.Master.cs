@@ -354,7 +354,9 @@ public sealed partial class RaceManager
                     StartPreStart(race.raceId);
                 var start = AsDouble(Prop(GetRaceStartTimeKey(race.raceId)));
                 if (double.IsNaN(start) || double.IsPositiveInfinity(start)) continue;
-                if (RoomTime - start > StartedRaceLifetime) StartRoutine(ResetRace(race.raceId, 0), nameof(ResetRace));
+                // A timed race runs its whole time before the abandon clock starts.
+                var lifetime = StartedRaceLifetime + (race.isTimeBasedRace ? race.timeSpan + 3 : 0);
+                if (RoomTime - start > lifetime) StartRoutine(ResetRace(race.raceId, 0), nameof(ResetRace));
             }
             yield return Wait.Seconds(DeadlineCheckInterval);
         }

@@ -89,3 +89,58 @@ public sealed class RaceStartLineTests : GameTest
         Assert.Equal(50f, point.Z, 3);
     }
 }
+
+public sealed class RacePreStartTests : RaceTrackTest
+{
+    // Zone -> seconds before the deadline at which the first listed racer fixes the start.
+    [Theory]
+    [InlineData(0, 3.0)]
+    [InlineData(1, 0.0)]
+    public void The_first_listed_racer_fixes_the_start_before_the_deadline(int raceId, double lead)
+    {
+        OpenTrack(3);
+        var writes = new WriteRecorder(Master.Client);
+        EnterAndJoin(1, raceId);
+        EnterAndJoin(2, raceId);
+        var deadline = (double)Prop(GetRacePreStartTimeKey(raceId))!;
+        Frame();
+        Assert.Equal("Waiting for everyone to get ready! Starts in <color=#ffa310>25<color=white> Second", M(2).raceZoneTimeLeftText!.Text);
+
+        while ((string?)Prop(GetRaceStateKey(raceId)) == WAITING && Master.Client.ServerTime < deadline + 1) Frame();
+        Assert.InRange(deadline - Master.Client.ServerTime, lead - 0.1, lead);
+        Assert.Equal(PRESTART, Prop(GetRaceStateKey(raceId)));
+        // Bo, listed first, wrote it; the master did nothing of its own.
+        Assert.Equal(Players[1].Actor, Assert.Single(writes.Writes, w => w.Key == GetRaceStateKey(raceId) && (w.Value as string) == PRESTART).Writer);
+        Assert.True(M(2).racePreStartCountdownStarted);
+    }
+
+    [Fact]
+    public void A_lone_racer_waits_for_more_players()
+    {
+        OpenTrack(2);
+        EnterAndJoin(1, 0);
+        Frame();
+        Assert.Equal("Waiting for more players!", M(1).raceZoneTimeLeftText!.Text);
+    }
+
+    [Fact]
+    public void The_master_starts_a_waiting_race_whose_deadline_passed_five_seconds_ago()
+    {
+        OpenTrack(3);
+        var writes = new WriteRecorder(Master.Client);
+        EnterAndJoin(1, 0);
+        EnterAndJoin(2, 0);
+        var deadline = (double)Prop(GetRacePreStartTimeKey(0))!;
+        // Neither racer's client acts on the deadline any more (the selected one has frozen, say).
+        M(1).racePreStartCountdownStarted = true;
+        M(2).racePreStartCountdownStarted = true;
+        while (Master.Client.ServerTime < deadline + StuckPreStartGrace) Frame();
+        Assert.Equal(WAITING, Prop(GetRaceStateKey(0)));
+
+        Seconds(DeadlineCheckInterval + 0.5f);
+        Assert.NotEqual(WAITING, Prop(GetRaceStateKey(0)));
+        Assert.Equal(Players[0].Actor, Assert.Single(writes.Writes, w => w.Key == GetRaceStateKey(0) && (w.Value as string) == PRESTART).Writer);
+        // The racers still get their start.
+        Assert.Equal(SpawnAt(0, 1), Drivers[2].Transform.Position);
+    }
+}
