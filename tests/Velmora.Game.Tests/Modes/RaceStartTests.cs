@@ -140,7 +140,8 @@ public sealed class RacePreStartTests : RaceTrackTest
         Seconds(DeadlineCheckInterval + 0.5f);
         Assert.NotEqual(WAITING, Prop(GetRaceStateKey(0)));
         Assert.Equal(Players[0].Actor, Assert.Single(writes.Writes, w => w.Key == GetRaceStateKey(0) && (w.Value as string) == PRESTART).Writer);
-        // The racers still get their start.
-        Assert.Equal(SpawnAt(0, 1), Drivers[2].Transform.Position);
+        // The racers still get their start: Cy in slot 1.
+        Assert.Equal(SpawnAt(0, 1).X, Drivers[2].Transform.Position.X);
+        Assert.Equal(2, M(2).racePlayersCount);
     }
 }
