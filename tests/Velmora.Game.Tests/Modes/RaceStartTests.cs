@@ -145,3 +145,34 @@ public sealed class RacePreStartTests : RaceTrackTest
         Assert.Equal(2, M(2).racePlayersCount);
     }
 }
+
+public sealed class RaceSmoothingTests : RaceTrackTest
+{
+    [Fact]
+    public void Only_the_listed_racers_cars_get_race_smoothing_and_get_it_back_after()
+    {
+        OpenTrack(3);
+        var holder = new SceneObject("Spawner");
+        holder.SetActive(false);
+        var spawner = holder.AddComponent<Velmora.Game.Rooms.GameNetworkSpawn>();
+        Scenes[0].gameNetworkSpawn = spawner;
+        var cars = new Dictionary<int, Velmora.Game.Rooms.CarNetworking>();
+        foreach (var i in new[] { 1, 2 })
+        {
+            var body = new SceneObject("Body" + i);
+            cars[i] = body.AddComponent<Velmora.Game.Rooms.CarNetworking>();
+            spawner.otherPlayerCars[A(Players[i])] = body;
+        }
+        M(0).currentRaceId = 0;
+        SetProps((GetRacePlayersKey(0), A(Players[0]) + "," + A(Players[1])));
+
+        M(0).SetSyncModeToRace();
+        Assert.Equal(1, cars[1].syncMode);
+        Assert.Equal(0, cars[2].syncMode);
+        Assert.Equal(new[] { cars[1] }, M(0).syncModeChangedCars);
+
+        M(0).ResetSyncMode();
+        Assert.Equal(0, cars[1].syncMode);
+        Assert.Empty(M(0).syncModeChangedCars);
+    }
+}
