@@ -97,6 +97,23 @@ public sealed class DriftBoardTests : RaceTrackTest
     }
 }
 
+public sealed class TimedRaceLifetimeTests : RaceRoomTest
+{
+    [Fact]
+    public void The_master_takes_a_timed_race_for_abandoned_only_once_its_time_has_also_run()
+    {
+        OpenRoom(1);
+        // The drift zone runs 60 s after its 3 s countdown; the drag strip none.
+        SetProps((GetRaceStateKey(1), STARTED), (GetRaceStartTimeKey(1), Master.Client.ServerTime - 41),
+            (GetRaceStateKey(0), STARTED), (GetRaceStartTimeKey(0), Master.Client.ServerTime - 41));
+        Seconds(10.2f);
+        Assert.Equal(IDLE, Prop(GetRaceStateKey(0)));
+        Assert.Equal(STARTED, Prop(GetRaceStateKey(1)));
+        Seconds(60f);
+        Assert.Equal(IDLE, Prop(GetRaceStateKey(1)));
+    }
+}
+
 public sealed class DriftRaceScenarioTests : RaceTrackTest
 {
     [Fact]
