@@ -132,6 +132,7 @@ public static class Program
         [Velmora.Game.Composition.TaxiRideScene.SceneName + "-panel"] = "the taxi ride held in the hologram, the mission panel open",
         [Velmora.Game.Composition.TaxiRideScene.SceneName + "-running"] = "the taxi ride held under way once START is pressed (timer, route on the minimap)",
         [Velmora.Game.Composition.ChatRoomScene.Name] = "an online game against an in-process server with a scripted second player: chat, a gift each way and emojis",
+        [Velmora.Game.Composition.RaceStartScene.Name] = "an online drag race against an in-process server with a scripted second racer: join, ready, slots, countdown, a scripted finish and the result table",
         [Velmora.Game.Composition.ScoringShowcaseScene.Jump] = "single-player game whose car is thrown up at speed and lands a paid jump; holds once the notice shows",
         [Velmora.Game.Composition.ScoringShowcaseScene.Drift] = "single-player game whose car makes a hand-brake turn and is paid for the drift; holds once the notice shows",
         [Velmora.Game.Composition.ScoringShowcaseScene.Fuel] = "single-player game whose car uses most of its tank and stops at a fuel station; holds once the panel shows",

@@ -450,6 +450,8 @@ public sealed partial class RaceManager
         raceStartTime = double.PositiveInfinity;
         racePreStartTime = double.PositiveInfinity;
         raceState = IDLE;
+        // A race that never starts must not time a finish from the last one's start.
+        obscuredRaceStartTime = 0;
     }
 
     /// <summary>The current race went back to idle.</summary>

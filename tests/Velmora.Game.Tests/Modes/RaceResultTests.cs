@@ -137,6 +137,23 @@ public sealed class RaceResultTests : RaceTrackTest
         Assert.Equal(first, Prop(GenerateFinishTimePrefix(0) + A(Players[0])));
     }
 
+    [Fact]
+    public void A_race_that_ends_before_its_start_pays_nothing_even_after_an_earlier_race()
+    {
+        OpenTrack(2, "Ana", "Bo");
+        // Ana's earlier race started long ago and went back to idle.
+        M(0).obscuredRaceStartTime = Master.Client.ServerTime - 100;
+        M(0).OnRaceStateIdle();
+        JoinAllAndReady(0, 2);
+        Assert.Equal(PRESTART, Prop(GetRaceStateKey(0)));
+        var before = Premium;
+        M(1).LeaveRace();
+        Seconds(2.5f);
+        Assert.Equal("Everyone in the race has left, so the race is finished.", M(0).lastToast);
+        Assert.False(M(0).hasResultShown);
+        Assert.Equal(before, Premium);
+    }
+
     // Speed unit -> 0-100 header, speed header, 160 km/h shown as.
     [Theory]
     [InlineData(1, "0-100 KM/H", "Max Speed KM/H", "160")]
