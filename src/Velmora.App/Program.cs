@@ -164,6 +164,7 @@ public static class Program
         [Velmora.Game.Composition.ChallengeRunScenes.ChallengesScene + "-radar"] = "the car held before a speed radar and its board",
         [Velmora.Game.Composition.ChallengeRunScenes.ChallengesScene + "-radar-result"] = "the car passing a speed radar at set speeds again and again, each result and its stars shown",
         [Velmora.Game.Composition.ChatRoomScene.Name] = "an online game against an in-process server with a scripted second player: chat, a gift each way and emojis",
+        [Velmora.Game.Composition.RaceStartScene.Name] = "an online drag race against an in-process server with a scripted second racer: join, ready, slots, countdown, a scripted finish and the result table",
         [Velmora.Game.Composition.ScoringShowcaseScene.Jump] = "single-player game whose car is thrown up at speed and lands a paid jump; holds once the notice shows",
         [Velmora.Game.Composition.ScoringShowcaseScene.Drift] = "single-player game whose car makes a hand-brake turn and is paid for the drift; holds once the notice shows",
         [Velmora.Game.Composition.SkidShowcaseScene.Skids] = "single-player game whose car spins hand-brake circles at the port, filmed from above with the HUD hidden: skid marks and tyre smoke",

@@ -101,6 +101,22 @@ public sealed partial class RaceManager
         inRaceText = panels.inRaceText;
         inviteText = panels.inviteText;
         playerLayoutGroup = panels.playerLayoutGroup;
+        raceZoneFinishPanel = panels.raceZoneFinishPanel;
+        raceZoneNicknameTexts = panels.raceZoneNicknameTexts;
+        raceZoneTimeTexts = panels.raceZoneTimeTexts;
+        raceZone0100Texts = panels.raceZone0100Texts;
+        raceZoneMaxSpeedTexts = panels.raceZoneMaxSpeedTexts;
+        raceZoneResultObjects = panels.raceZoneResultObjects;
+        raceZoneMedalImage = panels.raceZoneMedalImage;
+        raceZoneResultText = panels.raceZoneResultText;
+        raceZoneAwardText = panels.raceZoneAwardText;
+        rankObjects = panels.rankObjects;
+        topScoreDisplays = panels.topScoreDisplays;
+        topScoreDisplays2 = panels.topScoreDisplays2;
+        topScoreImages = panels.topScoreImages;
+        driftOpenObject = panels.driftOpenObject;
+        driftCloseObject = panels.driftCloseObject;
+        driftCloseObject2 = panels.driftCloseObject2;
     }
 
     // ---------------------------------------------------------------- zone panels
@@ -434,6 +450,8 @@ public sealed partial class RaceManager
         raceStartTime = double.PositiveInfinity;
         racePreStartTime = double.PositiveInfinity;
         raceState = IDLE;
+        // A race that never starts must not time a finish from the last one's start.
+        obscuredRaceStartTime = 0;
     }
 
     /// <summary>The current race went back to idle.</summary>

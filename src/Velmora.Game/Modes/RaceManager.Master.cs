@@ -28,6 +28,8 @@ public sealed partial class RaceManager
     /// <summary>The pre-start deadline, armed when a second racer joins.</summary>
     public const double PreStartWait = 25;
     public const float DeadlineCheckInterval = 10f;
+    /// <summary>A waiting race whose pre-start deadline lies this far back is started by the master.</summary>
+    public const double StuckPreStartGrace = 5;
 
     public readonly Queue<PlayerRaceOperation> pendingRaceOperations = new();
     public int activeRaceOperationCount;
@@ -258,7 +260,8 @@ public sealed partial class RaceManager
             var prefix = GenerateFinishTimePrefix(race.raceId);
             if (!key.StartsWith(prefix, StringComparison.Ordinal)) continue;
             var racers = SplitList(Prop(GetRacePlayersKey(race.raceId)));
-            var finished = racers.Count(a => Prop(prefix + a) != null);
+            // Only a racer's own finish counts: another player's forged time must not end the race.
+            var finished = racers.Count(a => Prop(prefix + a) != null && IsOwnResult(prefix + a));
             if (finished == racers.Count) StartRoutine(ResetRace(race.raceId, 3), nameof(ResetRace));
         }
     }
@@ -295,7 +298,7 @@ public sealed partial class RaceManager
             [GetRaceStartTimeKey(raceId)] = RoomTime + allRaceDatas[raceId].startDelay,
             [GetRaceReadyPlayersKey(raceId)] = "",
         }, expected, applied: null, refused: onRefused ?? (() => { }), abandoned: null);
-        racePreStartTime = double.PositiveInfinity;
+        if (raceId == currentRaceId) racePreStartTime = double.PositiveInfinity;
     }
 
     /// <summary>Puts a race back to idle after <paramref name="delay"/> seconds, dropping every racer's results.</summary>
@@ -344,9 +347,16 @@ public sealed partial class RaceManager
         {
             foreach (var race in allRaceDatas)
             {
+                // The racer that should fix the start may be gone: the master does it instead.
+                var deadline = AsDouble(Prop(GetRacePreStartTimeKey(race.raceId)));
+                if (StateOf(race.raceId) == WAITING && double.IsFinite(deadline) && RoomTime - deadline > StuckPreStartGrace
+                    && SplitList(Prop(GetRacePlayersKey(race.raceId))).Count >= 2)
+                    StartPreStart(race.raceId);
                 var start = AsDouble(Prop(GetRaceStartTimeKey(race.raceId)));
                 if (double.IsNaN(start) || double.IsPositiveInfinity(start)) continue;
-                if (RoomTime - start > StartedRaceLifetime) StartRoutine(ResetRace(race.raceId, 0), nameof(ResetRace));
+                // A timed race runs its whole time before the abandon clock starts.
+                var lifetime = StartedRaceLifetime + (race.isTimeBasedRace ? race.timeSpan + 3 : 0);
+                if (RoomTime - start > lifetime) StartRoutine(ResetRace(race.raceId, 0), nameof(ResetRace));
             }
             yield return Wait.Seconds(DeadlineCheckInterval);
         }

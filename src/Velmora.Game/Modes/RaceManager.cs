@@ -87,7 +87,8 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
     public bool raceStartCountdownStarted;
     public bool hasResultShown;
     public int currentDriftScore;
-    public Dictionary<string, int> driftScores = new();
+    /// <summary>The latest live drift score of each racer, by actor number; names are only looked up to show.</summary>
+    public Dictionary<int, int> driftScores = new();
     /// <summary>The drag race's start line heading, held by the car while it rolls up and races.</summary>
     public Quaternion carStartRotation { get; set; } = Quaternion.Identity;
     public bool hasLeftDriftAreaWhileDrifting;
@@ -114,13 +115,6 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
 
     /// <summary>True while the local player's drift race is under way.</summary>
     public bool IsDriftRaceOn() => raceStarted && currentRaceType == 1;
-
-    /// <summary>The own car crossed the finish line of a started race; the results come with the races.</summary>
-    public void PlayerFinishedRace()
-    {
-        joinedRace = false;
-        raceStarted = false;
-    }
 
     /// <summary>Room time: the rooms service's clock shared by every player of the room, in seconds.</summary>
     public double RoomTime => Client.ServerTime;
@@ -175,8 +169,8 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
 
     protected override void OnFrame()
     {
-        CheckPreStart();
-        CheckRaceStart();
+        UpdateCountdownDisplay();
+        CheckGameTime();
     }
 
     // ---------------------------------------------------------------- keys
@@ -268,6 +262,7 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
     public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed)
     {
         if (Client.PropertiesWriter == Client.LocalPlayer.ActorNumber) ConfirmWrite(changed);
+        NoteResultWriters(changed, Client.PropertiesWriter);
         if (Client.IsMasterClient)
             foreach (var (key, value) in changed) ApplyMasterRules(key, value);
         if (waitForRaceResults) ApplyRacerRules(changed);
@@ -299,7 +294,7 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
                 if (s == PRESTART) OnRaceStatePrestart();
                 else if (s == IDLE) OnRaceStateIdle();
             }
-            if (currentRaceType == 0 && key.StartsWith(finish, StringComparison.Ordinal) && value is double ft && ft > 0)
+            if (currentRaceType == 0 && key.StartsWith(finish, StringComparison.Ordinal) && value is double ft && ft > 0 && IsOwnResult(key))
                 StartRoutine(RetrieveDragRaceResults(2f), nameof(RetrieveDragRaceResults));
         }
     }
@@ -320,8 +315,8 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
             case LEAVE_RACE_FAIL_EVENT when FromMaster(e): StartRoutine(OnLeaveRaceFail(), nameof(OnLeaveRaceFail)); break;
         }
         if (joinedRace && raceStarted && currentRaceId >= 0 && e.Code == unchecked((byte)(DRIFT_SCORE_EVENT + currentRaceId))
-            && e.Content is object?[] { Length: >= 2 } score && score[0] is string nick && score[1] is int points)
-            OnDriftScoreReceived(nick, points);
+            && e.Content is object?[] { Length: >= 2 } score && score[1] is int points)
+            OnDriftScoreReceived(e.Sender, points);
     }
 
     /// <summary>Race answers count only from the room's current master: anyone else could fake an acceptance.</summary>
@@ -336,13 +331,19 @@ public sealed partial class RaceManager : Component, IRaceProgress, IRoomsCallba
 
     private static readonly Random RewardRandom = new();
 
+    /// <summary>Draws the reward's random offset for a payout; tests put a fixed one in its place.</summary>
+    internal Func<int>? RewardRoll;
+
     /// <summary>
     /// A racer's reward in the premium currency: seven per racer (give or take one when randomised), less
     /// for each place behind the winner.
     /// </summary>
-    public static int CalculateReward(int numberOfPlayers, int position, bool useRandomization)
+    public static int CalculateReward(int numberOfPlayers, int position, bool useRandomization) =>
+        CalculateReward(numberOfPlayers, position, useRandomization ? RewardRandom.Next(-1, 2) : 1);
+
+    /// <summary>The reward with a given random offset <paramref name="r"/> (-1 to 1).</summary>
+    public static int CalculateReward(int numberOfPlayers, int position, int r)
     {
-        var r = useRandomization ? RewardRandom.Next(-1, 2) : 1;
         var divisor = position == 1 ? 1f : MathF.Pow(position, 1.2f);
         return (int)MathF.Round(numberOfPlayers * (7f + r) / divisor, MidpointRounding.ToEven);
     }

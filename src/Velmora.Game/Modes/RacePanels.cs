@@ -31,6 +31,27 @@ public sealed class RacePanels : Component
     public SceneObject? inRaceText;
     public SceneObject? inviteText;
     public List<UiRect> playerLayoutGroup = new();
+    public SceneObject? raceZoneFinishPanel;
+    public List<Label> raceZoneNicknameTexts = new();
+    public List<Label> raceZoneTimeTexts = new();
+    public List<Label> raceZone0100Texts = new();
+    public List<Label> raceZoneMaxSpeedTexts = new();
+    public List<Image> raceZoneResultObjects = new();
+    public Image? raceZoneMedalImage;
+    public Label? raceZoneResultText;
+    public Label? raceZoneAwardText;
+    public List<SceneObject> rankObjects = new();
+    public List<Label> topScoreDisplays = new();
+    public List<Label> topScoreDisplays2 = new();
+    public List<Image> topScoreImages = new();
+    public SceneObject? driftOpenObject;
+    public SceneObject? driftCloseObject;
+    public SceneObject? driftCloseObject2;
+
+    /// <summary>Rows of the result table.</summary>
+    public const int ResultRows = RaceZones.PlayerLimit;
+    /// <summary>Rows of the live drift board, the reserved row included.</summary>
+    public const int BoardRows = 4;
 
     /// <summary>The manager the buttons act on.</summary>
     public RaceManager? races;
@@ -127,6 +148,94 @@ public sealed class RacePanels : Component
         exit.Rect().Place(new Vector2(0.5f, 1f), new Vector2(180f, 50f), new Vector2(0f, -110f));
         panels.raceExitButton = exit.Object;
         exit.Object.SetActive(false);
+
+        BuildResultPanel(root.Transform, panels);
+        BuildDriftBoard(root.Transform, panels);
         return panels;
+    }
+
+    private static readonly string[] ColumnNames = { "Nickname", "Time", "0100", "MaxSpeed" };
+    private static readonly float[] ColumnX = { -190f, 20f, 140f, 260f };
+    private static readonly float[] ColumnWidth = { 220f, 110f, 120f, 130f };
+
+    // The result table: a header row and one row per racer, the place (or medal) and the reward.
+    private static void BuildResultPanel(Transform parent, RacePanels panels)
+    {
+        var panel = UiFactory.Panel(parent, "RaceZoneFinishPanel", PanelColor);
+        panel.Rect.Place(new Vector2(0.5f), new Vector2(660f, 440f), Vector2.Zero);
+        var title = UiFactory.Label(panel.Transform, "RACE RESULTS", 32f, TextAlign.Center, ScreenPanel.Accent, "RaceResultTitle");
+        title.Bold = true;
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(600f, 44f), new Vector2(0f, -12f));
+        var medal = UiFactory.Image(panel.Transform, "RaceZoneMedal", Color.White);
+        medal.Rect.Place(new Vector2(0f, 1f), new Vector2(64f, 64f), new Vector2(24f, -12f));
+        medal.Object.SetActive(false);
+        panels.raceZoneMedalImage = medal;
+        var place = UiFactory.Label(panel.Transform, "", 40f, TextAlign.Left, ScreenPanel.Accent, "RaceZoneResult");
+        place.Bold = true;
+        place.Rect.Place(new Vector2(0f, 1f), new Vector2(120f, 56f), new Vector2(24f, -10f));
+        panels.raceZoneResultText = place;
+
+        var columns = new[] { panels.raceZoneNicknameTexts, panels.raceZoneTimeTexts, panels.raceZone0100Texts, panels.raceZoneMaxSpeedTexts };
+        string[] headers = { "Player", "Time", "0-100 KM/H", "Max Speed KM/H" };
+        for (var row = 0; row <= ResultRows; row++)
+        {
+            var y = -76f - row * 54f;
+            if (row > 0)
+            {
+                var background = UiFactory.Image(panel.Transform, "RaceResultRow" + row, Color.White);
+                background.Rect.Place(new Vector2(0.5f, 1f), new Vector2(620f, 48f), new Vector2(0f, y));
+                background.Color = Color.White;
+                background.Object.SetActive(false);
+                panels.raceZoneResultObjects.Add(background);
+            }
+            for (var c = 0; c < columns.Length; c++)
+            {
+                var cell = UiFactory.Label(panel.Transform, row == 0 ? headers[c] : "", row == 0 ? 17f : 20f,
+                    c == 0 ? TextAlign.Left : TextAlign.Center, row == 0 ? ScreenPanel.Muted : new Color(0.1f, 0.1f, 0.12f), ColumnNames[c] + "Cell" + row);
+                cell.Rect.Place(new Vector2(0.5f, 1f), new Vector2(ColumnWidth[c], 48f), new Vector2(ColumnX[c], y));
+                if (row > 0) cell.Object.SetActive(false);
+                columns[c].Add(cell);
+            }
+        }
+        var award = UiFactory.Label(panel.Transform, "", 26f, TextAlign.Center, ScreenPanel.Accent, "RaceZoneAward");
+        award.Rect.Place(new Vector2(0.5f, 0f), new Vector2(300f, 40f), new Vector2(0f, 78f));
+        panels.raceZoneAwardText = award;
+        var close = ScreenPanel.MenuButton(panel.Transform, "Close", () => panels.races?.CloseRaceZoneFinishPanel(), "CloseRaceResultButton", ScreenPanel.BackColor, 24f);
+        close.Rect().Place(new Vector2(0f, 0f), new Vector2(200f, 56f), new Vector2(24f, 16f));
+        var rematch = ScreenPanel.MenuButton(panel.Transform, "Rematch", () => panels.races?.Rematch(), "RematchButton", ScreenPanel.Accent, 24f);
+        rematch.Rect().Place(new Vector2(1f, 0f), new Vector2(200f, 56f), new Vector2(-24f, 16f));
+        panels.raceZoneFinishPanel = panel.Object;
+        panel.Object.SetActive(false);
+    }
+
+    // The live drift board: the top rows and, last, the row kept for the local player.
+    private static void BuildDriftBoard(Transform parent, RacePanels panels)
+    {
+        var board = UiFactory.Panel(parent, "DriftBoard", PanelColor);
+        board.Rect.Place(new Vector2(0f, 1f), new Vector2(260f, 40f + BoardRows * 34f), new Vector2(16f, -140f));
+        for (var i = 0; i < BoardRows; i++)
+        {
+            var row = UiFactory.Image(board.Transform, "DriftBoardRow" + i, Color.White);
+            row.Rect.Place(new Vector2(0.5f, 1f), new Vector2(244f, 30f), new Vector2(0f, -8f - i * 34f - (i == BoardRows - 1 ? 6f : 0f)));
+            var name = UiFactory.Label(row.Transform, "", 18f, TextAlign.Left, new Color(0.1f, 0.1f, 0.12f), "DriftBoardName" + i);
+            name.Rect.Place(new Vector2(0f, 0.5f), new Vector2(170f, 30f), new Vector2(8f, 0f));
+            var score = UiFactory.Label(row.Transform, "", 18f, TextAlign.Right, new Color(0.1f, 0.1f, 0.12f), "DriftBoardScore" + i);
+            score.Rect.Place(new Vector2(1f, 0.5f), new Vector2(70f, 30f), new Vector2(-8f, 0f));
+            row.Object.SetActive(false);
+            panels.rankObjects.Add(row.Object);
+            panels.topScoreImages.Add(row);
+            panels.topScoreDisplays.Add(name);
+            panels.topScoreDisplays2.Add(score);
+        }
+        panels.driftOpenObject = board.Object;
+        board.Object.SetActive(false);
+        var closed = UiFactory.Rect(parent, "DriftBoardClosed");
+        closed.Place(new Vector2(0f, 1f), new Vector2(40f, 40f), new Vector2(16f, -140f));
+        panels.driftCloseObject = closed.Object;
+        closed.Object.SetActive(false);
+        var closed2 = UiFactory.Rect(parent, "DriftBoardClosedTab");
+        closed2.Place(new Vector2(0f, 1f), new Vector2(40f, 40f), new Vector2(60f, -140f));
+        panels.driftCloseObject2 = closed2.Object;
+        closed2.Object.SetActive(false);
     }
 }

@@ -35,6 +35,7 @@ public static class GameScenes
         WorldTour.Register();
         Velmora.Game.World.WorldTrafficScene.Register();
         ChatRoomScene.Register();
+        RaceStartScene.Register();
         ScoringShowcaseScene.Register();
         SkidShowcaseScene.Register();
         TaxiRideScene.Register();

@@ -329,8 +329,8 @@ public class RaceStartAndResetTests : RaceRoomTest
         Join(Players[2], 0);
         Frame(3);
         Assert.Equal(new[] { A(Players[2]) }, Listed(0));
-        SetProps((GetRaceStateKey(1), STARTED), (GetRaceStartTimeKey(1), Master.Client.ServerTime - 41));
+        SetProps((GetRaceStateKey(2), STARTED), (GetRaceStartTimeKey(2), Master.Client.ServerTime - 41));
         Seconds(10.2f);
-        Assert.Equal(IDLE, Prop(GetRaceStateKey(1)));
+        Assert.Equal(IDLE, Prop(GetRaceStateKey(2)));
     }
 }

@@ -45,6 +45,8 @@ public abstract class RaceRoomTest : GameTest
             data.raceType = spec.RaceType;
             data.raceTitle = spec.Title;
             data.isDragRace = spec.IsDragRace;
+            data.isTimeBasedRace = spec.IsTimeBased;
+            data.timeSpan = spec.TimeSpan;
             data.playerLimit = RaceZones.PlayerLimit;
             zones.Add(data);
         }
