@@ -134,7 +134,7 @@ public sealed class DrivingControls : Component
         // On the right the pedals stand above the speed bar; on the left they take the bottom corner.
         var pedalSide = pedalsLeft ? new Vector2(0f, 0f) : new Vector2(1f, 0f);
         // On the right they sit on the speed bar's top, next to the button column, leaving room for the minimap above.
-        var gasAt = pedalsLeft ? new Vector2(250f, 130f) : new Vector2(-190f, 266f);
+        var gasAt = pedalsLeft ? new Vector2(250f, 110f) : new Vector2(-190f, 266f);
         var brakeAt = pedalsLeft ? new Vector2(130f, 80f) : new Vector2(-280f, 266f);
 
         // The gas slider: pressing it is the gas pedal, sliding sets the amount, letting go ends both.
