@@ -458,6 +458,15 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
                 ForgetBindings(); // loading a face binds textures of its own
                 SetMaterial(p, item, null, atlas);
                 DrawDynamic(p, stats);
+                foreach (var s in _text.Sprites)
+                {
+                    var tex = s.Sprite.Texture;
+                    var uvMin = new Vector2(s.Sprite.X / tex.Width, s.Sprite.Y / tex.Height);
+                    var uvMax = new Vector2((s.Sprite.X + s.Sprite.Width) / tex.Width, (s.Sprite.Y + s.Sprite.Height) / tex.Height);
+                    _geometry.AddQuad(s.A, s.B, s.C, s.D, s.Normal, s.Color, uvMin, uvMax);
+                    SetMaterial(p, item, tex, 0);
+                    DrawDynamic(p, stats);
+                }
                 break;
             }
             case DrawKind.Particles:

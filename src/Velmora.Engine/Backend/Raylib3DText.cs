@@ -52,20 +52,38 @@ internal sealed unsafe class Raylib3DText
 
     private RlFont BuiltIn() => _builtIn ??= Raylib.GetFontDefault();
 
+    /// <summary>An inline sprite placed by the last <see cref="Write"/>: its corners in world space, lower left first.</summary>
+    public readonly record struct PlacedSprite(Sprite Sprite, Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector3 Normal, uint Color);
+
+    /// <summary>The inline sprites of the last written text, drawn after its glyphs with their own textures.</summary>
+    public List<PlacedSprite> Sprites { get; } = new();
+
     /// <summary>Appends the text's glyph quads in world space; returns the atlas texture to draw them with.</summary>
     public uint Write(TextMesh text, GeometryBuffer buffer)
     {
+        Sprites.Clear();
         var (font, fakeBold, fakeItalic) = Face(text.Font, text.FontStyle);
         var scale = text.CharacterSize / MathF.Max(font.BaseSize, 1);
-        var lines = text.Text.Split('\n');
+        var lines = text.Lines;
         var lineStep = text.CharacterSize * text.LineSpacing;
         var boldShift = fakeBold ? text.CharacterSize * 0.035f : 0f;
         Span<float> widths = lines.Length <= 64 ? stackalloc float[lines.Length] : new float[lines.Length];
         var blockWidth = 0f;
         for (var i = 0; i < lines.Length; i++)
         {
-            // A thickened face is drawn twice side by side, so each glyph advances a little further.
-            widths[i] = LineWidth(font, lines[i]) * scale + boldShift * lines[i].EnumerateRunes().Count();
+            var w = 0f;
+            foreach (var piece in lines[i])
+            {
+                if (piece.Sprite >= 0)
+                {
+                    text.InlineSprite(piece.Sprite, out var advance);
+                    w += advance;
+                    continue;
+                }
+                // A thickened face is drawn twice side by side, so each glyph advances a little further.
+                w += LineWidth(font, piece.Text) * scale + boldShift * piece.Text.EnumerateRunes().Count();
+            }
+            widths[i] = w;
             blockWidth = MathF.Max(blockWidth, widths[i]);
         }
         var size = new Vector2(blockWidth, text.CharacterSize + (lines.Length - 1) * lineStep);
@@ -74,6 +92,8 @@ internal sealed unsafe class Raylib3DText
         var m = text.Transform.LocalToWorld;
         var normal = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, m));
         var color = RenderVertex.Pack(text.Color);
+        // Icons keep their own colours and take only the text's opacity, as on screen.
+        var spriteColor = RenderVertex.Pack(new Color(1f, 1f, 1f, text.Color.A));
         var texW = (float)font.Texture.Width;
         var texH = (float)font.Texture.Height;
         var pad = font.GlyphPadding;
@@ -89,30 +109,48 @@ internal sealed unsafe class Raylib3DText
                 TextAlignment.Right => blockWidth - widths[li],
                 _ => 0f,
             };
-            foreach (var rune in lines[li].EnumerateRunes())
+            foreach (var piece in lines[li])
             {
-                var gi = Raylib.GetGlyphIndex(font, rune.Value);
-                var glyph = font.Glyphs[gi];
-                var rec = font.Recs[gi];
-                var advance = (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
-                if (rune.Value != ' ' && rec.Width > 0 && !buffer.IsFull(8))
+                if (piece.Sprite >= 0)
                 {
-                    var x0 = x + (glyph.OffsetX - pad) * scale;
-                    var top = lineTop - (glyph.OffsetY - pad) * scale;
-                    var w = (rec.Width + 2 * pad) * scale;
-                    var h = (rec.Height + 2 * pad) * scale;
-                    var bottom = top - h;
-                    var uvMin = new Vector2((rec.X - pad) / texW, (rec.Y + rec.Height + pad) / texH);
-                    var uvMax = new Vector2((rec.X + rec.Width + pad) / texW, (rec.Y - pad) / texH);
-                    for (var pass = 0; pass < (fakeBold ? 2 : 1); pass++)
+                    var sprite = text.InlineSprite(piece.Sprite, out var advance);
+                    if (sprite != null)
                     {
-                        var dx = pass * boldShift;
-                        Vector3 P(float px, float py) =>
-                            Vector3.Transform(new Vector3(px + dx + (py - baseline) * slant, py, 0f), m);
-                        buffer.AddQuad(P(x0, bottom), P(x0 + w, bottom), P(x0 + w, top), P(x0, top), normal, color, uvMin, uvMax);
+                        var h = text.CharacterSize * TextMesh.SpriteHeight;
+                        var w = advance - text.CharacterSize * TextMesh.SpriteGap;
+                        var bottom = baseline - h * 0.14f;
+                        Sprites.Add(new PlacedSprite(sprite, Vector3.Transform(new Vector3(x, bottom, 0f), m),
+                            Vector3.Transform(new Vector3(x + w, bottom, 0f), m), Vector3.Transform(new Vector3(x + w, bottom + h, 0f), m),
+                            Vector3.Transform(new Vector3(x, bottom + h, 0f), m), normal, spriteColor));
                     }
+                    x += advance;
+                    continue;
                 }
-                x += advance + boldShift;
+                foreach (var rune in piece.Text.EnumerateRunes())
+                {
+                    var gi = Raylib.GetGlyphIndex(font, rune.Value);
+                    var glyph = font.Glyphs[gi];
+                    var rec = font.Recs[gi];
+                    var advance = (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
+                    if (rune.Value != ' ' && rec.Width > 0 && !buffer.IsFull(8))
+                    {
+                        var x0 = x + (glyph.OffsetX - pad) * scale;
+                        var top = lineTop - (glyph.OffsetY - pad) * scale;
+                        var w = (rec.Width + 2 * pad) * scale;
+                        var h = (rec.Height + 2 * pad) * scale;
+                        var bottom = top - h;
+                        var uvMin = new Vector2((rec.X - pad) / texW, (rec.Y + rec.Height + pad) / texH);
+                        var uvMax = new Vector2((rec.X + rec.Width + pad) / texW, (rec.Y - pad) / texH);
+                        for (var pass = 0; pass < (fakeBold ? 2 : 1); pass++)
+                        {
+                            var dx = pass * boldShift;
+                            Vector3 P(float px, float py) =>
+                                Vector3.Transform(new Vector3(px + dx + (py - baseline) * slant, py, 0f), m);
+                            buffer.AddQuad(P(x0, bottom), P(x0 + w, bottom), P(x0 + w, top), P(x0, top), normal, color, uvMin, uvMax);
+                        }
+                    }
+                    x += advance + boldShift;
+                }
             }
         }
         return font.Texture.Id;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.UI;
 
 namespace Velmora.Engine.Rendering;
 
@@ -96,7 +97,73 @@ public sealed class TextMesh : Renderer
     /// <summary>Line advance as a multiple of the line height.</summary>
     public float LineSpacing { get => _spacing; set { _spacing = value; Version++; } }
     private float _spacing = 1f;
+    /// <summary>
+    /// When on, the text is read as label markup: "&lt;sprite=N&gt;" draws entry N of <see cref="Atlas"/> inline, as
+    /// screen labels do, and other tags are dropped. Off by default, so typed text (plates, names) shows literally.
+    /// </summary>
+    public bool InlineSprites { get => _inline; set { _inline = value; Version++; } }
+    private bool _inline;
+    /// <summary>The icons of <see cref="InlineSprites"/>; null uses the labels' default atlas.</summary>
+    public SpriteAtlas? Atlas { get => _atlas; set { _atlas = value; Version++; } }
+    private SpriteAtlas? _atlas;
     internal int Version;
+
+    /// <summary>Height of an inline sprite over the line height, as screen labels size them.</summary>
+    internal const float SpriteHeight = 1.05f;
+    /// <summary>Room after an inline sprite over the line height.</summary>
+    internal const float SpriteGap = 0.06f;
+
+    /// <summary>One piece of a line: characters, or an inline sprite (<see cref="Sprite"/> at or above 0).</summary>
+    internal readonly record struct Piece(string Text, int Sprite);
+
+    private Piece[][] _lines = { new[] { new Piece("", -1) } };
+    private int _linesVersion = -1;
+
+    /// <summary>The text split into lines of pieces; rebuilt only when the text or its markup setting changes.</summary>
+    internal Piece[][] Lines
+    {
+        get
+        {
+            if (_linesVersion == Version) return _lines;
+            _linesVersion = Version;
+            if (!_inline)
+            {
+                _lines = _text.Split('\n').Select(l => new[] { new Piece(l, -1) }).ToArray();
+                return _lines;
+            }
+            var lines = new List<Piece[]>();
+            var line = new List<Piece>();
+            foreach (var run in RichText.Parse(_text))
+            {
+                switch (run.Kind)
+                {
+                    case RichRunKind.LineBreak:
+                        lines.Add(line.ToArray());
+                        line.Clear();
+                        break;
+                    case RichRunKind.Sprite:
+                        line.Add(new Piece("", run.Sprite));
+                        break;
+                    default:
+                        line.Add(new Piece(run.Text, -1));
+                        break;
+                }
+            }
+            lines.Add(line.ToArray());
+            _lines = lines.ToArray();
+            return _lines;
+        }
+    }
+
+    /// <summary>The atlas entry of an inline sprite (null when missing) and its advance in local units.</summary>
+    internal Sprite? InlineSprite(int index, out float advance)
+    {
+        var sprite = (_atlas ?? SpriteAtlas.Default)[index];
+        var h = _size * SpriteHeight;
+        var w = sprite != null && sprite.Height > 0 ? h * sprite.Width / sprite.Height : h;
+        advance = w + _size * SpriteGap;
+        return sprite;
+    }
 
     public bool IsBold => _style is FontStyle.Bold or FontStyle.BoldItalic;
     public bool IsItalic => _style is FontStyle.Italic or FontStyle.BoldItalic;
@@ -107,8 +174,22 @@ public sealed class TextMesh : Renderer
         get
         {
             if (MeasuredVersion == Version) return Measured;
-            var lines = _text.Split('\n');
-            var width = lines.Max(l => l.Length) * 0.55f * _size;
+            var lines = Lines;
+            var width = 0f;
+            foreach (var line in lines)
+            {
+                var w = 0f;
+                foreach (var piece in line)
+                {
+                    if (piece.Sprite < 0) w += piece.Text.Length * 0.55f * _size;
+                    else
+                    {
+                        InlineSprite(piece.Sprite, out var advance);
+                        w += advance;
+                    }
+                }
+                width = MathF.Max(width, w);
+            }
             var height = _size * (1 + (lines.Length - 1) * _spacing);
             return new Vector2(width, height);
         }

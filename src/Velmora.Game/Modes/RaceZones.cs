@@ -50,6 +50,7 @@ public static class RaceZones
                 label.Anchor = TextAnchor.MiddleCenter;
                 label.Alignment = TextAlignment.Center;
                 label.Color = new Color(1f, 0.85f, 0.35f);
+                label.InlineSprites = true;
                 data.rewardText = label;
             }
             zones.Add(data);

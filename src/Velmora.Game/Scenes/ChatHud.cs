@@ -14,6 +14,8 @@ namespace Velmora.Game.Composition;
 public static class ChatHud
 {
     public const string CanvasName = "ChatHud";
+    private const float EmojiSize = 46f;
+    private const float EmojiTop = -64f;
 
     public static void Install(GameReferences hub, GameNetworkSpawn spawn)
     {
@@ -29,9 +31,11 @@ public static class ChatHud
         {
             var id = i;
             var button = UiFactory.Button(canvas.Transform, "", () => emojis.SetEmoji(id), "EmojiButton" + i, new Color(0f, 0f, 0f, 0.35f));
-            button.GetComponent<UiRect>()!.Place(new Vector2(1f, 1f), new Vector2(56f, 56f), new Vector2(-16f - (emojis.emojiOptions.Length - 1 - i) * 62f, -16f));
+            // A row under the balance at the top right, clear of the driving buttons' column below it.
+            button.GetComponent<UiRect>()!.Place(new Vector2(1f, 1f), new Vector2(EmojiSize, EmojiSize),
+                new Vector2(-16f - (emojis.emojiOptions.Length - 1 - i) * (EmojiSize + 6f), EmojiTop));
             var icon = UiFactory.Image(button.Transform, "Icon", Color.White, emojis.emojiOptions[i]);
-            icon.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(44f, 44f), Vector2.Zero);
+            icon.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(EmojiSize - 10f, EmojiSize - 10f), Vector2.Zero);
         }
 
         // The player list lives in the pause menu; it stays hidden until that menu shows it.

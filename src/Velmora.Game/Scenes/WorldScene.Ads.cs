@@ -26,7 +26,7 @@ public static partial class WorldScene
 
             var button = ScreenPanel.MenuButton(hud.Transform, "AD +500", () => hub.carReferences?.showAd?.ShowRewardedAd("game_hud"),
                 HudRewardedButtonName, new Color(0.85f, 0.55f, 0.12f), 20f);
-            button.GetComponent<UiRect>()!.Place(new Vector2(1f, 1f), new Vector2(120f, 40f), new Vector2(-60f, -404f));
+            button.GetComponent<UiRect>()!.Place(new Vector2(1f, 1f), new Vector2(120f, 40f), new Vector2(-60f, -412f));
         }
         // Holograms show only while a rewarded ad is loaded; the ad manager switches them on.
         content?.adHolograms?.SetActive(false);

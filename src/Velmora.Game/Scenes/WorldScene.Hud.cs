@@ -68,12 +68,15 @@ public static partial class WorldScene
         return events;
     }
 
-    /// <summary>The minimap's place on the HUD: the top right corner, below the camera buttons.</summary>
+    /// <summary>
+    /// The minimap's place on the HUD: top right, below the turn signals and left of the driving buttons' column,
+    /// above the pedals.
+    /// </summary>
     private static Velmora.Engine.Transform MinimapHolder(Velmora.Engine.Transform hud)
     {
         var holder = UiFactory.Rect(hud, MinimapHolderName);
         holder.Stretch();
-        holder.OffsetMax = new System.Numerics.Vector2(0f, -64f);
+        holder.OffsetMax = new System.Numerics.Vector2(-260f, -86f);
         return holder.Transform;
     }
 }

@@ -62,8 +62,12 @@ public sealed class ChatControlManager : Component
         var button = UiFactory.Image(parent, "ChatButton", chat.ownColor);
         button.Rect.Place(new Vector2(0f, 1f), new Vector2(24f, 24f), new Vector2(16f, -324f));
         chat.chatButtonImage = button;
-        var last = chat.lastChatText = UiFactory.Label(parent, "", 16f, TextAlign.Left, Color.White, "LastChatText");
-        last.Rect.Place(new Vector2(0f, 1f), new Vector2(480f, 24f), new Vector2(48f, -324f));
+        // The preview is one line; a long message is cut at the panel's right edge rather than running across the screen.
+        var lastLine = UiFactory.Rect(parent, "LastChatLine");
+        lastLine.Place(new Vector2(0f, 1f), new Vector2(480f, 24f), new Vector2(48f, -324f));
+        lastLine.AddComponent<Mask>().ShowGraphic = false;
+        var last = chat.lastChatText = UiFactory.Label(lastLine.Transform, "", 16f, TextAlign.Left, Color.White, "LastChatText");
+        last.Rect.Stretch();
         last.Wrap = false;
         return chat;
     }

@@ -80,9 +80,9 @@ public sealed class DrivingControls : Component
         Button(root, "CameraButton", "CAMERA", new Vector2(1f, 1f), new Vector2(-70f, -235f), cdm.changeCamera);
         Button(root, "NitroButton", "NITRO", new Vector2(1f, 1f), new Vector2(-70f, -295f), null, bar.StartNos, bar.StopNos);
         bar.cruiseControlImage = Icon(Button(root, "CruiseButton", "CRUISE", new Vector2(1f, 1f), new Vector2(-70f, -355f), bar.CruiseControl));
-        bar.leftTurnUI = Icon(Button(root, "TurnLeftButton", "<", new Vector2(0.5f, 1f), new Vector2(20f, -40f), bar.TurnLeft));
-        bar.emergencyLight = Icon(Button(root, "HazardButton", "/!\\", new Vector2(0.5f, 1f), new Vector2(150f, -40f), bar.EmergencyFlash));
-        bar.rightTurnUI = Icon(Button(root, "TurnRightButton", ">", new Vector2(0.5f, 1f), new Vector2(280f, -40f), bar.TurnRight));
+        bar.leftTurnUI = Icon(Button(root, "TurnLeftButton", "<", new Vector2(0.5f, 1f), new Vector2(0f, -40f), bar.TurnLeft));
+        bar.emergencyLight = Icon(Button(root, "HazardButton", "/!\\", new Vector2(0.5f, 1f), new Vector2(130f, -40f), bar.EmergencyFlash));
+        bar.rightTurnUI = Icon(Button(root, "TurnRightButton", ">", new Vector2(0.5f, 1f), new Vector2(260f, -40f), bar.TurnRight));
     }
 
     // The gear lever at the bottom, left of the car: R, N and D along it, "+" across at the drive end, and M and "-"
@@ -133,8 +133,9 @@ public sealed class DrivingControls : Component
         var pedalsLeft = method == 2;
         // On the right the pedals stand above the speed bar; on the left they take the bottom corner.
         var pedalSide = pedalsLeft ? new Vector2(0f, 0f) : new Vector2(1f, 0f);
-        var gasAt = pedalsLeft ? new Vector2(250f, 130f) : new Vector2(-240f, 370f);
-        var brakeAt = pedalsLeft ? new Vector2(130f, 80f) : new Vector2(-350f, 330f);
+        // On the right they sit on the speed bar's top, next to the button column, leaving room for the minimap above.
+        var gasAt = pedalsLeft ? new Vector2(250f, 110f) : new Vector2(-190f, 266f);
+        var brakeAt = pedalsLeft ? new Vector2(130f, 80f) : new Vector2(-280f, 266f);
 
         // The gas slider: pressing it is the gas pedal, sliding sets the amount, letting go ends both.
         var gas = UiFactory.Slider(layout.Transform, 0f, 1f, 0f, "GasSlider");
@@ -155,7 +156,7 @@ public sealed class DrivingControls : Component
             case 1:
             case 2:
                 var stick = UiFactory.Joystick(layout.Transform, 200f, "Joystick");
-                stick.GetComponent<UiRect>()!.Place(steerSide, new Vector2(200f, 200f), pedalsLeft ? new Vector2(-190f, 260f) : new Vector2(150f, 150f));
+                stick.GetComponent<UiRect>()!.Place(steerSide, new Vector2(200f, 200f), pedalsLeft ? new Vector2(-190f, 260f) : new Vector2(150f, 90f));
                 break;
             case 3:
                 Button(layout.Transform, "LeftButton", "<", new Vector2(0f, 0f), new Vector2(90f, 90f), null,
@@ -164,7 +165,7 @@ public sealed class DrivingControls : Component
                     cdm.RightButton, () => cdm.ButtonLeft(1), new Vector2(130f, 130f));
                 break;
             case 4:
-                Label(layout.Transform, "TILT TO STEER").Rect.Place(new Vector2(0f, 0f), new Vector2(260f, 30f), new Vector2(150f, 60f));
+                Label(layout.Transform, "TILT TO STEER").Rect.Place(new Vector2(0f, 0f), new Vector2(220f, 30f), new Vector2(150f, 60f));
                 break;
         }
         layout.Object.SetActive(false);
