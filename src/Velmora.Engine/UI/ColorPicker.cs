@@ -22,6 +22,19 @@ public sealed class ColorPicker : Component, IPointerDownReceiver, IDragReceiver
 
     public UiEvent<Color> ColorChanged => _changed;
 
+    /// <summary>
+    /// Points <paramref name="field"/> at <paramref name="value"/>, moving <paramref name="listener"/> from the
+    /// picker it held to the new one (a screen that is handed another picker stops hearing the old one).
+    /// </summary>
+    public static void Rebind(ref ColorPicker? field, ColorPicker? value, Action<Color> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        if (ReferenceEquals(field, value)) return;
+        field?.ColorChanged.Remove(listener);
+        field = value;
+        field?.ColorChanged.Add(listener);
+    }
+
     public float Hue => _h;
     public float Saturation => _s;
     public float Value => _v;

@@ -33,13 +33,7 @@ public sealed class NeonColor : MenuScreenBase
     public ColorPicker? picker
     {
         get => _picker;
-        set
-        {
-            if (ReferenceEquals(_picker, value)) return;
-            _picker?.ColorChanged.Remove(OnPickerChanged);
-            _picker = value;
-            _picker?.ColorChanged.Add(OnPickerChanged);
-        }
+        set => ColorPicker.Rebind(ref _picker, value, OnPickerChanged);
     }
 
     private ColorPicker? _picker;

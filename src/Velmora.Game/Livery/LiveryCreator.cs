@@ -64,13 +64,7 @@ public sealed partial class LiveryCreator : MenuScreenBase
     public ColorPicker? picker
     {
         get => _picker;
-        set
-        {
-            if (ReferenceEquals(_picker, value)) return;
-            _picker?.ColorChanged.Remove(OnPickerColorChanged);
-            _picker = value;
-            _picker?.ColorChanged.Add(OnPickerColorChanged);
-        }
+        set => ColorPicker.Rebind(ref _picker, value, OnPickerColorChanged);
     }
 
     private ColorPicker? _picker;

@@ -120,6 +120,32 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void RebindingAPickerMovesTheListenerAndNeverAddsItTwice()
+    {
+        var first = UiFactory.ColorPicker(Root);
+        var second = UiFactory.ColorPicker(Root);
+        var heard = new List<Color>();
+        void Listener(Color c) => heard.Add(c);
+        ColorPicker? field = null;
+        ColorPicker.Rebind(ref field, first, Listener);
+        ColorPicker.Rebind(ref field, first, Listener);
+        first.Color = new Color(0.2f, 0.4f, 0.6f);
+        Assert.Single(heard);
+
+        ColorPicker.Rebind(ref field, second, Listener);
+        first.Color = new Color(0.6f, 0.2f, 0.4f);
+        second.Color = new Color(0.4f, 0.6f, 0.2f);
+        Assert.Same(second, field);
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(0.4f, heard[1].R, 3);
+
+        ColorPicker.Rebind(ref field, null, Listener);
+        second.Color = new Color(0.1f, 0.1f, 0.9f);
+        Assert.Equal(2, heard.Count);
+        Assert.Null(field);
+    }
+
+    [Fact]
     public void DropdownListHoldsViewportContentWithTheItemTemplateFirst()
     {
         var d = UiFactory.Dropdown<FontList>(Root, new[] { "Sans", "Serif", "Mono" });
