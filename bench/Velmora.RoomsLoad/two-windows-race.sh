@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Two game windows race each other online on drag strip 0. The players are set up as two-windows.sh
-# sets them up (first car bought, the first painted red), then both go online into one room. The first
+# sets them up (driver named, first car bought, the first painted red), then both go online into one room. The first
 # window stands on start slot 0 and creates the race; the second stands on slot 1, where its zone panel
 # offers to join the waiting race, joins and gets ready; both hold the gas after the countdown and
 # drive down the strip to the finish. Each window saves screenshots of the moments along the way.
@@ -18,9 +18,10 @@ B="$OUT/second-data"
 rm -rf "$A" "$B"
 
 # A busy machine can take longer than a press waits for the menu to come up: each run waits a little first.
-run --frames 3000 --data-dir "$A" --press "wait=5,PurchaseButton,wait=2,end"
+# A new player first names the driver, then buys the first car.
+run --frames 3000 --data-dir "$A" --press "wait=5,NicknameInput=Racer A,BackButton,PurchaseButton,wait=2,end"
 run --frames 3000 --data-dir "$A" --press "wait=5,GarageButton,CustomizeButton,Customize 1,Swatch 2,wait=1,PurchaseButton1,wait=3,end"
-run --frames 3000 --data-dir "$B" --press "wait=5,PurchaseButton,wait=2,end"
+run --frames 3000 --data-dir "$B" --press "wait=5,NicknameInput=Racer B,BackButton,PurchaseButton,wait=2,end"
 
 # The wait before ONLINE lets the menu's connection come up (the first window hosts the rooms server).
 ONLINE="wait=5,PlayButton,wait=15,OnlineButton,wait=10,QuickJoinButton"
