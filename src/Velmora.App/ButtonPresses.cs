@@ -11,7 +11,8 @@ namespace Velmora.App;
 /// TEXT (an index) of a dropdown, moves a slider to TEXT or, with 0 or 1, switches a toggle; a toggle's
 /// name alone switches it on, "NAME@N" presses the N-th shown button of that name (rows of a list),
 /// "wait=SECONDS" waits that long of game time (for a connection, say), "end" ends the run with its
-/// screenshot at the next frame (for something on screen only for a moment), and
+/// screenshot at the next frame (for something on screen only for a moment), "shot=FILE" saves the next
+/// frame to FILE and goes on (several moments of one run), and
 /// "click=X:Y" clicks the primary mouse button at that pixel of the window (counted from the top left,
 /// as a screenshot shows it) for a screen that reacts to clicks outside its buttons; "drag=X1:Y1:X2:Y2"
 /// holds it down at the first pixel and moves it to the second over half a second of frames (a camera
@@ -30,11 +31,12 @@ public static class ButtonPresses
     public const string HoldStep = "hold";
     public const string DragStep = "drag";
     public const string KeyStep = "key";
+    public const string ShotStep = "shot";
 
     /// <summary>Frames a drag takes from its first point to its last.</summary>
     public const int DragFrames = 30;
 
-    public static IEnumerator Run(IReadOnlyList<string> names, Action? end = null)
+    public static IEnumerator Run(IReadOnlyList<string> names, Action? end = null, Action<string>? shot = null)
     {
         foreach (var step in names)
         {
@@ -57,6 +59,12 @@ public static class ButtonPresses
             if (text != null && MouseSteps.TryRun(name, text) is { } mouse)
             {
                 yield return mouse;
+                continue;
+            }
+            if (name == ShotStep && text != null)
+            {
+                if (text.Length > 0) shot?.Invoke(text);
+                else Console.Error.WriteLine("A shot needs a file: shot=FILE.png.");
                 continue;
             }
             if (name == WaitStep && text != null)

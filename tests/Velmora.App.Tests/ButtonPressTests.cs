@@ -158,6 +158,7 @@ public sealed class ButtonPressTests : IDisposable
     [InlineData("drag=1:2:3")]
     [InlineData("drag=a:2:3:4")]
     [InlineData("click=1:2:3:4")]
+    [InlineData("shot=")]
     public void A_malformed_hold_or_drag_is_skipped_and_the_next_step_still_runs(string step)
     {
         InputDriver.SetMousePresent(true);
@@ -173,5 +174,20 @@ public sealed class ButtonPressTests : IDisposable
         Assert.Equal(1, pressed);
         Assert.Empty(log.Seen);
         Assert.False(Input.GetKey(Key.W));
+    }
+
+    [Fact]
+    public void Shots_hand_over_their_files_in_order_and_the_presses_go_on()
+    {
+        var canvas = UiFactory.Canvas("Canvas");
+        var events = new List<string>();
+        UiFactory.Button(canvas.Transform, "Join", () => events.Add("pressed"), "JoinButton");
+
+        var run = Routines.StartUnowned(ButtonPresses.Run(["shot=a.png", "JoinButton", "shot=b.png"],
+            end: () => events.Add("ended"), shot: path => events.Add(path)));
+        Runtime.RunFrames(100);
+
+        Assert.True(run.IsDone);
+        Assert.Equal(["a.png", "pressed", "b.png"], events);
     }
 }

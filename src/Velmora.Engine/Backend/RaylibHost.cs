@@ -14,6 +14,8 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Asked after every frame: true quits (with the screenshot) before <see cref="Frames"/> is reached.</summary>
     public Func<bool>? QuitWhen { get; set; }
+    /// <summary>When set, this frame is saved as PNG here and the path cleared: a screenshot in mid-run.</summary>
+    public string? ShotPath { get; set; }
 }
 
 /// <summary>
@@ -74,6 +76,11 @@ public static class RaylibHost
             frames++;
             var last = (options.Frames > 0 && frames >= options.Frames) || options.QuitWhen?.Invoke() == true;
             if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+            if (options.ShotPath is { } shot)
+            {
+                options.ShotPath = null;
+                SaveScreenshot(shot);
+            }
             Raylib.EndDrawing();
             if (Time.RealTime - lastSave >= 1.0)
             {
