@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Two game windows, each under its own virtual display, meet in one online room through the menu, and
-# each saves a screenshot. New players start in the first-car choice, so both buy their first car; the
+# each saves a screenshot. New players start in the character editor and then the first-car choice, so both name themselves and buy their first car; the
 # first player also paints it red in the garage. Online, the first player drives a few metres off the
 # spawn point and turns its camera round; the second joins later, spawns behind it and sees the red car
 # ahead, while the first sees the second's car.
@@ -37,9 +37,9 @@ A="$OUT/first-data"
 B="$OUT/second-data"
 rm -rf "$A" "$B"
 
-run --frames 3000 --data-dir "$A" --press "PurchaseButton,wait=2,end"
+run --frames 3000 --data-dir "$A" --press "wait=5,NicknameInput=Player A,BackButton,PurchaseButton,wait=2,end"
 run --frames 3000 --data-dir "$A" --press "GarageButton,CustomizeButton,Customize 1,Swatch 2,wait=1,PurchaseButton1,wait=3$DECAL_STEPS,end"
-run --frames 3000 --data-dir "$B" --press "PurchaseButton,wait=2,end"
+run --frames 3000 --data-dir "$B" --press "wait=5,NicknameInput=Player B,BackButton,PurchaseButton,wait=2,end"
 
 # The wait before ONLINE lets the menu's connection come up (the first window hosts the rooms server).
 ONLINE="PlayButton,wait=15,OnlineButton,wait=10,QuickJoinButton"
