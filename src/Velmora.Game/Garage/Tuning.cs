@@ -82,7 +82,7 @@ public sealed partial class Tuning : MenuScreenBase
             return;
         }
         // Only the own car takes the saved set-up: traffic has none, and other players' cars get theirs by call.
-        if (!CarReferences.IsPlayersCar(this) || GetComponentInParent<Velmora.Rooms.NetworkView>(includeInactive: true) is { IsMine: false }) return;
+        if (!CarReferences.IsOwnCar(this)) return;
         qualityMaterialChanger = Transform.Parent?.Object.GetComponent<QualityMaterialChanger>();
         SetTuning();
     }

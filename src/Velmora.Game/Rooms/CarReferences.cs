@@ -142,6 +142,9 @@ public sealed partial class CarReferences : Component, ICarReferences, IAdCarHub
     /// <summary>True for a part of a player's car: one under a car root, which carries the car's network view.</summary>
     public static bool IsPlayersCar(Component part) => part.GetComponentInParent<NetworkView>(includeInactive: true) != null;
 
+    /// <summary>True for a part of the car this player drives (not another player's copy, not the garage car).</summary>
+    public static bool IsOwnCar(Component part) => part.GetComponentInParent<NetworkView>(includeInactive: true) is { IsMine: true };
+
     /// <summary>Shows or hides the seated characters, and the hands on the wheel with them.</summary>
     public void SetCharacterState(bool state)
     {

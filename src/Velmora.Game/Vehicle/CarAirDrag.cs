@@ -21,7 +21,7 @@ public sealed class CarAirDrag : Component
     protected override void OnStart()
     {
         // Traffic and the other players' copies move by other means and keep their body's own drag.
-        if (!CarReferences.IsPlayersCar(this) || GetComponentInParent<Velmora.Rooms.NetworkView>(includeInactive: true) is { IsMine: false }) return;
+        if (!CarReferences.IsOwnCar(this)) return;
         carReferences ??= GetComponentInParent<CarReferences>(includeInactive: true);
         carDriver = carReferences?.carDriver ?? GetComponent<CarDriver>();
         carRigidbody = carReferences?.carRigidbody ?? GetComponent<RigidBody>();

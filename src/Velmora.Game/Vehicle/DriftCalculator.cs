@@ -4,7 +4,6 @@ using Velmora.Engine;
 using Velmora.Game.Foundation;
 using Velmora.Game.Modes;
 using Velmora.Game.Rooms;
-using Velmora.Rooms;
 
 namespace Velmora.Game.Vehicle;
 
@@ -71,8 +70,7 @@ public sealed partial class DriftCalculator : Component
     protected override void OnStart()
     {
         // Only the own car in the world scores; copies of other players' cars and the garage car do not.
-        if (IsMenuOrNot.IsMenu || !CarReferences.IsPlayersCar(this)) return;
-        if (GetComponentInParent<NetworkView>(includeInactive: true) is { IsMine: false }) return;
+        if (IsMenuOrNot.IsMenu || !CarReferences.IsOwnCar(this)) return;
         BeginScoring();
     }
 

@@ -4,7 +4,6 @@ using Velmora.Engine.Physics;
 using Velmora.Game.Foundation;
 using Velmora.Game.Modes;
 using Velmora.Game.Rooms;
-using Velmora.Rooms;
 
 namespace Velmora.Game.Vehicle;
 
@@ -61,8 +60,7 @@ public sealed class JumpCalculator : Component
 
     protected override void OnStart()
     {
-        if (IsMenuOrNot.IsMenu || !CarReferences.IsPlayersCar(this)) return;
-        if (GetComponentInParent<NetworkView>(includeInactive: true) is { IsMine: false }) return;
+        if (IsMenuOrNot.IsMenu || !CarReferences.IsOwnCar(this)) return;
         BeginScoring();
     }
 

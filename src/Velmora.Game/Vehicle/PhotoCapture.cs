@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
@@ -75,5 +76,23 @@ public static class PhotoCapture
             Log.Warning("The photo could not be saved: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// Builds the hidden frame a taken photo shows in: a bordered panel with the picture inside and a SAVE
+    /// button under it; the frame is what comes and goes, the picture shows through it.
+    /// </summary>
+    public static (UiRect Border, Image Picture) BuildResultFrame(Transform parent, string name, Vector2 anchor, Vector2 position, Action save, string saveButtonName)
+    {
+        var border = UiFactory.Panel(parent, name);
+        border.Rect.Place(anchor, new Vector2(444f, 250f), position);
+        var picture = UiFactory.Image(border.Transform, name + "Image", Color.White);
+        picture.Rect.Stretch();
+        picture.Rect.OffsetMin = new Vector2(6f, 6f);
+        picture.Rect.OffsetMax = new Vector2(-6f, -6f);
+        var button = UiFactory.Button(border.Transform, "SAVE", save, saveButtonName);
+        button.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(160f, 44f), new Vector2(0f, -56f));
+        border.Object.SetActive(false);
+        return (border.Rect, picture);
     }
 }

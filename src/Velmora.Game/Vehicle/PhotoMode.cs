@@ -243,17 +243,9 @@ public sealed class PhotoMode : Component
         PlaceButton(controls.Transform, "TakePhotoButton", "PHOTO", new Vector2(-180f, 36f), photo.TakePhoto);
         PlaceButton(controls.Transform, "PhotoBackButton", "BACK", new Vector2(-30f, 36f), photo.GoBack);
 
-        var border = UiFactory.Panel(root.Transform, "PhotoResult");
-        border.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(444f, 250f), new Vector2(0f, 40f));
-        photo.borderRectTransform = border.Rect;
-        var picture = UiFactory.Image(border.Transform, "PhotoResultImage", Color.White);
-        picture.Rect.Stretch();
-        picture.Rect.OffsetMin = new Vector2(6f, 6f);
-        picture.Rect.OffsetMax = new Vector2(-6f, -6f);
+        var (border, picture) = PhotoCapture.BuildResultFrame(root.Transform, "PhotoResult", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), photo.Share, "SavePhotoButton");
+        photo.borderRectTransform = border;
         photo.resultImage = picture;
-        var save = UiFactory.Button(border.Transform, "SAVE", photo.Share, "SavePhotoButton");
-        save.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(160f, 44f), new Vector2(0f, -56f));
-        border.Object.SetActive(false);
         // The preview shows through its frame: the frame is what comes and goes.
         photo.resultFrame = border.Object;
 

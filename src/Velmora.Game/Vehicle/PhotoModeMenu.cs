@@ -145,17 +145,9 @@ public sealed class PhotoModeMenu : MenuScreenBase
         open.Object.SetActive(false);
         screen.openPanel = open.Object;
 
-        var border = UiFactory.Panel(screen.Transform, "MenuPhotoResult");
-        border.Rect.Place(new Vector2(0.5f, 1f), new Vector2(444f, 250f), new Vector2(0f, 300f));
-        screen.borderRectTransform = border.Rect;
-        var picture = UiFactory.Image(border.Transform, "MenuPhotoResultImage", Color.White);
-        picture.Rect.Stretch();
-        picture.Rect.OffsetMin = new Vector2(6f, 6f);
-        picture.Rect.OffsetMax = new Vector2(-6f, -6f);
+        var (border, picture) = PhotoCapture.BuildResultFrame(screen.Transform, "MenuPhotoResult", new Vector2(0.5f, 1f), new Vector2(0f, 300f), screen.Share, "ShareMenuPhotoButton");
+        screen.borderRectTransform = border;
         screen.resultImage = picture;
-        var save = UiFactory.Button(border.Transform, "SAVE", screen.Share, "ShareMenuPhotoButton");
-        save.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(160f, 44f), new Vector2(0f, -56f));
-        border.Object.SetActive(false);
         screen.resultFrame = border.Object;
         screen._armed = true;
         return screen;
