@@ -45,7 +45,9 @@ public static class RoomsHostile
             $"empty rooms {options.MaxEmptyRoomTtlMs / 1000} s (this run), listed properties {options.MaxListedPropertyBytes} B, " +
             $"lobby every {options.LobbyUpdateIntervalMs} ms, paced at {options.PacedBacklogPackets} packets, state {options.Limits.MaxStateBytes} B");
 
-        using var pair = new Pair(settings, 1000 / pairRate);
+        using var stages = new HostileStages();
+        stages.Watch(server);
+        using var pair = new Pair(settings, 1000 / pairRate, stages);
         if (!pair.Start()) return Fail("the normal pair could not meet");
         var ok = true;
 
@@ -190,7 +192,7 @@ public static class RoomsHostile
         // A forced full collection stops every thread; that pause belongs to the measurement, not the server.
         pair.Phase = null;
         try { return HeapNow(); }
-        finally { pair.Phase = phase; }
+        finally { pair.Resume(phase); }
     }
 
     private static long HeapNow()
@@ -256,7 +258,7 @@ public static class RoomsHostile
     }
 
     /// <summary>Two ordinary players in their own room, serviced on their own thread, trading state at a fixed rate.</summary>
-    private sealed class Pair(RoomsConnectSettings settings, int intervalMs) : IDisposable
+    private sealed class Pair(RoomsConnectSettings settings, int intervalMs, HostileStages stages) : IDisposable
     {
         private readonly RoomsClient _a = new() { NickName = "PairA", KeepAliveInBackground = false };
         private readonly RoomsClient _b = new() { NickName = "PairB", KeepAliveInBackground = false };
@@ -266,18 +268,32 @@ public static class RoomsHostile
         private volatile string? _phase;
 
         public Dictionary<string, List<double>> Phases { get; } = new();
+        public Dictionary<string, List<(long Sent, long Received)>> Samples { get; } = new();
 
         /// <summary>The phase latencies are recorded under; null records nothing.</summary>
         public string? Phase
         {
             set
             {
-                if (value != null) lock (_gate) Phases.TryAdd(value, new List<double>());
+                if (value != null) lock (_gate) { Phases.TryAdd(value, new List<double>()); Samples.TryAdd(value, new()); }
+                var was = _phase;
                 _phase = value;
+                // Each phase's stages are read as it ends (a pause for a heap reading records nothing).
+                if (was != null && value != null && was != value) lock (_gate) stages.Print(was, Samples[was]);
             }
         }
 
         public string? CurrentPhase => _phase;
+
+        private long _recordFrom;
+
+        /// <summary>Records again after a pause of the measurement: states sent during it are not counted,
+        /// since a forced collection stopped them in flight.</summary>
+        public void Resume(string? phase)
+        {
+            Interlocked.Exchange(ref _recordFrom, Stopwatch.GetTimestamp());
+            Phase = phase;
+        }
 
         public bool Start()
         {
@@ -297,12 +313,13 @@ public static class RoomsHostile
 
         private void Record(StateMessage m)
         {
-            if (m.Values.Length == 0 || m.Values[0] is not long sent) return;
-            var ms = (Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency;
+            if (m.Values.Length == 0 || m.Values[0] is not long sent || sent < Interlocked.Read(ref _recordFrom)) return;
+            var now = Stopwatch.GetTimestamp();
+            var ms = (now - sent) * 1000.0 / Stopwatch.Frequency;
             var phase = _phase;
             if (phase == null) return;
             lock (_gate)
-                if (Phases.TryGetValue(phase, out var list)) list.Add(ms);
+                if (Phases.TryGetValue(phase, out var list)) { list.Add(ms); Samples[phase].Add((sent, now)); }
         }
 
         private void Loop()
@@ -311,8 +328,12 @@ public static class RoomsHostile
             var record = new WireWriter(64);
             var clock = Stopwatch.StartNew();
             var next = 0L;
+            var last = Stopwatch.GetTimestamp();
             while (!_stop)
             {
+                var loop = Stopwatch.GetTimestamp();
+                stages.PairLoop(last, loop);
+                last = loop;
                 _a.Service();
                 _b.Service();
                 if (clock.ElapsedMilliseconds >= next)
@@ -333,8 +354,10 @@ public static class RoomsHostile
 
         public void Stop()
         {
+            if (_stop) return;
             _stop = true;
             _thread?.Join();
+            if (_phase is { } phase) lock (_gate) stages.Print(phase, Samples[phase]);
         }
 
         public void Dispose()
