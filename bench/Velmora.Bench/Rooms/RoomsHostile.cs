@@ -178,6 +178,8 @@ public static class RoomsHostile
         foreach (var phase in pair.Phases)
             Console.WriteLine($"normal pair during {phase.Key,-16} p50 / p99 {Pct(phase.Value, 0.5):F2} / {Pct(phase.Value, 0.99):F2} ms over {phase.Value.Count} states (goal p99 < 5 ms)");
         ok &= pair.Phases.Values.All(l => l.Count > 0 && Pct(l, 0.99) < 5);
+        Console.WriteLine($"normal pair: {pair.LeftOut.Count} states in flight across the bench's own heap readings (forced full collections) " +
+            $"not counted, longest {(pair.LeftOut.Count > 0 ? pair.LeftOut.Max() : 0):F1} ms");
         Console.WriteLine($"server drops: unanswered {server.Stats.UnansweredDropped}, idle {server.Stats.IdleDropped}, slow {server.Stats.SlowDropped}, " +
             $"oversized {server.Stats.Oversized}, rate {server.Stats.RateLimited}, refused connections {server.Stats.ConnectionsRefused}");
         Console.WriteLine(ok ? "hostile cases: all goals met" : "hostile cases: a goal was missed");
@@ -278,14 +280,21 @@ public static class RoomsHostile
                 if (value != null) lock (_gate) { Phases.TryAdd(value, new List<double>()); Samples.TryAdd(value, new()); }
                 var was = _phase;
                 _phase = value;
-                // Each phase's stages are read as it ends (a pause for a heap reading records nothing).
-                if (was != null && value != null && was != value) lock (_gate) stages.Print(was, Samples[was]);
+                // Each phase's stages are read as it ends (a pause for a heap reading records nothing), outside
+                // the lock that the pair's thread records under.
+                if (was == null || value == null || was == value) return;
+                (long Sent, long Received)[] samples;
+                lock (_gate) samples = Samples[was].ToArray();
+                stages.Print(was, samples);
             }
         }
 
         public string? CurrentPhase => _phase;
 
         private long _recordFrom;
+
+        /// <summary>Latencies of the states that were in flight across a heap reading, not counted.</summary>
+        public List<double> LeftOut { get; } = new();
 
         /// <summary>Records again after a pause of the measurement: states sent during it are not counted,
         /// since a forced collection stopped them in flight.</summary>
@@ -313,9 +322,14 @@ public static class RoomsHostile
 
         private void Record(StateMessage m)
         {
-            if (m.Values.Length == 0 || m.Values[0] is not long sent || sent < Interlocked.Read(ref _recordFrom)) return;
+            if (m.Values.Length == 0 || m.Values[0] is not long sent) return;
             var now = Stopwatch.GetTimestamp();
             var ms = (now - sent) * 1000.0 / Stopwatch.Frequency;
+            if (sent < Interlocked.Read(ref _recordFrom))
+            {
+                if (_phase != null) lock (_gate) LeftOut.Add(ms);
+                return;
+            }
             var phase = _phase;
             if (phase == null) return;
             lock (_gate)
@@ -357,7 +371,10 @@ public static class RoomsHostile
             if (_stop) return;
             _stop = true;
             _thread?.Join();
-            if (_phase is { } phase) lock (_gate) stages.Print(phase, Samples[phase]);
+            if (_phase is not { } phase) return;
+            (long Sent, long Received)[] samples;
+            lock (_gate) samples = Samples[phase].ToArray();
+            stages.Print(phase, samples);
         }
 
         public void Dispose()
