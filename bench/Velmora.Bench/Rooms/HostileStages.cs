@@ -53,12 +53,16 @@ internal sealed class HostileStages : IDisposable
             if (!p && !g && !s) unexplained++;
         }
         var longest = pumps.OrderByDescending(x => x.End - x.Start).FirstOrDefault();
+        // A pump that used its whole span on the CPU worked; one that used little of it was descheduled.
+        var working = pumps.Where(x => x.CpuNanos >= 0 && x.CpuNanos / 1e6 >= Ms(x.End - x.Start) * 0.7).ToArray();
+        var longestWorking = working.Length > 0 ? working.Max(x => x.CpuNanos / 1e6) : 0;
         var pollMs = pumps.Sum(x => Ms(x.Poll));
         var tickMs = pumps.Sum(x => Ms(x.Tick));
         var flushMs = pumps.Sum(x => Ms(x.Flush));
         Console.WriteLine($"stages during {phase,-16} {slow} states over {SlowMs} ms: {byPump} overlap a server pump of 1 ms or more (GC-free), {byGc} a GC pause, " +
             $"{byStall} a pair-thread stall, {unexplained} none; {pumps.Length} long pumps (poll / tick / flush {pollMs:F0} / {tickMs:F0} / {flushMs:F0} ms in all, " +
-            $"longest {Ms(longest.End - longest.Start):F1} ms = {Ms(longest.Poll):F1} / {Ms(longest.Tick):F1} / {Ms(longest.Flush):F1}); " +
+            $"longest {Ms(longest.End - longest.Start):F1} ms = {Ms(longest.Poll):F1} / {Ms(longest.Tick):F1} / {Ms(longest.Flush):F1}; " +
+            $"{working.Length} of them busy on the CPU most of the time, the longest of those {longestWorking:F1} ms of CPU); " +
             $"GC pauses not asked for (gen 0/1/2) {gcs.Count(x => x.Gen == 0)}/{gcs.Count(x => x.Gen == 1)}/{gcs.Count(x => x.Gen >= 2)}, {gcs.Sum(x => Ms(x.End - x.Start)):F1} ms in all, " +
             $"longest {(gcs.Length > 0 ? gcs.Max(x => Ms(x.End - x.Start)) : 0):F1} ms (gen {(gcs.Length > 0 ? gcs.MaxBy(x => x.End - x.Start).Gen : 0)}); " +
             $"{stalls.Length} pair stalls of 2 ms or more, longest {(stalls.Length > 0 ? stalls.Max(x => Ms(x.End - x.Start)) : 0):F1} ms; allocated most: {_gc.TakeAllocations()}");

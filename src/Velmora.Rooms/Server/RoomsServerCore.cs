@@ -54,6 +54,7 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
     public int Pump()
     {
         var before = Stats.messagesIn;
+        var cpu0 = PumpTimes.CpuNow();
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _transport.Poll(this);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -61,7 +62,7 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _transport.Flush();
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        PumpTimes.Record(t0, t1 - t0, t2 - t1, t3 - t2);
+        PumpTimes.Record(t0, t1 - t0, t2 - t1, t3 - t2, cpu0);
         return (int)(Stats.messagesIn - before);
     }
 

@@ -52,6 +52,7 @@ public sealed class RoomsServerHost : IDisposable
         if (OperatingSystem.IsLinux())
         {
             try { _nativeThreadId = gettid(); } catch (EntryPointNotFoundException) { }
+            _core.PumpTimes.ThreadCpuNanos = ThreadCpuNanos;
         }
         var idle = 0;
         var received = _transport.DatagramsReceived;
@@ -102,6 +103,20 @@ public sealed class RoomsServerHost : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int gettid();
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
+    private const int ClockThreadCpuTime = 3;
+
+    private static long ThreadCpuNanos() => clock_gettime(ClockThreadCpuTime, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : -1;
 
     public void Dispose()
     {

@@ -267,18 +267,26 @@ public sealed class PumpTimings
     /// <summary>Off by default: a server nobody measures keeps nothing.</summary>
     public bool Enabled { get; set; }
 
-    public readonly record struct LongPump(long Start, long Poll, long Tick, long Flush)
+    /// <summary>CPU time of the calling thread in nanoseconds, where the host can tell it; tells a pump that
+    /// worked long from one that was only descheduled.</summary>
+    public Func<long>? ThreadCpuNanos { get; set; }
+
+    /// <param name="CpuNanos">CPU time the pump used (-1 when unknown).</param>
+    public readonly record struct LongPump(long Start, long Poll, long Tick, long Flush, long CpuNanos)
     {
         public long End => Start + Poll + Tick + Flush;
     }
 
-    internal void Record(long start, long poll, long tick, long flush)
+    internal long CpuNow() => Enabled && ThreadCpuNanos is { } cpu ? cpu() : -1;
+
+    internal void Record(long start, long poll, long tick, long flush, long cpuAtStart)
     {
         if (!Enabled || poll + tick + flush < LongTicks) return;
+        var cpu = cpuAtStart >= 0 ? CpuNow() - cpuAtStart : -1;
         lock (_gate)
         {
             if (_long.Count >= 16384) _long.Dequeue();
-            _long.Enqueue(new LongPump(start, poll, tick, flush));
+            _long.Enqueue(new LongPump(start, poll, tick, flush, cpu));
         }
     }
 
