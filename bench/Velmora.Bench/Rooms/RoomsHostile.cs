@@ -178,8 +178,8 @@ public static class RoomsHostile
         foreach (var phase in pair.Phases)
             Console.WriteLine($"normal pair during {phase.Key,-16} p50 / p99 {Pct(phase.Value, 0.5):F2} / {Pct(phase.Value, 0.99):F2} ms over {phase.Value.Count} states (goal p99 < 5 ms)");
         ok &= pair.Phases.Values.All(l => l.Count > 0 && Pct(l, 0.99) < 5);
-        Console.WriteLine($"normal pair: {pair.LeftOut.Count} states in flight across the bench's own heap readings (forced full collections) " +
-            $"not counted, longest {(pair.LeftOut.Count > 0 ? pair.LeftOut.Max() : 0):F1} ms");
+        Console.WriteLine($"normal pair: {pair.LeftOut.Count} states in flight across the bench's own heap readings (forced full collections) not counted" +
+            string.Concat(pair.LeftOut.GroupBy(x => x.Phase).Select(g => $"; {g.Count()} would have counted in {g.Key}, longest {g.Max(x => x.Ms):F1} ms")));
         Console.WriteLine($"server drops: unanswered {server.Stats.UnansweredDropped}, idle {server.Stats.IdleDropped}, slow {server.Stats.SlowDropped}, " +
             $"oversized {server.Stats.Oversized}, rate {server.Stats.RateLimited}, refused connections {server.Stats.ConnectionsRefused}");
         Console.WriteLine(ok ? "hostile cases: all goals met" : "hostile cases: a goal was missed");
@@ -294,7 +294,7 @@ public static class RoomsHostile
         private long _recordFrom;
 
         /// <summary>Latencies of the states that were in flight across a heap reading, not counted.</summary>
-        public List<double> LeftOut { get; } = new();
+        public List<(string Phase, double Ms)> LeftOut { get; } = new();
 
         /// <summary>Records again after a pause of the measurement: states sent during it are not counted,
         /// since a forced collection stopped them in flight.</summary>
@@ -327,7 +327,7 @@ public static class RoomsHostile
             var ms = (now - sent) * 1000.0 / Stopwatch.Frequency;
             if (sent < Interlocked.Read(ref _recordFrom))
             {
-                if (_phase != null) lock (_gate) LeftOut.Add(ms);
+                if (_phase is { } at) lock (_gate) LeftOut.Add((at, ms));
                 return;
             }
             var phase = _phase;
