@@ -72,7 +72,8 @@ internal sealed class HostileStages : IDisposable
 
     public void Dispose() => _gc.Dispose();
 
-    /// <summary>The runtime's own suspension events, as Stopwatch spans.</summary>
+    /// <summary>The runtime's own suspension events, as Stopwatch spans (delivered a moment late, so a collection at the very
+    /// end of a phase may be counted in the next).</summary>
     private sealed class GcPauses : EventListener
     {
         private readonly object _gate = new();
