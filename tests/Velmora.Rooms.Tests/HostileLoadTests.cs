@@ -239,7 +239,7 @@ public class HostileLoadTests
     public void A_joiner_of_a_room_with_a_full_cache_over_udp_gets_all_of_it_before_its_join_succeeds()
     {
         // 300 cached 30 KB events are about 9,000 fragments: more than a peer's transport queue may hold at once.
-        using var h = new RoomsTestHarness(HarnessNetwork.Loopback, Options(o => o with { MaxCacheBytesPerRoom = 12 << 20 }));
+        using var h = new RoomsTestHarness(HarnessNetwork.Loopback, Options(o => o with { MaxCacheBytesPerRoom = 12 << 20, MaxQueuedBytesPerPeer = 16 << 20 }));
         var a = h.Room(1)[0];
         var cached = new RaiseEventOptions { Caching = EventCaching.AddToRoomCache };
         for (var i = 0; i < 300; i++)
@@ -279,6 +279,153 @@ public class HostileLoadTests
         Assert.Equal(Enumerable.Range(0, 20).Cast<object?>().Append("live"), joiner.Events.Select(e => e.Content));
         var log = joiner.Log;
         Assert.True(log.IndexOf("JoinedRoom") < log.IndexOf("Event:2:from 1"));
+    }
+
+    // ---------------------------------------------------------------- work per pump
+
+    private static readonly RaiseEventOptions Cached = new() { Caching = EventCaching.AddToRoomCache };
+
+    /// <summary>A room named <paramref name="room"/> whose owner has cached <paramref name="items"/> events of
+    /// about <paramref name="bytes"/> each, numbered from 0 in the first value.</summary>
+    private static TestPlayer CachedRoom(RoomsTestHarness h, string room, int items, int bytes)
+    {
+        var owner = h.AddPlayer($"Owner-{room}");
+        owner.Client.CreateRoom(room);
+        h.Settle();
+        for (var i = 0; i < items; i++) owner.Client.RaiseEvent(1, new object?[] { i, Blob(bytes) }, Cached);
+        h.Settle();
+        return owner;
+    }
+
+    private static IEnumerable<int> Numbers(TestPlayer p) => p.Events.Select(e => (int)((object?[])e.Content!)[0]!);
+
+    private static long ReliableSentTo(RoomsTestHarness h, TestPlayer p) => h.Server.Transport.CountersOf(p.Client.SessionId).ReliableSent;
+
+    [Theory]
+    [InlineData(20, 1_000, 3_000, 3)]
+    // A budget smaller than one item still moves one item a pump.
+    [InlineData(6, 5_000, 1_000, 1)]
+    public void A_joins_history_goes_out_a_budget_a_pump_in_order_and_the_join_completes_after_it(int items, int bytes, int budget, int perPump)
+    {
+        using var h = new RoomsTestHarness(HarnessNetwork.InMemory, Options(o => o with { QueuedBytesPerPump = budget }));
+        CachedRoom(h, "big", items, bytes);
+        var joiner = h.AddPlayer("Joiner");
+        joiner.Client.JoinRoom("big");
+        joiner.Client.Flush();
+        var perPumpSent = new List<long>();
+        var before = ReliableSentTo(h, joiner);
+        for (var pump = 0; pump < 100 && !joiner.Client.InRoom; pump++)
+        {
+            h.PumpServer();
+            var now = ReliableSentTo(h, joiner);
+            perPumpSent.Add(now - before);
+            before = now;
+            joiner.Client.Service();
+        }
+        Assert.True(joiner.Client.InRoom);
+        // The first pump answers the join itself too; the last one adds the message that completes it.
+        Assert.Equal(1 + perPump, perPumpSent[0]);
+        Assert.All(perPumpSent.Skip(1), n => Assert.InRange(n, 0, perPump + 1));
+        Assert.True(perPumpSent.Count >= items / perPump, $"{perPumpSent.Count} pumps for {items} items");
+        Assert.Equal(Enumerable.Range(0, items), Numbers(joiner));
+        Assert.Equal("JoinedRoom", joiner.Log.Last());
+    }
+
+    [Fact]
+    public void Over_udp_one_pump_reads_at_most_its_share_of_the_waiting_datagrams()
+    {
+        using var h = new RoomsTestHarness(HarnessNetwork.Loopback, Options(o => o with { MaxDatagramsPerPump = 16 }));
+        using var flood = new ConnectionFlood(new IPEndPoint(IPAddress.Loopback, h.Region.Port), h.Server.Options.AppVersion!);
+        // One datagram each, all waiting on the server's socket before its first pump (loopback delivers on send).
+        flood.Send(100);
+        var counts = new List<int>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (h.Server.PendingPeerCount < 100 && watch.ElapsedMilliseconds < 5000)
+        {
+            var before = h.Server.PendingPeerCount;
+            h.PumpServer();
+            counts.Add(h.Server.PendingPeerCount - before);
+        }
+        Assert.Equal(100, h.Server.PendingPeerCount);
+        Assert.Equal(16, counts[0]);
+        Assert.All(counts, n => Assert.InRange(n, 0, 16));
+    }
+
+    [Fact]
+    public void Small_messages_of_another_room_are_served_between_the_batches_of_a_replay()
+    {
+        using var h = new RoomsTestHarness(HarnessNetwork.InMemory, Options(o => o with { QueuedBytesPerPump = 10_000 }));
+        CachedRoom(h, "big", 40, 5_000);
+        var (c, d) = (h.Room(2, "pair")[0], h.Players[^1]);
+        var joiner = h.AddPlayer("Joiner");
+        joiner.Client.JoinRoom("big");
+        h.DeliverFrom(joiner);
+
+        c.Client.RaiseEvent(2, "small", new RaiseEventOptions { Receivers = EventReceivers.Others });
+        h.DeliverFrom(c);
+        d.Client.Service();
+        joiner.Client.Service();
+        Assert.Equal("small", Assert.Single(d.Events).Content);
+        // The replay is still on its way: two items a pump of forty.
+        Assert.False(joiner.Client.InRoom);
+        Assert.InRange(joiner.Events.Count, 1, 39);
+
+        h.Settle();
+        Assert.Equal(Enumerable.Range(0, 40), Numbers(joiner));
+    }
+
+    [Fact]
+    public void Two_replays_share_the_budget_in_turns()
+    {
+        using var h = new RoomsTestHarness(HarnessNetwork.InMemory, Options(o => o with { QueuedBytesPerPump = 1 }));
+        CachedRoom(h, "one", 12, 2_000);
+        CachedRoom(h, "two", 12, 2_000);
+        var (x, y) = (h.AddPlayer("X"), h.AddPlayer("Y"));
+        x.Client.JoinRoom("one");
+        y.Client.JoinRoom("two");
+        x.Client.Flush();
+        y.Client.Flush();
+        h.PumpServer();
+        for (var pump = 0; pump < 30 && !(x.Client.InRoom && y.Client.InRoom); pump++)
+        {
+            x.Client.Service();
+            y.Client.Service();
+            // One message a pump for the whole server, given to each joiner in turn: neither waits for the other's whole history.
+            Assert.InRange(x.Events.Count - y.Events.Count, -1, 1);
+            h.PumpServer();
+        }
+        h.Settle();
+        Assert.Equal(Enumerable.Range(0, 12), Numbers(x));
+        Assert.Equal(Enumerable.Range(0, 12), Numbers(y));
+    }
+
+    [Fact]
+    public void Messages_that_wait_behind_a_replay_arrive_whole_and_in_order()
+    {
+        // What waits is a pooled copy, larger than the message and reused once sent: a wrong length or an early
+        // return would show as a changed or truncated message.
+        using var h = new RoomsTestHarness(HarnessNetwork.InMemory, Options(o => o with { QueuedBytesPerPump = 1 }));
+        var owner = CachedRoom(h, "big", 5, 3_000);
+        var joiner = h.AddPlayer("Joiner");
+        joiner.Client.JoinRoom("big");
+        h.DeliverFrom(joiner);
+        var sizes = new[] { 1, 7_000, 40, 2_500, 0, 300 };
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var blob = new byte[sizes[i]];
+            Array.Fill(blob, (byte)(i + 1));
+            owner.Client.RaiseEvent(2, new object?[] { 100 + i, blob }, new RaiseEventOptions { Receivers = EventReceivers.Others });
+        }
+        h.DeliverFrom(owner);
+        Assert.False(joiner.Client.InRoom);
+        h.Settle();
+        Assert.Equal(Enumerable.Range(0, 5).Concat(Enumerable.Range(100, sizes.Length)), Numbers(joiner));
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var blob = (byte[])((object?[])joiner.Events[5 + i].Content!)[1]!;
+            Assert.Equal(sizes[i], blob.Length);
+            Assert.All(blob, b => Assert.Equal((byte)(i + 1), b));
+        }
     }
 
     [Fact]

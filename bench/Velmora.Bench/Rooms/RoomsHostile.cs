@@ -45,7 +45,9 @@ public static class RoomsHostile
             $"empty rooms {options.MaxEmptyRoomTtlMs / 1000} s (this run), listed properties {options.MaxListedPropertyBytes} B, " +
             $"lobby every {options.LobbyUpdateIntervalMs} ms, paced at {options.PacedBacklogPackets} packets, state {options.Limits.MaxStateBytes} B");
 
-        using var pair = new Pair(settings, 1000 / pairRate);
+        using var stages = new HostileStages();
+        stages.Watch(server);
+        using var pair = new Pair(settings, 1000 / pairRate, stages);
         if (!pair.Start()) return Fail("the normal pair could not meet");
         var ok = true;
 
@@ -176,6 +178,8 @@ public static class RoomsHostile
         foreach (var phase in pair.Phases)
             Console.WriteLine($"normal pair during {phase.Key,-16} p50 / p99 {Pct(phase.Value, 0.5):F2} / {Pct(phase.Value, 0.99):F2} ms over {phase.Value.Count} states (goal p99 < 5 ms)");
         ok &= pair.Phases.Values.All(l => l.Count > 0 && Pct(l, 0.99) < 5);
+        Console.WriteLine($"normal pair: {pair.LeftOut.Count} states in flight across the bench's own heap readings (forced full collections) not counted" +
+            string.Concat(pair.LeftOut.GroupBy(x => x.Phase).Select(g => $"; {g.Count()} would have counted in {g.Key}, longest {g.Max(x => x.Ms):F1} ms")));
         Console.WriteLine($"server drops: unanswered {server.Stats.UnansweredDropped}, idle {server.Stats.IdleDropped}, slow {server.Stats.SlowDropped}, " +
             $"oversized {server.Stats.Oversized}, rate {server.Stats.RateLimited}, refused connections {server.Stats.ConnectionsRefused}");
         Console.WriteLine(ok ? "hostile cases: all goals met" : "hostile cases: a goal was missed");
@@ -190,7 +194,7 @@ public static class RoomsHostile
         // A forced full collection stops every thread; that pause belongs to the measurement, not the server.
         pair.Phase = null;
         try { return HeapNow(); }
-        finally { pair.Phase = phase; }
+        finally { pair.Resume(phase); }
     }
 
     private static long HeapNow()
@@ -256,7 +260,7 @@ public static class RoomsHostile
     }
 
     /// <summary>Two ordinary players in their own room, serviced on their own thread, trading state at a fixed rate.</summary>
-    private sealed class Pair(RoomsConnectSettings settings, int intervalMs) : IDisposable
+    private sealed class Pair(RoomsConnectSettings settings, int intervalMs, HostileStages stages) : IDisposable
     {
         private readonly RoomsClient _a = new() { NickName = "PairA", KeepAliveInBackground = false };
         private readonly RoomsClient _b = new() { NickName = "PairB", KeepAliveInBackground = false };
@@ -266,18 +270,39 @@ public static class RoomsHostile
         private volatile string? _phase;
 
         public Dictionary<string, List<double>> Phases { get; } = new();
+        public Dictionary<string, List<(long Sent, long Received)>> Samples { get; } = new();
 
         /// <summary>The phase latencies are recorded under; null records nothing.</summary>
         public string? Phase
         {
             set
             {
-                if (value != null) lock (_gate) Phases.TryAdd(value, new List<double>());
+                if (value != null) lock (_gate) { Phases.TryAdd(value, new List<double>()); Samples.TryAdd(value, new()); }
+                var was = _phase;
                 _phase = value;
+                // Each phase's stages are read as it ends (a pause for a heap reading records nothing), outside
+                // the lock that the pair's thread records under.
+                if (was == null || value == null || was == value) return;
+                (long Sent, long Received)[] samples;
+                lock (_gate) samples = Samples[was].ToArray();
+                stages.Print(was, samples);
             }
         }
 
         public string? CurrentPhase => _phase;
+
+        private long _recordFrom;
+
+        /// <summary>Latencies of the states that were in flight across a heap reading, not counted.</summary>
+        public List<(string Phase, double Ms)> LeftOut { get; } = new();
+
+        /// <summary>Records again after a pause of the measurement: states sent during it are not counted,
+        /// since a forced collection stopped them in flight.</summary>
+        public void Resume(string? phase)
+        {
+            Interlocked.Exchange(ref _recordFrom, Stopwatch.GetTimestamp());
+            Phase = phase;
+        }
 
         public bool Start()
         {
@@ -298,11 +323,17 @@ public static class RoomsHostile
         private void Record(StateMessage m)
         {
             if (m.Values.Length == 0 || m.Values[0] is not long sent) return;
-            var ms = (Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency;
+            var now = Stopwatch.GetTimestamp();
+            var ms = (now - sent) * 1000.0 / Stopwatch.Frequency;
+            if (sent < Interlocked.Read(ref _recordFrom))
+            {
+                if (_phase is { } at) lock (_gate) LeftOut.Add((at, ms));
+                return;
+            }
             var phase = _phase;
             if (phase == null) return;
             lock (_gate)
-                if (Phases.TryGetValue(phase, out var list)) list.Add(ms);
+                if (Phases.TryGetValue(phase, out var list)) { list.Add(ms); Samples[phase].Add((sent, now)); }
         }
 
         private void Loop()
@@ -311,8 +342,12 @@ public static class RoomsHostile
             var record = new WireWriter(64);
             var clock = Stopwatch.StartNew();
             var next = 0L;
+            var last = Stopwatch.GetTimestamp();
             while (!_stop)
             {
+                var loop = Stopwatch.GetTimestamp();
+                stages.PairLoop(last, loop);
+                last = loop;
                 _a.Service();
                 _b.Service();
                 if (clock.ElapsedMilliseconds >= next)
@@ -333,8 +368,13 @@ public static class RoomsHostile
 
         public void Stop()
         {
+            if (_stop) return;
             _stop = true;
             _thread?.Join();
+            if (_phase is not { } phase) return;
+            (long Sent, long Received)[] samples;
+            lock (_gate) samples = Samples[phase].ToArray();
+            stages.Print(phase, samples);
         }
 
         public void Dispose()

@@ -31,7 +31,7 @@ public sealed partial class RoomsServerCore
             if (target == RpcTarget.AllBufferedLatest)
                 room.RemoveCache(e => e.LatestOnly && e.Kind == CacheKind.Rpc && e.ViewId == viewId && e.SenderActor == p.Actor && e.Method == method);
             // A refused item is not delivered either: joiners and members never disagree about what happened.
-            if (!AddToCache(p, OpCode.Rpc, room, new CacheEntry { Kind = CacheKind.Rpc, ViewId = viewId, SenderActor = p.Actor, Method = method, LatestOnly = target == RpcTarget.AllBufferedLatest, Message = w.ToArray() }))
+            if (!AddToCache(p, OpCode.Rpc, room, new CacheEntry { Kind = CacheKind.Rpc, ViewId = viewId, SenderActor = p.Actor, Method = method, LatestOnly = target == RpcTarget.AllBufferedLatest }, w))
                 return;
         }
 
@@ -76,7 +76,7 @@ public sealed partial class RoomsServerCore
         }
         if (caching == EventCaching.AddToRoomCache)
         {
-            if (!AddToCache(p, OpCode.RaiseEvent, room, new CacheEntry { Kind = CacheKind.Event, SenderActor = p.Actor, EventCode = code, Message = w.ToArray() }))
+            if (!AddToCache(p, OpCode.RaiseEvent, room, new CacheEntry { Kind = CacheKind.Event, SenderActor = p.Actor, EventCode = code }, w))
                 return;
         }
 
@@ -116,7 +116,7 @@ public sealed partial class RoomsServerCore
         w.Raw(pose);
         w.Int32(ServerTime);
         w.Raw(data);
-        if (!AddToCache(p, OpCode.Instantiate, room, new CacheEntry { Kind = CacheKind.Instantiate, ViewId = viewId, SenderActor = p.Actor, Message = w.ToArray() }))
+        if (!AddToCache(p, OpCode.Instantiate, room, new CacheEntry { Kind = CacheKind.Instantiate, ViewId = viewId, SenderActor = p.Actor }, w))
             return;
         room.InstantiatedViews.Add(viewId);
         Broadcast(room, w, except: p);
@@ -167,20 +167,33 @@ public sealed partial class RoomsServerCore
     }
 
     /// <summary>Keeps an item for joiners within the room's item count and byte budget and the server's
-    /// byte budget; past any of them the item is refused as a whole (counted, and the sender told).</summary>
-    private bool AddToCache(ServerPeer sender, OpCode op, ServerRoom room, CacheEntry entry)
+    /// byte budget; past any of them the item is refused as a whole (counted, and the sender told).
+    /// The message is copied only once it is accepted.</summary>
+    private bool AddToCache(ServerPeer sender, OpCode op, ServerRoom room, CacheEntry entry, WireWriter message)
     {
         string? refusal = null;
         if (room.LiveCacheCount >= Options.MaxCachedItemsPerRoom) refusal = $"The room keeps at most {Options.MaxCachedItemsPerRoom} items for joiners.";
-        else if (room.CacheBytes + entry.Message.Length > Options.MaxCacheBytesPerRoom) refusal = $"The room keeps at most {Options.MaxCacheBytesPerRoom} bytes for joiners.";
-        else if (_cacheBudget.Bytes + entry.Message.Length > Options.MaxCacheBytesPerServer) refusal = "The server keeps no more items for joiners.";
+        else if (room.CacheBytes + message.Length > Options.MaxCacheBytesPerRoom) refusal = $"The room keeps at most {Options.MaxCacheBytesPerRoom} bytes for joiners.";
+        else if (_cacheBudget.Bytes + message.Length > Options.MaxCacheBytesPerServer) refusal = "The server keeps no more items for joiners.";
         if (refusal != null)
         {
             Interlocked.Increment(ref Stats.cacheFull);
             Fail(sender, op, RoomErrorCode.LimitReached, refusal);
             return false;
         }
+        entry.Message = Keep(message.Span);
         room.AddCache(entry);
         return true;
     }
+
+    /// <summary>Large kept items live as long as their room: they go where the collector never moves them,
+    /// so that young-generation collections do not copy megabytes of room history on every pass.</summary>
+    private static byte[] Keep(ReadOnlySpan<byte> message)
+    {
+        var kept = message.Length >= PinnedCacheItemBytes ? GC.AllocateUninitializedArray<byte>(message.Length, pinned: true) : new byte[message.Length];
+        message.CopyTo(kept);
+        return kept;
+    }
+
+    private const int PinnedCacheItemBytes = 4096;
 }

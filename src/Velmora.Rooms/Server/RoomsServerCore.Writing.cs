@@ -1,3 +1,4 @@
+using System.Buffers;
 using Velmora.Rooms.Protocol;
 using Velmora.Rooms.Transport;
 
@@ -29,60 +30,69 @@ public sealed partial class RoomsServerCore
     {
         if (delivery == Delivery.ReliableOrdered && MustWait(p))
         {
-            Enqueue(p, packet.ToArray());
+            // The copy comes from the pool and goes back once the transport has taken it.
+            var copy = ArrayPool<byte>.Shared.Rent(packet.Length);
+            packet.CopyTo(copy);
+            Enqueue(p, new Waiting(copy, packet.Length, Pooled: true));
             return;
         }
         if (_transport.Send(p.Id, packet, delivery)) Interlocked.Increment(ref Stats.messagesOut);
     }
 
-    /// <summary>Sends a packet the server keeps anyway (a cached item) without copying it when it has to wait.</summary>
-    private void SendShared(ServerPeer p, byte[] packet)
-    {
-        if (MustWait(p))
-        {
-            Enqueue(p, packet);
-            return;
-        }
-        if (_transport.Send(p.Id, packet, Delivery.ReliableOrdered)) Interlocked.Increment(ref Stats.messagesOut);
-    }
+    /// <summary>Queues a packet the server keeps anyway (a cached item) without copying it. It always waits
+    /// its turn in the outbox, whose pumps hand the transport a bounded share each: a join's whole history
+    /// never goes out in one pump, so the small traffic of every other room is served between its batches.</summary>
+    private void SendShared(ServerPeer p, byte[] packet) => Enqueue(p, new Waiting(packet, packet.Length, Pooled: false));
 
     // Reliable messages keep their order: once one waits, every later one waits behind it.
     private bool MustWait(ServerPeer p) => p.Outbox.Count > 0 || _transport.ReliableBacklog(p.Id) >= Options.PacedBacklogPackets;
 
-    private void Enqueue(ServerPeer p, byte[] packet)
+    private void Enqueue(ServerPeer p, Waiting packet)
     {
-        if (p.Closing) return;
+        if (p.Closing)
+        {
+            packet.Release();
+            return;
+        }
         p.OutboxBytes += packet.Length;
         if (p.OutboxBytes > Options.MaxQueuedBytesPerPeer)
         {
             // A peer that takes nothing would make the server hold without bound for it.
+            packet.Release();
             p.Closing = true;
-            p.Outbox.Clear();
-            p.OutboxBytes = 0;
+            ReleaseOutbox(p);
             _closing.Add(p);
             return;
         }
+        if (p.Outbox.Count == 0 && _queued.Add(p)) _drainOrder.Enqueue(p);
         p.Outbox.Enqueue(packet);
-        _queued.Add(p);
     }
 
-    /// <summary>Hands waiting messages to the transport as fast as each peer takes them.</summary>
+    /// <summary>Hands waiting messages to the transport as each peer takes them (its backlog under
+    /// <see cref="RoomsServerOptions.PacedBacklogPackets"/>), at most
+    /// <see cref="RoomsServerOptions.QueuedBytesPerPump"/> in one pump over every peer, taking peers in turn.</summary>
     private void DrainOutboxes()
     {
-        if (_queued.Count > 0)
+        var budget = (long)Options.QueuedBytesPerPump;
+        // Each waiting peer gets one turn a pump at most; one that is left with messages goes to the back.
+        for (var turns = _drainOrder.Count; turns > 0 && budget > 0; turns--)
         {
-            List<ServerPeer>? done = null;
-            foreach (var p in _queued)
+            var p = _drainOrder.Dequeue();
+            if (!_queued.Contains(p)) continue;
+            // A peer's turn always moves at least one message, however large: a budget smaller than a
+            // message must not stall it.
+            var moved = false;
+            while (p.Outbox.Count > 0 && (!moved || budget > 0) && _transport.ReliableBacklog(p.Id) < Options.PacedBacklogPackets)
             {
-                while (p.Outbox.Count > 0 && _transport.ReliableBacklog(p.Id) < Options.PacedBacklogPackets)
-                {
-                    var packet = p.Outbox.Dequeue();
-                    p.OutboxBytes -= packet.Length;
-                    if (_transport.Send(p.Id, packet, Delivery.ReliableOrdered)) Interlocked.Increment(ref Stats.messagesOut);
-                }
-                if (p.Outbox.Count == 0) (done ??= new()).Add(p);
+                var packet = p.Outbox.Dequeue();
+                p.OutboxBytes -= packet.Length;
+                budget -= packet.Length;
+                moved = true;
+                if (_transport.Send(p.Id, packet.Span, Delivery.ReliableOrdered)) Interlocked.Increment(ref Stats.messagesOut);
+                packet.Release();
             }
-            if (done != null) foreach (var p in done) _queued.Remove(p);
+            if (p.Outbox.Count > 0) _drainOrder.Enqueue(p);
+            else _queued.Remove(p);
         }
         if (_closing.Count == 0) return;
         var closing = _closing.ToArray();
@@ -93,9 +103,14 @@ public sealed partial class RoomsServerCore
 
     private void DropOutbox(ServerPeer p)
     {
-        p.Outbox.Clear();
-        p.OutboxBytes = 0;
+        ReleaseOutbox(p);
         _queued.Remove(p);
+    }
+
+    private static void ReleaseOutbox(ServerPeer p)
+    {
+        while (p.Outbox.TryDequeue(out var packet)) packet.Release();
+        p.OutboxBytes = 0;
     }
 
     private void SendToActor(ServerRoom room, int actor, WireWriter w, Delivery delivery = Delivery.ReliableOrdered)

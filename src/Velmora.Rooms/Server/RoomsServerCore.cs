@@ -19,6 +19,7 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
     private readonly WireWriter _w = new(1024);
     private readonly Queue<ServerPeer> _pendingOrder = new();
     private readonly HashSet<ServerPeer> _queued = new();
+    private readonly Queue<ServerPeer> _drainOrder = new();
     private readonly List<ServerPeer> _closing = new();
     private readonly CacheBudget _cacheBudget = new();
     private long _roomOrder;
@@ -53,11 +54,20 @@ public sealed partial class RoomsServerCore : IServerTransportSink, IDisposable
     public int Pump()
     {
         var before = Stats.messagesIn;
+        var cpu0 = PumpTimes.CpuNow();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _transport.Poll(this);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Tick();
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _transport.Flush();
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PumpTimes.Record(t0, t1 - t0, t2 - t1, t3 - t2, cpu0);
         return (int)(Stats.messagesIn - before);
     }
+
+    /// <summary>How long pumps take, by stage (diagnostics for the load programs).</summary>
+    public PumpTimings PumpTimes { get; } = new();
 
     /// <summary>Names of the rooms and their member counts (diagnostics and tests).</summary>
     public IReadOnlyDictionary<string, int> RoomMemberCounts() => _rooms.ToDictionary(r => r.Key, r => r.Value.Members.Count);

@@ -27,13 +27,15 @@ public sealed class RoomsServerHost : IDisposable
     public static RoomsServerHost Start(string host, int port, RoomsServerOptions? options = null)
     {
         options ??= new RoomsServerOptions();
-        var server = new RoomsServerHost(new LiteNetServerTransport(host, port, maxPacketBytes: options.Limits.MaxPacketBytes, flushIntervalMs: options.FlushIntervalMs), options);
+        var server = new RoomsServerHost(new LiteNetServerTransport(host, port, maxPacketBytes: options.Limits.MaxPacketBytes, flushIntervalMs: options.FlushIntervalMs,
+            maxDatagramsPerPoll: options.MaxDatagramsPerPump), options);
         server._thread.Start();
         return server;
     }
 
     public int Port { get; }
     public RoomsServerStats Stats => _core.Stats;
+    public PumpTimings PumpTimes => _core.PumpTimes;
     public RoomsServerOptions Options => _core.Options;
 
     /// <summary>Accepted connections not yet answered (read from another thread: a moment old).</summary>
@@ -50,14 +52,21 @@ public sealed class RoomsServerHost : IDisposable
         if (OperatingSystem.IsLinux())
         {
             try { _nativeThreadId = gettid(); } catch (EntryPointNotFoundException) { }
+            _core.PumpTimes.ThreadCpuNanos = ThreadCpuNanos;
         }
         var idle = 0;
+        var received = _transport.DatagramsReceived;
         while (!_stop)
         {
             int handled;
             try
             {
                 handled = _core.Pump();
+                // Datagrams that carry no message of their own (fragments, acknowledgements) are work too: with
+                // the read budget per pump, more of them may be waiting.
+                var now = _transport.DatagramsReceived;
+                if (now != received) handled = Math.Max(handled, 1);
+                received = now;
             }
             catch (Exception e)
             {
@@ -94,6 +103,20 @@ public sealed class RoomsServerHost : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int gettid();
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
+    private const int ClockThreadCpuTime = 3;
+
+    private static long ThreadCpuNanos() => clock_gettime(ClockThreadCpuTime, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : -1;
 
     public void Dispose()
     {

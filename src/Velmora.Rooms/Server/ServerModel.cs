@@ -48,9 +48,15 @@ public sealed record RoomsServerOptions
 
     /// <summary>Reliable packets (fragments included) waiting in the transport for one peer before further
     /// reliable messages wait on the server instead, to go out as the peer takes them.</summary>
-    public int PacedBacklogPackets { get; init; } = 1024;
+    public int PacedBacklogPackets { get; init; } = 256;
 
-    /// <summary>Bytes waiting on the server for one peer before the peer is dropped as too slow.</summary>
+    /// <summary>Bytes of waiting reliable messages (a join's history, what queues behind it) handed to the
+    /// transport in one pump, over every peer; the rest goes in later pumps, so that a big replay never
+    /// holds the small traffic of other rooms for long. A peer's turn moves at least one message.</summary>
+    public int QueuedBytesPerPump { get; init; } = 64 * 1024;
+
+    /// <summary>Bytes waiting on the server for one peer before the peer is dropped as too slow. A join's
+    /// history counts, so this must stay above <see cref="MaxCacheBytesPerRoom"/>.</summary>
     public int MaxQueuedBytesPerPeer { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>Wrong passwords one connection may try in a burst, and then per second.</summary>
@@ -64,6 +70,10 @@ public sealed record RoomsServerOptions
     public int MessageBurstPerPeer { get; init; } = 360;
 
     public int MaxRoomListEntriesPerPacket { get; init; } = 200;
+
+    /// <summary>Over UDP, datagrams read in one pump at most; what was read is answered before the rest is read,
+    /// so a burst of fragments or a flood cannot hold a room's small traffic for the whole burst.</summary>
+    public int MaxDatagramsPerPump { get; init; } = 64;
 
     /// <summary>Over UDP, the server sends at most this often, so that what goes to one peer meanwhile leaves
     /// in as few datagrams as possible; it adds at most this much to a delivery.</summary>
@@ -117,7 +127,7 @@ internal sealed class ServerPeer(int id, HelloInfo hello, long now, double burst
     /// <summary>When the peer was last out of both the lobby and every room (-1 while it is in one).</summary>
     public long IdleSince = now;
     /// <summary>Reliable messages waiting on the server until the transport takes them, in order.</summary>
-    public readonly Queue<byte[]> Outbox = new();
+    public readonly Queue<Waiting> Outbox = new();
     public long OutboxBytes;
     /// <summary>Dropped for not taking its messages; goes at the end of the pump.</summary>
     public bool Closing;
@@ -131,6 +141,18 @@ internal sealed class ServerPeer(int id, HelloInfo hello, long now, double burst
     public Dictionary<string, byte[]> Properties = new();
     public double Tokens = burst;
     public long LastRefill = now;
+}
+
+/// <summary>A reliable message waiting on the server: a pooled copy (given back once sent or dropped) or
+/// an array the server keeps anyway.</summary>
+internal readonly record struct Waiting(byte[] Buffer, int Length, bool Pooled)
+{
+    public ReadOnlySpan<byte> Span => Buffer.AsSpan(0, Length);
+
+    public void Release()
+    {
+        if (Pooled) System.Buffers.ArrayPool<byte>.Shared.Return(Buffer);
+    }
 }
 
 internal enum CacheKind : byte { Instantiate, Rpc, Event }
@@ -228,6 +250,54 @@ internal sealed class ServerRoom
         {
             Cache.RemoveAll(e => e.Removed);
             RemovedInCache = 0;
+        }
+    }
+}
+
+/// <summary>Pumps that took 1 ms or more, by stage, kept for the load programs to set against what they measure;
+/// written by the server thread, read from any.</summary>
+public sealed class PumpTimings
+{
+    /// <summary>A pump at least this long is kept.</summary>
+    public static readonly long LongTicks = System.Diagnostics.Stopwatch.Frequency / 1000;
+
+    private readonly object _gate = new();
+    private readonly Queue<LongPump> _long = new();
+
+    /// <summary>Off by default: a server nobody measures keeps nothing.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>CPU time of the calling thread in nanoseconds, where the host can tell it; tells a pump that
+    /// worked long from one that was only descheduled.</summary>
+    public Func<long>? ThreadCpuNanos { get; set; }
+
+    /// <param name="CpuNanos">CPU time the pump used (-1 when unknown).</param>
+    public readonly record struct LongPump(long Start, long Poll, long Tick, long Flush, long CpuNanos)
+    {
+        public long End => Start + Poll + Tick + Flush;
+    }
+
+    internal long CpuNow() => Enabled && ThreadCpuNanos is { } cpu ? cpu() : -1;
+
+    internal void Record(long start, long poll, long tick, long flush, long cpuAtStart)
+    {
+        if (!Enabled || poll + tick + flush < LongTicks) return;
+        var cpu = cpuAtStart >= 0 ? CpuNow() - cpuAtStart : -1;
+        lock (_gate)
+        {
+            if (_long.Count >= 16384) _long.Dequeue();
+            _long.Enqueue(new LongPump(start, poll, tick, flush, cpu));
+        }
+    }
+
+    /// <summary>The long pumps kept so far (Stopwatch timestamps and durations in its ticks), and forgets them.</summary>
+    public LongPump[] Take()
+    {
+        lock (_gate)
+        {
+            var all = _long.ToArray();
+            _long.Clear();
+            return all;
         }
     }
 }

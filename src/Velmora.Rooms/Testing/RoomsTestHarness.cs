@@ -39,7 +39,7 @@ public sealed class RoomsTestHarness : IDisposable
         }
         else
         {
-            var lite = new LiteNetServerTransport("127.0.0.1", 0, maxPacketBytes: options.Limits.MaxPacketBytes);
+            var lite = new LiteNetServerTransport("127.0.0.1", 0, maxPacketBytes: options.Limits.MaxPacketBytes, maxDatagramsPerPoll: options.MaxDatagramsPerPump);
             transport = lite;
             port = lite.Port;
         }

@@ -191,8 +191,10 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <param name="maxBacklog">Reliable packets waiting for one peer before it is dropped as too slow.</param>
     /// <param name="maxPacketBytes">Largest packet a client may send; larger ones are refused during reassembly.</param>
     /// <param name="flushIntervalMs">Shortest time between two sends (see <see cref="Flush"/>); 0 sends on every flush.</param>
+    /// <param name="maxDatagramsPerPoll">Datagrams one <see cref="Poll"/> reads at most (0: all that wait). A burst of
+    /// fragments then cannot hold what was read before it from being answered: the rest waits for the next poll.</param>
     public LiteNetServerTransport(string host, int port, int maxBacklog = 8192, int disconnectTimeoutMs = 10000, int maxPacketBytes = 32 * 1024,
-        double flushIntervalMs = 0)
+        double flushIntervalMs = 0, int maxDatagramsPerPoll = 0)
     {
         _flushIntervalTicks = (long)(flushIntervalMs * Stopwatch.Frequency / 1000.0);
         _maxBacklog = maxBacklog;
@@ -206,6 +208,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             IPv6Enabled = false,
             MaxFragmentsCount = _receiveFragments,
             EnableStatistics = true,
+            MaxPacketPerManualReceive = Math.Max(0, maxDatagramsPerPoll),
         };
         _listener.ConnectionRequestEvent += request =>
         {
