@@ -10,7 +10,7 @@ namespace Velmora.Bench.Rooms;
 /// Load run of the rooms service on loopback: N clients in rooms of 15, each sending state updates and
 /// calls at fixed rates for a bounded time, against one in-process server thread. Prints per-room
 /// messages per second, server CPU per 1,000 messages, delivery latency and lost reliable messages.
-/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000.
+/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000 --hold-us 2000.
 /// </summary>
 public static class RoomsLoad
 {
@@ -42,18 +42,19 @@ public static class RoomsLoad
         var callRate = Arg("--call-rate", 2);
         var threads = Math.Clamp(Arg("--threads", 6), 1, 32);
         var flushUs = Arg("--flush-us", 1000);
+        var holdUs = Arg("--hold-us", 2000);
         var rooms = (clients + roomSize - 1) / roomSize;
 
         using var server = RoomsServerHost.Start("127.0.0.1", 0, new RoomsServerOptions
         {
-            AppVersion = null, RegionCode = "load", MaxPeers = clients + 10, FlushIntervalMs = flushUs / 1000.0,
+            AppVersion = null, RegionCode = "load", MaxPeers = clients + 10, FlushIntervalMs = flushUs / 1000.0, BatchHoldMs = holdUs / 1000.0,
         });
         var region = new RegionInfo("load", "Load", "127.0.0.1", server.Port);
         var settings = new RoomsConnectSettings
         {
             Regions = new[] { region }, FixedRegion = "load", PingRegions = false, HostLocallyWhenUnreachable = false, AppVersion = "load",
         };
-        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads, server flushing at most every {flushUs} us, server on 127.0.0.1:{server.Port}");
+        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads, server flushing at most every {flushUs} us and holding a peer's first message up to {holdUs} us for company, server on 127.0.0.1:{server.Port}");
 
         var sims = new List<Sim>();
         for (var i = 0; i < clients; i++)
@@ -92,12 +93,16 @@ public static class RoomsLoad
             };
         }
 
+        var passes = new List<double>[threads];
+        for (var t = 0; t < threads; t++) passes[t] = new List<double>(1 << 16);
         var groups = Enumerable.Range(0, threads).Select(t => sims.Where(s => s.Index % threads == t).ToList()).ToList();
-        var workers = groups.Select(group => new Thread(() =>
+        var workers = groups.Select((group, index) => new Thread(() =>
         {
             var record = new WireWriter(64);
+            var pass = passes[index];
             while (!Volatile.Read(ref stop))
             {
+                var passStart = Stopwatch.GetTimestamp();
                 var now = clock.ElapsedMilliseconds;
                 foreach (var s in group)
                 {
@@ -124,6 +129,7 @@ public static class RoomsLoad
                     }
                     s.Client.Service();
                 }
+                if (Volatile.Read(ref measuring)) pass.Add(Ms(passStart));
                 Thread.Sleep(0);
             }
         }) { IsBackground = true, Name = "load clients" }).ToList();
@@ -134,6 +140,7 @@ public static class RoomsLoad
         var out0 = server.Stats.MessagesOut;
         var datagrams0 = server.DatagramsSent;
         var cpu0 = server.ThreadCpuTime();
+        var gc0 = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration());
         var watch = Stopwatch.StartNew();
         Volatile.Write(ref measuring, true);
         Thread.Sleep(seconds * 1000);
@@ -143,6 +150,7 @@ public static class RoomsLoad
         var outbound = server.Stats.MessagesOut - out0;
         var datagrams = server.DatagramsSent - datagrams0;
         var cpu1 = server.ThreadCpuTime();
+        var gc1 = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration());
         Volatile.Write(ref sending, false);
         Thread.Sleep(2000); // let every reliable call land
         Volatile.Write(ref stop, true);
@@ -173,6 +181,12 @@ public static class RoomsLoad
             Console.WriteLine("server CPU per 1,000 inbound:  n/a on this platform");
         }
         Console.WriteLine($"delivery latency median / p99: {Pct(0.5),10:F3} / {Pct(0.99):F3} ms   ({latencies.Length} deliveries)");
+        var passTimes = passes.SelectMany(p => p).ToArray();
+        Array.Sort(passTimes);
+        double PassPct(double p) => passTimes.Length == 0 ? double.NaN : passTimes[Math.Min(passTimes.Length - 1, (int)(passTimes.Length * p))];
+        Console.WriteLine($"client pass median / p99 / max:{PassPct(0.5),10:F3} / {PassPct(0.99):F3} / {(passTimes.Length == 0 ? double.NaN : passTimes[^1]):F3} ms   (one pass services {clients / threads} clients; a delivery waits up to one pass)");
+        // The clients share the server's process: every collection pauses the server thread too.
+        Console.WriteLine($"collections gen0/1/2, paused:  {gc1.G0 - gc0.G0,10} / {gc1.G1 - gc0.G1} / {gc1.G2 - gc0.G2}, {(gc1.Pause - gc0.Pause).TotalMilliseconds:F0} ms in {elapsed:F0} s");
         Console.WriteLine($"lost reliable messages:        {expected - received,10}   of {expected}");
         Console.WriteLine($"server drops: rate {server.Stats.RateLimited}, malformed {server.Stats.Malformed}, not allowed {server.Stats.NotAllowed}");
         foreach (var s in sims) s.Client.Dispose();

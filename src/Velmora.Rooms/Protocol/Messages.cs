@@ -44,6 +44,10 @@ public enum OpCode : byte
     LobbyLeft = 82,
     /// <summary>Follows a joiner's <see cref="Joined"/> once the room's whole history has been sent.</summary>
     JoinComplete = 83,
+
+    /// <summary>Not a message: the first byte of a datagram that carries several server messages
+    /// (see <see cref="Transport.PacketBatch"/>). The core never sees it.</summary>
+    Batch = 255,
 }
 
 /// <summary>Who receives a call made through a network view.</summary>

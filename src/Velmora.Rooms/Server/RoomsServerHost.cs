@@ -27,7 +27,8 @@ public sealed class RoomsServerHost : IDisposable
     public static RoomsServerHost Start(string host, int port, RoomsServerOptions? options = null)
     {
         options ??= new RoomsServerOptions();
-        var server = new RoomsServerHost(new LiteNetServerTransport(host, port, maxPacketBytes: options.Limits.MaxPacketBytes, flushIntervalMs: options.FlushIntervalMs), options);
+        var server = new RoomsServerHost(new LiteNetServerTransport(host, port, maxPacketBytes: options.Limits.MaxPacketBytes, flushIntervalMs: options.FlushIntervalMs,
+            batchHoldMs: options.BatchHoldMs), options);
         server._thread.Start();
         return server;
     }
