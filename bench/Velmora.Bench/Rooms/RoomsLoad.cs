@@ -10,7 +10,8 @@ namespace Velmora.Bench.Rooms;
 /// Load run of the rooms service on loopback: N clients in rooms of 15, each sending state updates and
 /// calls at fixed rates for a bounded time, against one in-process server thread. Prints per-room
 /// messages per second, server CPU per 1,000 messages, delivery latency and lost reliable messages.
-/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000 --hold-us 2000.
+/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000 --hold-us 2000 --phase client|room
+/// (flush and hold default to the server's own defaults).
 /// </summary>
 public static class RoomsLoad
 {
@@ -41,8 +42,12 @@ public static class RoomsLoad
         var stateRate = Arg("--state-rate", 20);
         var callRate = Arg("--call-rate", 2);
         var threads = Math.Clamp(Arg("--threads", 6), 1, 32);
-        var flushUs = Arg("--flush-us", 1000);
-        var holdUs = Arg("--hold-us", 2000);
+        var defaults = new RoomsServerOptions();
+        var flushUs = Arg("--flush-us", (int)(defaults.FlushIntervalMs * 1000));
+        var holdUs = Arg("--hold-us", (int)(defaults.BatchHoldMs * 1000));
+        // "client": each client sends on its own random phase; "room": a room's clients send on one shared
+        // tick (as clients that send on the synchronised server clock would), rooms spread over the period.
+        var roomPhase = Array.IndexOf(args, "--phase") is var pi && pi >= 0 && pi + 1 < args.Length && args[pi + 1] == "room";
         var rooms = (clients + roomSize - 1) / roomSize;
 
         using var server = RoomsServerHost.Start("127.0.0.1", 0, new RoomsServerOptions
@@ -54,7 +59,7 @@ public static class RoomsLoad
         {
             Regions = new[] { region }, FixedRegion = "load", PingRegions = false, HostLocallyWhenUnreachable = false, AppVersion = "load",
         };
-        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads, server flushing at most every {flushUs} us and holding a peer's first message up to {holdUs} us for company, server on 127.0.0.1:{server.Port}");
+        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads, {(roomPhase ? "states on one tick per room" : "states on each client's own phase")}, server flushing at most every {flushUs} us and holding a peer's first message up to {holdUs} us for company, server on 127.0.0.1:{server.Port}");
 
         var sims = new List<Sim>();
         for (var i = 0; i < clients; i++)
@@ -78,7 +83,7 @@ public static class RoomsLoad
         foreach (var s in sims)
         {
             s.ViewId = s.Client.AllocateViewId();
-            s.NextState = rng.Next(0, 1000 / stateRate);
+            s.NextState = roomPhase ? s.Room * (1000 / stateRate) / rooms : rng.Next(0, 1000 / stateRate);
             s.NextCall = rng.Next(0, 1000 / Math.Max(1, callRate));
             var sim = s;
             s.Client.StateReceived += m =>
@@ -139,7 +144,8 @@ public static class RoomsLoad
         var in0 = server.Stats.MessagesIn;
         var out0 = server.Stats.MessagesOut;
         var datagrams0 = server.DatagramsSent;
-        var cpu0 = server.ThreadCpuTime();
+        var received0 = server.DatagramsReceived;
+        var cpu0 = server.ThreadCpuTimes();
         var gc0 = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration());
         var watch = Stopwatch.StartNew();
         Volatile.Write(ref measuring, true);
@@ -149,7 +155,8 @@ public static class RoomsLoad
         var inbound = server.Stats.MessagesIn - in0;
         var outbound = server.Stats.MessagesOut - out0;
         var datagrams = server.DatagramsSent - datagrams0;
-        var cpu1 = server.ThreadCpuTime();
+        var datagramsIn = server.DatagramsReceived - received0;
+        var cpu1 = server.ThreadCpuTimes();
         var gc1 = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration());
         Volatile.Write(ref sending, false);
         Thread.Sleep(2000); // let every reliable call land
@@ -171,10 +178,13 @@ public static class RoomsLoad
         Console.WriteLine($"per-room delivered messages/s: {outbound / elapsed / rooms,10:F1}");
         Console.WriteLine($"server total in/out per s:     {inbound / elapsed,10:F0} / {outbound / elapsed:F0}");
         Console.WriteLine($"server datagrams sent per s:   {datagrams / elapsed,10:F0}   ({(datagrams > 0 ? outbound / (double)datagrams : 0):F2} messages a datagram)");
+        Console.WriteLine($"server datagrams received per s:{datagramsIn / elapsed,9:F0}   ({(datagramsIn > 0 ? inbound / (double)datagramsIn : 0):F2} messages a datagram; the rest are acknowledgements and pings)");
         if (cpu0 is { } c0 && cpu1 is { } c1)
         {
-            var cpuMs = (c1 - c0).TotalMilliseconds;
+            var kernelMs = (c1.Kernel - c0.Kernel).TotalMilliseconds;
+            var cpuMs = (c1.User - c0.User).TotalMilliseconds + kernelMs;
             Console.WriteLine($"server CPU per 1,000 inbound:  {cpuMs / (inbound / 1000.0),10:F3} ms   (per 1,000 in+out: {cpuMs / ((inbound + outbound) / 1000.0):F3} ms; {cpuMs / elapsed / 10:F1}% of one core)");
+            Console.WriteLine($"server thread in the kernel:   {100 * kernelMs / Math.Max(1, cpuMs),10:F1} %   ({kernelMs * 1000 / Math.Max(1, datagrams + datagramsIn):F2} us a datagram sent or received)");
         }
         else
         {
