@@ -192,13 +192,14 @@ public class BatchingTests
 
         var before = server.DatagramsSent;
         server.Send(serverSink.Peer, Text("one"), Delivery.UnreliableSequenced);
-        server.Send(serverSink.Peer, Text("lap 1"), Delivery.ReliableOrdered);
         now += 3 * ms;
         server.Send(serverSink.Peer, Text("two"), Delivery.UnreliableSequenced);
+        server.Send(serverSink.Peer, Text("lap 1"), Delivery.ReliableOrdered);
         server.Flush();
         Assert.Equal(before, server.DatagramsSent);
 
-        now += 2 * ms; // the first message has waited its 5 ms: both batches leave, in one datagram
+        // The first message has waited its 5 ms: its batch leaves, and the reliable one, due later, rides along.
+        now += 2 * ms;
         server.Flush();
         Assert.Equal(before + 1, server.DatagramsSent);
         Until(() => clientSink.Received.Count == 3, () => client.Poll(clientSink));

@@ -179,7 +179,8 @@ public sealed class LiteNetClientTransport : IClientTransport
 /// <summary>
 /// Server side over LiteNetLib in manual mode: one thread polls, processes and flushes. What goes to one
 /// peer is gathered into datagram-sized batches (<see cref="PacketBatch"/>), one for reliable and one for
-/// unreliable messages: a batch leaves once its first message has waited the hold, or when it is full.
+/// unreliable messages: a batch leaves once its first message has waited the hold (taking the peer's other
+/// batch along), or when it is full.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
@@ -387,8 +388,12 @@ public sealed class LiteNetServerTransport : IServerTransport
             var slot = _pending[i];
             if (!slot.Gone)
             {
-                if (!slot.Reliable.IsEmpty && slot.Reliable.Due <= ticks) SendBatch(slot, slot.Reliable, Delivery.ReliableOrdered);
-                if (!slot.Unreliable.IsEmpty && slot.Unreliable.Due <= ticks) SendBatch(slot, slot.Unreliable, Delivery.UnreliableSequenced);
+                // When one batch is due the other leaves with it, early: both share the one datagram.
+                if ((!slot.Reliable.IsEmpty && slot.Reliable.Due <= ticks) || (!slot.Unreliable.IsEmpty && slot.Unreliable.Due <= ticks))
+                {
+                    SendBatch(slot, slot.Reliable, Delivery.ReliableOrdered);
+                    SendBatch(slot, slot.Unreliable, Delivery.UnreliableSequenced);
+                }
                 if (!slot.Reliable.IsEmpty || !slot.Unreliable.IsEmpty)
                 {
                     _pending[kept++] = slot;
