@@ -120,7 +120,7 @@ internal enum RoomFlags : byte
 public static class ProtocolInfo
 {
     /// <summary>Raised whenever a message layout changes; clients of another protocol are refused.</summary>
-    public const byte Version = 3;
+    public const byte Version = 4; // 4: server messages may arrive batched (OpCode.Batch)
 
     /// <summary>View ids are allocated per actor in blocks of this size: id / block = owner actor.
     /// Ids below one block belong to the room (scene views, owned by the master client).</summary>
