@@ -10,7 +10,7 @@ namespace Velmora.Bench.Rooms;
 /// Load run of the rooms service on loopback: N clients in rooms of 15, each sending state updates and
 /// calls at fixed rates for a bounded time, against one in-process server thread. Prints per-room
 /// messages per second, server CPU per 1,000 messages, delivery latency and lost reliable messages.
-/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000 --hold-us 2000 --phase client|room
+/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000 --hold-us 2000 --phase client|room --poll-sleep-ms 0
 /// (flush and hold default to the server's own defaults).
 /// </summary>
 public static class RoomsLoad
@@ -42,6 +42,9 @@ public static class RoomsLoad
         var stateRate = Arg("--state-rate", 20);
         var callRate = Arg("--call-rate", 2);
         var threads = Math.Clamp(Arg("--threads", 6), 1, 32);
+        // 0: client threads only yield between passes (they keep a core each busy); 1: they sleep a
+        // millisecond, as game clients polling once a frame do, which leaves the cores to the server.
+        var pollSleepMs = Math.Clamp(Arg("--poll-sleep-ms", 0), 0, 20);
         var defaults = new RoomsServerOptions();
         var flushUs = Arg("--flush-us", (int)(defaults.FlushIntervalMs * 1000));
         var holdUs = Arg("--hold-us", (int)(defaults.BatchHoldMs * 1000));
@@ -59,7 +62,7 @@ public static class RoomsLoad
         {
             Regions = new[] { region }, FixedRegion = "load", PingRegions = false, HostLocallyWhenUnreachable = false, AppVersion = "load",
         };
-        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads, {(roomPhase ? "states on one tick per room" : "states on each client's own phase")}, server flushing at most every {flushUs} us and holding a peer's first message up to {holdUs} us for company, server on 127.0.0.1:{server.Port}");
+        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads sleeping {pollSleepMs} ms between passes, {(roomPhase ? "states on one tick per room" : "states on each client's own phase")}, server flushing at most every {flushUs} us and holding a peer's first message up to {holdUs} us for company, server on 127.0.0.1:{server.Port}");
 
         var sims = new List<Sim>();
         for (var i = 0; i < clients; i++)
@@ -135,7 +138,7 @@ public static class RoomsLoad
                     s.Client.Service();
                 }
                 if (Volatile.Read(ref measuring)) pass.Add(Ms(passStart));
-                Thread.Sleep(0);
+                Thread.Sleep(pollSleepMs);
             }
         }) { IsBackground = true, Name = "load clients" }).ToList();
         workers.ForEach(w => w.Start());
