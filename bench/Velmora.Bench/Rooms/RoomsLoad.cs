@@ -162,17 +162,28 @@ public static class RoomsLoad
         var cpu1 = server.ThreadCpuTimes();
         var gc1 = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration());
         Volatile.Write(ref sending, false);
-        Thread.Sleep(2000); // let every reliable call land
+        long expected = 0, received = 0;
+        void CountCalls()
+        {
+            (expected, received) = (0, 0);
+            foreach (var sender in sims)
+            foreach (var receiver in sims.Where(r => r.Room == sender.Room && r != sender))
+            {
+                expected += sender.CallsSent;
+                received += Volatile.Read(ref receiver.CallsFrom[sender.Index]);
+            }
+        }
+        // Let every reliable call land: a late call is not a lost one, so wait (bounded) until all are in.
+        var drain = Stopwatch.StartNew();
+        do
+        {
+            Thread.Sleep(250);
+            CountCalls();
+        } while (received < expected && drain.Elapsed.TotalSeconds < 20);
+        var drainSeconds = drain.Elapsed.TotalSeconds;
         Volatile.Write(ref stop, true);
         workers.ForEach(w => w.Join());
-
-        long expected = 0, received = 0;
-        foreach (var sender in sims)
-        foreach (var receiver in sims.Where(r => r.Room == sender.Room && r != sender))
-        {
-            expected += sender.CallsSent;
-            received += receiver.CallsFrom[sender.Index];
-        }
+        CountCalls();
         var latencies = sims.SelectMany(s => s.Latencies).ToArray();
         Array.Sort(latencies);
         double Pct(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(latencies.Length * p))];
@@ -200,7 +211,7 @@ public static class RoomsLoad
         Console.WriteLine($"client pass median / p99 / max:{PassPct(0.5),10:F3} / {PassPct(0.99):F3} / {(passTimes.Length == 0 ? double.NaN : passTimes[^1]):F3} ms   (one pass services {clients / threads} clients; a delivery waits up to one pass)");
         // The clients share the server's process: every collection pauses the server thread too.
         Console.WriteLine($"collections gen0/1/2, paused:  {gc1.G0 - gc0.G0,10} / {gc1.G1 - gc0.G1} / {gc1.G2 - gc0.G2}, {(gc1.Pause - gc0.Pause).TotalMilliseconds:F0} ms in {elapsed:F0} s");
-        Console.WriteLine($"lost reliable messages:        {expected - received,10}   of {expected}");
+        Console.WriteLine($"lost reliable messages:        {expected - received,10}   of {expected}   (all counted {drainSeconds:F2} s after the sends stopped; a call still missing after 20 s counts as lost)");
         Console.WriteLine($"server drops: rate {server.Stats.RateLimited}, malformed {server.Stats.Malformed}, not allowed {server.Stats.NotAllowed}");
         foreach (var s in sims) s.Client.Dispose();
         return expected == received ? 0 : 1;
