@@ -222,5 +222,15 @@ public class BatchingTests
             server.Flush();
         });
         Assert.Equal(Enumerable.Range(0, 20).Select(i => $"{i:D2}"), clientSink.Received.Skip(3).Select(r => r.Text[..2]));
+
+        // A batch filled to the last byte of the datagram still travels unfragmented, and unreliably.
+        before = server.DatagramsSent;
+        for (var i = 0; i < 10; i++) server.Send(serverSink.Peer, Text($"u{i}" + new string('.', 96)), Delivery.UnreliableSequenced);
+        server.Send(serverSink.Peer, Text("last" + new string('.', 13)), Delivery.UnreliableSequenced); // 18 bytes: 1 + 10 * 100 + 19 = 1,020
+        now += 5 * ms;
+        server.Flush();
+        Assert.Equal(before + 1, server.DatagramsSent);
+        Until(() => clientSink.Received.Count == 34, () => client.Poll(clientSink));
+        Assert.Equal("last", clientSink.Received[^1].Text[..4]);
     }
 }
