@@ -33,8 +33,8 @@ switch (which)
     case "audio":
         return Velmora.Bench.Audio.AudioBench.Run(rest);
     case "rooms":
-        return rest.Length > 0 && rest[0] == "hostile"
-            ? Velmora.Bench.Rooms.RoomsHostile.Run(rest[1..])
+        return rest.Length > 0 && rest[0] == "hostile" ? Velmora.Bench.Rooms.RoomsHostile.Run(rest[1..])
+            : rest.Length > 0 && rest[0] == "udp" ? Velmora.Bench.Rooms.RoomsUdpFloor.Run(rest[1..])
             : Velmora.Bench.Rooms.RoomsLoad.Run(rest);
     case "all":
         CoreBench.Run();
@@ -43,6 +43,6 @@ switch (which)
         Velmora.Bench.Driving.DrivingBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|world|driving|audio [--wav FILE]|rooms [hostile] [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|world|driving|audio [--wav FILE]|rooms [hostile|udp] [options]]");
         return 1;
 }

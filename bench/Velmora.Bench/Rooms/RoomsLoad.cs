@@ -10,7 +10,8 @@ namespace Velmora.Bench.Rooms;
 /// Load run of the rooms service on loopback: N clients in rooms of 15, each sending state updates and
 /// calls at fixed rates for a bounded time, against one in-process server thread. Prints per-room
 /// messages per second, server CPU per 1,000 messages, delivery latency and lost reliable messages.
-/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000.
+/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000 --hold-us 2000 --phase client|room --poll-sleep-ms 0
+/// (flush and hold default to the server's own defaults).
 /// </summary>
 public static class RoomsLoad
 {
@@ -41,19 +42,27 @@ public static class RoomsLoad
         var stateRate = Arg("--state-rate", 20);
         var callRate = Arg("--call-rate", 2);
         var threads = Math.Clamp(Arg("--threads", 6), 1, 32);
-        var flushUs = Arg("--flush-us", 1000);
+        // 0: client threads only yield between passes (they keep a core each busy); 1: they sleep a
+        // millisecond, as game clients polling once a frame do, which leaves the cores to the server.
+        var pollSleepMs = Math.Clamp(Arg("--poll-sleep-ms", 0), 0, 20);
+        var defaults = new RoomsServerOptions();
+        var flushUs = Arg("--flush-us", (int)(defaults.FlushIntervalMs * 1000));
+        var holdUs = Arg("--hold-us", (int)(defaults.BatchHoldMs * 1000));
+        // "client": each client sends on its own random phase; "room": a room's clients send on one shared
+        // tick (as clients that send on the synchronised server clock would), rooms spread over the period.
+        var roomPhase = Array.IndexOf(args, "--phase") is var pi && pi >= 0 && pi + 1 < args.Length && args[pi + 1] == "room";
         var rooms = (clients + roomSize - 1) / roomSize;
 
         using var server = RoomsServerHost.Start("127.0.0.1", 0, new RoomsServerOptions
         {
-            AppVersion = null, RegionCode = "load", MaxPeers = clients + 10, FlushIntervalMs = flushUs / 1000.0,
+            AppVersion = null, RegionCode = "load", MaxPeers = clients + 10, FlushIntervalMs = flushUs / 1000.0, BatchHoldMs = holdUs / 1000.0,
         });
         var region = new RegionInfo("load", "Load", "127.0.0.1", server.Port);
         var settings = new RoomsConnectSettings
         {
             Regions = new[] { region }, FixedRegion = "load", PingRegions = false, HostLocallyWhenUnreachable = false, AppVersion = "load",
         };
-        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads, server flushing at most every {flushUs} us, server on 127.0.0.1:{server.Port}");
+        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads sleeping {pollSleepMs} ms between passes, {(roomPhase ? "states on one tick per room" : "states on each client's own phase")}, server flushing at most every {flushUs} us and holding a peer's first message up to {holdUs} us for company, server on 127.0.0.1:{server.Port}");
 
         var sims = new List<Sim>();
         for (var i = 0; i < clients; i++)
@@ -77,7 +86,7 @@ public static class RoomsLoad
         foreach (var s in sims)
         {
             s.ViewId = s.Client.AllocateViewId();
-            s.NextState = rng.Next(0, 1000 / stateRate);
+            s.NextState = roomPhase ? s.Room * (1000 / stateRate) / rooms : rng.Next(0, 1000 / stateRate);
             s.NextCall = rng.Next(0, 1000 / Math.Max(1, callRate));
             var sim = s;
             s.Client.StateReceived += m =>
@@ -92,12 +101,16 @@ public static class RoomsLoad
             };
         }
 
+        var passes = new List<double>[threads];
+        for (var t = 0; t < threads; t++) passes[t] = new List<double>(1 << 16);
         var groups = Enumerable.Range(0, threads).Select(t => sims.Where(s => s.Index % threads == t).ToList()).ToList();
-        var workers = groups.Select(group => new Thread(() =>
+        var workers = groups.Select((group, index) => new Thread(() =>
         {
             var record = new WireWriter(64);
+            var pass = passes[index];
             while (!Volatile.Read(ref stop))
             {
+                var passStart = Stopwatch.GetTimestamp();
                 var now = clock.ElapsedMilliseconds;
                 foreach (var s in group)
                 {
@@ -124,7 +137,8 @@ public static class RoomsLoad
                     }
                     s.Client.Service();
                 }
-                Thread.Sleep(0);
+                if (Volatile.Read(ref measuring)) pass.Add(Ms(passStart));
+                Thread.Sleep(pollSleepMs);
             }
         }) { IsBackground = true, Name = "load clients" }).ToList();
         workers.ForEach(w => w.Start());
@@ -133,7 +147,9 @@ public static class RoomsLoad
         var in0 = server.Stats.MessagesIn;
         var out0 = server.Stats.MessagesOut;
         var datagrams0 = server.DatagramsSent;
-        var cpu0 = server.ThreadCpuTime();
+        var received0 = server.DatagramsReceived;
+        var cpu0 = server.ThreadCpuTimes();
+        var gc0 = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration());
         var watch = Stopwatch.StartNew();
         Volatile.Write(ref measuring, true);
         Thread.Sleep(seconds * 1000);
@@ -142,19 +158,32 @@ public static class RoomsLoad
         var inbound = server.Stats.MessagesIn - in0;
         var outbound = server.Stats.MessagesOut - out0;
         var datagrams = server.DatagramsSent - datagrams0;
-        var cpu1 = server.ThreadCpuTime();
+        var datagramsIn = server.DatagramsReceived - received0;
+        var cpu1 = server.ThreadCpuTimes();
+        var gc1 = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration());
         Volatile.Write(ref sending, false);
-        Thread.Sleep(2000); // let every reliable call land
+        long expected = 0, received = 0;
+        void CountCalls()
+        {
+            (expected, received) = (0, 0);
+            foreach (var sender in sims)
+            foreach (var receiver in sims.Where(r => r.Room == sender.Room && r != sender))
+            {
+                expected += sender.CallsSent;
+                received += Volatile.Read(ref receiver.CallsFrom[sender.Index]);
+            }
+        }
+        // Let every reliable call land: a late call is not a lost one, so wait (bounded) until all are in.
+        var drain = Stopwatch.StartNew();
+        do
+        {
+            Thread.Sleep(250);
+            CountCalls();
+        } while (received < expected && drain.Elapsed.TotalSeconds < 20);
+        var drainSeconds = drain.Elapsed.TotalSeconds;
         Volatile.Write(ref stop, true);
         workers.ForEach(w => w.Join());
-
-        long expected = 0, received = 0;
-        foreach (var sender in sims)
-        foreach (var receiver in sims.Where(r => r.Room == sender.Room && r != sender))
-        {
-            expected += sender.CallsSent;
-            received += receiver.CallsFrom[sender.Index];
-        }
+        CountCalls();
         var latencies = sims.SelectMany(s => s.Latencies).ToArray();
         Array.Sort(latencies);
         double Pct(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(latencies.Length * p))];
@@ -163,17 +192,26 @@ public static class RoomsLoad
         Console.WriteLine($"per-room delivered messages/s: {outbound / elapsed / rooms,10:F1}");
         Console.WriteLine($"server total in/out per s:     {inbound / elapsed,10:F0} / {outbound / elapsed:F0}");
         Console.WriteLine($"server datagrams sent per s:   {datagrams / elapsed,10:F0}   ({(datagrams > 0 ? outbound / (double)datagrams : 0):F2} messages a datagram)");
+        Console.WriteLine($"server datagrams received per s:{datagramsIn / elapsed,9:F0}   ({(datagramsIn > 0 ? inbound / (double)datagramsIn : 0):F2} messages a datagram; the rest are acknowledgements and pings)");
         if (cpu0 is { } c0 && cpu1 is { } c1)
         {
-            var cpuMs = (c1 - c0).TotalMilliseconds;
+            var kernelMs = (c1.Kernel - c0.Kernel).TotalMilliseconds;
+            var cpuMs = (c1.User - c0.User).TotalMilliseconds + kernelMs;
             Console.WriteLine($"server CPU per 1,000 inbound:  {cpuMs / (inbound / 1000.0),10:F3} ms   (per 1,000 in+out: {cpuMs / ((inbound + outbound) / 1000.0):F3} ms; {cpuMs / elapsed / 10:F1}% of one core)");
+            Console.WriteLine($"server thread in the kernel:   {100 * kernelMs / Math.Max(1, cpuMs),10:F1} %   ({kernelMs * 1000 / Math.Max(1, datagrams + datagramsIn):F2} us a datagram sent or received)");
         }
         else
         {
             Console.WriteLine("server CPU per 1,000 inbound:  n/a on this platform");
         }
         Console.WriteLine($"delivery latency median / p99: {Pct(0.5),10:F3} / {Pct(0.99):F3} ms   ({latencies.Length} deliveries)");
-        Console.WriteLine($"lost reliable messages:        {expected - received,10}   of {expected}");
+        var passTimes = passes.SelectMany(p => p).ToArray();
+        Array.Sort(passTimes);
+        double PassPct(double p) => passTimes.Length == 0 ? double.NaN : passTimes[Math.Min(passTimes.Length - 1, (int)(passTimes.Length * p))];
+        Console.WriteLine($"client pass median / p99 / max:{PassPct(0.5),10:F3} / {PassPct(0.99):F3} / {(passTimes.Length == 0 ? double.NaN : passTimes[^1]):F3} ms   (one pass services {clients / threads} clients; a delivery waits up to one pass)");
+        // The clients share the server's process: every collection pauses the server thread too.
+        Console.WriteLine($"collections gen0/1/2, paused:  {gc1.G0 - gc0.G0,10} / {gc1.G1 - gc0.G1} / {gc1.G2 - gc0.G2}, {(gc1.Pause - gc0.Pause).TotalMilliseconds:F0} ms in {elapsed:F0} s");
+        Console.WriteLine($"lost reliable messages:        {expected - received,10}   of {expected}   (all counted {drainSeconds:F2} s after the sends stopped; a call still missing after 20 s counts as lost)");
         Console.WriteLine($"server drops: rate {server.Stats.RateLimited}, malformed {server.Stats.Malformed}, not allowed {server.Stats.NotAllowed}");
         foreach (var s in sims) s.Client.Dispose();
         return expected == received ? 0 : 1;

@@ -44,6 +44,10 @@ public enum OpCode : byte
     LobbyLeft = 82,
     /// <summary>Follows a joiner's <see cref="Joined"/> once the room's whole history has been sent.</summary>
     JoinComplete = 83,
+
+    /// <summary>Not a message: the first byte of a datagram that carries several server messages
+    /// (see <see cref="Transport.PacketBatch"/>). The core never sees it.</summary>
+    Batch = 255,
 }
 
 /// <summary>Who receives a call made through a network view.</summary>
@@ -116,7 +120,7 @@ internal enum RoomFlags : byte
 public static class ProtocolInfo
 {
     /// <summary>Raised whenever a message layout changes; clients of another protocol are refused.</summary>
-    public const byte Version = 3;
+    public const byte Version = 4; // 4: server messages may arrive batched (OpCode.Batch)
 
     /// <summary>View ids are allocated per actor in blocks of this size: id / block = owner actor.
     /// Ids below one block belong to the room (scene views, owned by the master client).</summary>

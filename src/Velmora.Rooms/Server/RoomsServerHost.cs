@@ -28,7 +28,7 @@ public sealed class RoomsServerHost : IDisposable
     {
         options ??= new RoomsServerOptions();
         var server = new RoomsServerHost(new LiteNetServerTransport(host, port, maxPacketBytes: options.Limits.MaxPacketBytes, flushIntervalMs: options.FlushIntervalMs,
-            maxDatagramsPerPoll: options.MaxDatagramsPerPump), options);
+            maxDatagramsPerPoll: options.MaxDatagramsPerPump, batchHoldMs: options.BatchHoldMs), options);
         server._thread.Start();
         return server;
     }
@@ -43,6 +43,9 @@ public sealed class RoomsServerHost : IDisposable
 
     /// <summary>Datagrams sent by the server's socket (read from another thread: a moment old).</summary>
     public long DatagramsSent => _transport.DatagramsSent;
+
+    /// <summary>Datagrams received by the server's socket, acknowledgements included (a moment old).</summary>
+    public long DatagramsReceived => _transport.DatagramsReceived;
 
     /// <summary>Bytes held by every room's cache (read from another thread: a moment old).</summary>
     public long CachedBytes => _core.CachedBytes;
@@ -82,7 +85,10 @@ public sealed class RoomsServerHost : IDisposable
     }
 
     /// <summary>CPU time used by the server thread, where the platform tells it (Linux); else null.</summary>
-    public TimeSpan? ThreadCpuTime()
+    public TimeSpan? ThreadCpuTime() => ThreadCpuTimes() is { } t ? t.User + t.Kernel : null;
+
+    /// <summary>The server thread's CPU time in its own code and in the kernel (Linux); else null.</summary>
+    public (TimeSpan User, TimeSpan Kernel)? ThreadCpuTimes()
     {
         if (_nativeThreadId == 0) return null;
         try
@@ -90,8 +96,8 @@ public sealed class RoomsServerHost : IDisposable
             var stat = File.ReadAllText($"/proc/self/task/{_nativeThreadId}/stat");
             var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
             // After the command name: state is field 3, utime 14 and stime 15 (1-based in the full line).
-            var ticks = long.Parse(fields[11]) + long.Parse(fields[12]);
-            return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond);
+            return (TimeSpan.FromSeconds(long.Parse(fields[11]) / (double)ClockTicksPerSecond),
+                TimeSpan.FromSeconds(long.Parse(fields[12]) / (double)ClockTicksPerSecond));
         }
         catch (IOException)
         {

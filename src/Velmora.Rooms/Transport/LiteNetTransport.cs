@@ -9,6 +9,9 @@ internal static class LiteNet
     /// <summary>Payload of one fragment at the first path size (the transport does not probe for more).</summary>
     public const int FragmentPayloadBytes = 1024 - 10;
 
+    /// <summary>Payload of one unfragmented datagram at the first path size, less the channel header.</summary>
+    public const int DatagramPayloadBytes = 1024 - 4;
+
     /// <summary>Fragments of the largest packet a peer may send: more are refused as they arrive,
     /// before anything is held for reassembly.</summary>
     public static int FragmentsFor(int maxPacketBytes) => (maxPacketBytes + FragmentPayloadBytes - 1) / FragmentPayloadBytes;
@@ -77,9 +80,15 @@ public sealed class LiteNetClientTransport : IClientTransport
         _listener.NetworkReceiveEvent += (_, reader, _, method) =>
         {
             var delivery = LiteNet.FromMethod(method);
-            if (delivery == Delivery.ReliableOrdered) _counters.ReliableReceived++;
-            else _counters.UnreliableReceived++;
-            _sink?.OnTransportReceive(reader.GetRemainingBytesSpan(), delivery);
+            // The server gathers what it has for this client into batches; each message is handled on its own.
+            var messages = PacketBatch.Read(reader.GetRemainingBytesSpan());
+            while (messages.Next(out var message))
+            {
+                if (delivery == Delivery.ReliableOrdered) _counters.ReliableReceived++;
+                else _counters.UnreliableReceived++;
+                _sink?.OnTransportReceive(message, delivery);
+            }
+            if (messages.Broken) Rooms.RoomsLog.Warning("A batch from the server overran its datagram; its rest was dropped.");
         };
     }
 
@@ -167,15 +176,23 @@ public sealed class LiteNetClientTransport : IClientTransport
     }
 }
 
-/// <summary>Server side over LiteNetLib in manual mode: one thread polls, processes and flushes.</summary>
+/// <summary>
+/// Server side over LiteNetLib in manual mode: one thread polls, processes and flushes. What goes to one
+/// peer is gathered into datagram-sized batches (<see cref="PacketBatch"/>), one for reliable and one for
+/// unreliable messages: a batch leaves once its first message has waited the hold (taking the peer's other
+/// batch along), or when it is full.
+/// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly Dictionary<int, PeerSlot> _peers = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<PeerSlot> _pending = new();
+    private readonly Func<long> _ticks;
     private long _lastUpdateTicks;
+    private long _now;
     private readonly long _flushIntervalTicks;
+    private readonly long _holdTicks;
     private IServerTransportSink? _sink;
     private readonly int _maxBacklog;
     private readonly ushort _receiveFragments;
@@ -184,6 +201,10 @@ public sealed class LiteNetServerTransport : IServerTransport
     {
         public readonly NetPeer Peer = peer;
         public TrafficCounters Counters;
+        public readonly PacketBatch Reliable = new(LiteNet.DatagramPayloadBytes);
+        public readonly PacketBatch Unreliable = new(LiteNet.DatagramPayloadBytes);
+        public bool Pending;
+        public bool Gone;
     }
 
     /// <param name="host">Address to bind; loopback unless configured otherwise.</param>
@@ -193,10 +214,17 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <param name="flushIntervalMs">Shortest time between two sends (see <see cref="Flush"/>); 0 sends on every flush.</param>
     /// <param name="maxDatagramsPerPoll">Datagrams one <see cref="Poll"/> reads at most (0: all that wait). A burst of
     /// fragments then cannot hold what was read before it from being answered: the rest waits for the next poll.</param>
+    /// <param name="batchHoldMs">How long the first message of a batch waits for others to share its datagram;
+    /// 0 sends every batch at the next flush.</param>
+    /// <param name="ticks">Time source in <see cref="Stopwatch"/> ticks for the flush interval and the hold
+    /// (tests step it); the process's monotonic clock by default.</param>
     public LiteNetServerTransport(string host, int port, int maxBacklog = 8192, int disconnectTimeoutMs = 10000, int maxPacketBytes = 32 * 1024,
-        double flushIntervalMs = 0, int maxDatagramsPerPoll = 0)
+        double flushIntervalMs = 0, int maxDatagramsPerPoll = 0, double batchHoldMs = 0, Func<long>? ticks = null)
     {
+        _ticks = ticks ?? Stopwatch.GetTimestamp;
+        _lastUpdateTicks = _ticks();
         _flushIntervalTicks = (long)(flushIntervalMs * Stopwatch.Frequency / 1000.0);
+        _holdTicks = (long)(batchHoldMs * Stopwatch.Frequency / 1000.0);
         _maxBacklog = maxBacklog;
         _receiveFragments = (ushort)Math.Min(ushort.MaxValue, LiteNet.FragmentsFor(maxPacketBytes));
         LiteNet.QuietLibraryLog();
@@ -225,7 +253,9 @@ public sealed class LiteNetServerTransport : IServerTransport
         };
         _listener.PeerDisconnectedEvent += (peer, _) =>
         {
-            if (_peers.Remove(peer.Id)) _sink?.OnPeerDisconnected(peer.Id);
+            if (!_peers.Remove(peer.Id, out var slot)) return;
+            slot.Gone = true;
+            _sink?.OnPeerDisconnected(peer.Id);
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, method) =>
         {
@@ -252,6 +282,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     public void Poll(IServerTransportSink sink)
     {
         _sink = sink;
+        _now = _ticks();
         _manager.PollEvents();
     }
 
@@ -264,6 +295,42 @@ public sealed class LiteNetServerTransport : IServerTransport
             _manager.DisconnectPeer(slot.Peer);
             return false;
         }
+        var batch = delivery == Delivery.ReliableOrdered ? slot.Reliable : slot.Unreliable;
+        if (batch.CanHold(packet.Length))
+        {
+            if (!batch.TryAppend(packet))
+            {
+                SendBatch(slot, batch, delivery);
+                batch.TryAppend(packet);
+            }
+            if (batch.Count == 1)
+            {
+                batch.Due = _now + _holdTicks;
+                if (!slot.Pending)
+                {
+                    slot.Pending = true;
+                    _pending.Add(slot);
+                }
+            }
+        }
+        else
+        {
+            // Too big to share a datagram: what was gathered before it leaves first, so reliable order holds.
+            if (delivery == Delivery.ReliableOrdered) SendBatch(slot, batch, delivery);
+            if (!SendNow(slot, packet, delivery)) return false;
+        }
+        if (delivery == Delivery.ReliableOrdered) slot.Counters.ReliableSent++;
+        else slot.Counters.UnreliableSent++;
+        return true;
+    }
+
+    private void SendBatch(PeerSlot slot, PacketBatch batch, Delivery delivery)
+    {
+        if (!batch.IsEmpty) SendNow(slot, batch.Take(), delivery);
+    }
+
+    private bool SendNow(PeerSlot slot, ReadOnlySpan<byte> packet, Delivery delivery)
+    {
         try
         {
             if (delivery == Delivery.ReliableOrdered && packet.Length > _receiveFragments * LiteNet.FragmentPayloadBytes)
@@ -278,36 +345,67 @@ public sealed class LiteNetServerTransport : IServerTransport
             {
                 slot.Peer.Send(packet, LiteNet.Method(delivery));
             }
+            return true;
         }
         catch (TooBigPacketException)
         {
             // The core checks sizes first; a miss costs one message, never the server thread.
             return false;
         }
-        if (delivery == Delivery.ReliableOrdered) slot.Counters.ReliableSent++;
-        else slot.Counters.UnreliableSent++;
-        return true;
     }
 
     public void Disconnect(int peer, ReadOnlySpan<byte> reason)
     {
-        if (_peers.TryGetValue(peer, out var slot)) _manager.DisconnectPeer(slot.Peer, reason);
+        if (!_peers.TryGetValue(peer, out var slot)) return;
+        // What was sent before the goodbye goes before it.
+        SendBatch(slot, slot.Reliable, Delivery.ReliableOrdered);
+        SendBatch(slot, slot.Unreliable, Delivery.UnreliableSequenced);
+        _manager.DisconnectPeer(slot.Peer, reason);
     }
 
     public void Abandon(int peer)
     {
         // A polite disconnect would be repeated to a silent address until the library's time-out.
-        if (_peers.Remove(peer, out var slot)) _manager.DisconnectPeerForce(slot.Peer);
+        if (!_peers.Remove(peer, out var slot)) return;
+        slot.Gone = true;
+        _manager.DisconnectPeerForce(slot.Peer);
     }
 
-    /// <summary>Sends what is queued, at most once a flush interval: whatever goes to one peer in that time
-    /// leaves together, merged by the library into as few datagrams as its path size allows.</summary>
+    /// <summary>Sends what is due, at most once a flush interval: batches whose hold has passed are handed
+    /// to the library, which sends them with whatever else it has for each peer.</summary>
     public void Flush()
     {
-        var ticks = _clock.ElapsedTicks;
+        var ticks = _ticks();
+        _now = ticks;
         if (ticks - _lastUpdateTicks < _flushIntervalTicks) return;
+        SendDueBatches(ticks);
         _manager.ManualUpdate((float)((ticks - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
         _lastUpdateTicks = ticks;
+    }
+
+    private void SendDueBatches(long ticks)
+    {
+        var kept = 0;
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var slot = _pending[i];
+            if (!slot.Gone)
+            {
+                // When one batch is due the other leaves with it, early: both share the one datagram.
+                if ((!slot.Reliable.IsEmpty && slot.Reliable.Due <= ticks) || (!slot.Unreliable.IsEmpty && slot.Unreliable.Due <= ticks))
+                {
+                    SendBatch(slot, slot.Reliable, Delivery.ReliableOrdered);
+                    SendBatch(slot, slot.Unreliable, Delivery.UnreliableSequenced);
+                }
+                if (!slot.Reliable.IsEmpty || !slot.Unreliable.IsEmpty)
+                {
+                    _pending[kept++] = slot;
+                    continue;
+                }
+            }
+            slot.Pending = false;
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
     }
 
     public TrafficCounters CountersOf(int peer) => _peers.TryGetValue(peer, out var s) ? s.Counters : default;
