@@ -10,9 +10,10 @@ namespace Velmora.WindowedChecks;
 /// Draws into a render texture in a real window and checks what comes back: an orthographic
 /// camera sees a red square in the top-left quarter and a blue one in the bottom-right on black.
 /// The texture is read back from the GPU (pixels bottom row first) and shown full screen through
-/// a raw image, whose screenshot must show the same picture. A second camera sees three lit squares: one
+/// a raw image, whose screenshot must show the same picture. A second camera sees four lit squares: one
 /// in the sun only, one also under a green lamp, one under a green and a red lamp (each program is built
-/// for its number of lights, so a wrong count would drop a lamp). Prints one line per check and exits
+/// for its number of lights, so a wrong count would drop a lamp), one with a red second texture (read only
+/// by the programs built for one). Prints one line per check and exits
 /// with 0 when all hold.
 /// </summary>
 public static class Program
@@ -79,13 +80,13 @@ public static class Program
         Check("the lit read-back finished", litReadback is { Done: true, HasError: false });
         if (litReadback is { Done: true, HasError: false })
         {
-            var sun = Pixel(litReadback.Data, LitWidth, LitWidth / 6, Size / 2);
-            var green = Pixel(litReadback.Data, LitWidth, LitWidth / 2, Size / 2);
-            var both = Pixel(litReadback.Data, LitWidth, LitWidth * 5 / 6, Size / 2);
-            Console.WriteLine($"     lit squares: sun {sun}, green lamp {green}, green and red lamps {both}");
+            Color At(int square) => Pixel(litReadback.Data, LitWidth, LitWidth * (2 * square + 1) / 8, Size / 2);
+            var (sun, green, both, detail) = (At(0), At(1), At(2), At(3));
+            Console.WriteLine($"     lit squares: sun {sun}, green lamp {green}, green and red lamps {both}, red second texture {detail}");
             Check("the sun lights the first square", sun.R > 0.15f && sun.G > 0.15f);
             Check("the green lamp adds green to the second square only", green.G > sun.G + 0.15f && MathF.Abs(green.R - sun.R) < 0.05f);
             Check("both lamps light the third square", both.G > sun.G + 0.15f && both.R > sun.R + 0.15f);
+            Check("the second texture tints the fourth square", detail.R > 0.15f && detail.G < 0.05f && detail.B < 0.05f);
         }
         Check("the screenshot was taken", screen != null);
         if (screen != null)
@@ -99,9 +100,9 @@ public static class Program
         return failures.Count == 0 ? 0 : 1;
     }
 
-    private const int LitWidth = Size * 3;
+    private const int LitWidth = Size * 4;
 
-    /// <summary>Three white lit squares side by side, far from the first camera's view, seen by a camera of their own.</summary>
+    /// <summary>Four white lit squares side by side, far from the first camera's view, seen by a camera of their own.</summary>
     private static RenderTexture LitSquares()
     {
         var origin = new Vector3(100f, 0f, 0f);
@@ -120,17 +121,22 @@ public static class Program
         sun.Type = LightType.Directional;
         sun.Intensity = 0.3f;
         sun.Transform.LookAt(Vector3.UnitZ);
-        for (var i = 0; i < 3; i++)
+        var red = new Texture(2, 2, "Red");
+        for (var y = 0; y < 2; y++)
+            for (var x = 0; x < 2; x++) red.SetPixel(x, y, Color.Red);
+        red.Apply();
+        for (var i = 0; i < 4; i++)
         {
             var material = new Material(Shader.Standard) { Color = Color.White };
             material.SetFloat("_Smoothness", 0f);
+            if (i == 3) material.SetTexture("_DetailAlbedoMap", red);
             var square = Primitives.CreateObject(PrimitiveShape.Cube, "Lit " + i, material);
-            square.Transform.Position = origin + new Vector3((i - 1) * 2f, 0, 0);
+            square.Transform.Position = origin + new Vector3((i - 1.5f) * 2f, 0, 0);
             square.Transform.LocalScale = new Vector3(1.6f, 1.6f, 0.1f);
         }
-        Lamp(origin + new Vector3(0f, 0, -0.6f), Color.Green);
-        Lamp(origin + new Vector3(2f, 0, -0.6f), Color.Green);
-        Lamp(origin + new Vector3(2f, 0, -0.6f), Color.Red);
+        Lamp(origin + new Vector3(-1f, 0, -0.6f), Color.Green);
+        Lamp(origin + new Vector3(1f, 0, -0.6f), Color.Green);
+        Lamp(origin + new Vector3(1f, 0, -0.6f), Color.Red);
         return target;
     }
 

@@ -233,7 +233,8 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
 
     private Program? Use(Shader shader, DrawList list, in DrawItem item)
     {
-        var p = _shaders.World(shader, DirectionalCount(list, item), item.LightCount);
+        var detail = shader.Kind == Shader.ProgramKind.Lit && TextureOf(item, "_DetailAlbedoMap") is { IsAlive: true };
+        var p = _shaders.World(shader, DirectionalCount(list, item), item.LightCount, detail);
         if (p.Failed) return null;
         if (_current != p)
         {
@@ -373,7 +374,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         var s = m.Shader;
         if (atlas != 0) BindTextureId(0, atlas);
         else BindTexture(0, mainOverride ?? TextureOf(d, "_MainTex"));
-        if (s.Kind == Shader.ProgramKind.Lit) BindTexture(1, TextureOf(d, "_DetailAlbedoMap"));
+        if (s.Kind == Shader.ProgramKind.Lit && p.Loc("u_detailTex") >= 0) BindTexture(1, TextureOf(d, "_DetailAlbedoMap"));
 
         var hasBlock = d.Block != null;
         var special = hasBlock || mainOverride != null || atlas != 0;

@@ -37,18 +37,23 @@ internal sealed unsafe class Raylib3DShaders
         "u_scene", "u_bloomTex", "u_texel", "u_distortion", "u_fxaa", "u_bloom", "u_filter", "u_vignetteColor", "u_vignette",
     };
 
-    private readonly Dictionary<(Shader.ProgramKind, int, int, int), Program> _world = new();
+    private readonly Dictionary<(Shader.ProgramKind, int, int, int, bool), Program> _world = new();
     private Program? _sky, _post, _bloom;
 
     /// <summary>Whether programs of a kind read the scene's lights (the others are built once, without lights).</summary>
     public static bool UsesLights(Shader.ProgramKind kind) =>
         kind is Shader.ProgramKind.Lit or Shader.ProgramKind.CarPaint or Shader.ProgramKind.Glass or Shader.ProgramKind.Particles;
 
-    /// <summary>The program of a shader for a draw lit by <paramref name="directional"/> directional and <paramref name="local"/> point and spot lights.</summary>
-    public Program World(Shader shader, int directional, int local)
+    /// <summary>
+    /// The program of a shader for a draw lit by <paramref name="directional"/> directional and
+    /// <paramref name="local"/> point and spot lights; <paramref name="detailMap"/> when a lit surface has a
+    /// second albedo texture (without one the program skips that texture read on every pixel).
+    /// </summary>
+    public Program World(Shader shader, int directional, int local, bool detailMap)
     {
         if (!UsesLights(shader.Kind)) directional = local = 0;
-        var key = (shader.Kind, shader.Tier, directional, local);
+        detailMap &= shader.Kind == Shader.ProgramKind.Lit;
+        var key = (shader.Kind, shader.Tier, directional, local, detailMap);
         if (_world.TryGetValue(key, out var p)) return p;
         var (frag, defines) = shader.Kind switch
         {
@@ -59,7 +64,7 @@ internal sealed unsafe class Raylib3DShaders
             Shader.ProgramKind.Particles => ("unlit.frag", "#define LIT_PARTICLES\n"),
             _ => ("unlit.frag", ""),
         };
-        p = Build("world.vert", frag, defines + $"#define DIR_LIGHTS {directional}\n#define LOCAL_LIGHTS {local}\n");
+        p = Build("world.vert", frag, defines + $"#define DIR_LIGHTS {directional}\n#define LOCAL_LIGHTS {local}\n" + (detailMap ? "#define DETAIL_MAP\n" : ""));
         _world[key] = p;
         return p;
     }
