@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Velmora.Bench.Rendering;
 using Velmora.Engine;
 using Velmora.Engine.Backend;
@@ -136,6 +137,7 @@ public static class ContentBench
                 var frameOk = median < FrameGoalMs && p95 < P95GoalMs;
                 Console.WriteLine($"content ({view}, {(physics ? "with physics" : "drawing only")}): 1280x720 quality 5 median frame {median:0.0} ms, " +
                                   $"p95 {p95:0.0} ms [{(frameOk ? "ok" : "over")}]; {ratio}; {r.Stats}; " +
+                                  $"processor time a frame {r.CpuAllMs:0.0} ms on all threads, {r.CpuMainMs:0.0} ms on the main thread; " +
                                   $"{r.BytesPerFrame:0} bytes/frame, {r.Collections} gen-0 collections");
                 if (physics)
                 {
@@ -185,7 +187,26 @@ public static class ContentBench
         finally { QualitySettings.SetLevel(previous, applyExpensiveChanges: false); }
     }
 
-    private readonly record struct ViewResult(double[] Times, string Stats, long Triangles, long TrianglesLow, double BytesPerFrame, int Collections);
+    private readonly record struct ViewResult(double[] Times, string Stats, long Triangles, long TrianglesLow, double BytesPerFrame, int Collections,
+        double CpuAllMs, double CpuMainMs);
+
+    // The software renderer shades pixels on worker threads and sets up geometry on the calling one: processor
+    // time on all threads against the main thread's tells which of the two a view is short of, load or not.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double ProcessCpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
+    /// <summary>Processor time of the calling thread in ms (-1 where it cannot be read).</summary>
+    private static double ThreadCpuMs()
+    {
+        const int threadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(threadCpuClock, out var t) != 0) return -1;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
 
     private static ViewResult? Measure(string view, bool physics)
     {
@@ -199,6 +220,7 @@ public static class ContentBench
         var stats = "";
         long triangles = 0, trianglesLow = 0, bytesAtStart = 0, bytes = 0;
         int collectionsAtStart = 0, collections = 0;
+        double cpuAtStart = 0, mainAtStart = 0, cpuAll = 0, cpuMain = 0;
         void OnFrame()
         {
             frame++;
@@ -207,10 +229,14 @@ public static class ContentBench
             {
                 bytesAtStart = GC.GetTotalAllocatedBytes(true);
                 collectionsAtStart = GC.CollectionCount(0);
+                cpuAtStart = ProcessCpuMs();
+                mainAtStart = ThreadCpuMs();
             }
             if (frame == WarmFrames + MeasuredFrames)
             {
                 bytes = GC.GetTotalAllocatedBytes(true) - bytesAtStart;
+                cpuAll = (ProcessCpuMs() - cpuAtStart) / MeasuredFrames;
+                cpuMain = (ThreadCpuMs() - mainAtStart) / MeasuredFrames;
                 collections = GC.CollectionCount(0) - collectionsAtStart;
                 triangles = Graphics.Stats.Triangles;
                 stats = $"draw calls {Graphics.Stats.DrawCalls} (static {Graphics.Stats.StaticBatchDraws}, instanced {Graphics.Stats.InstancedDraws}), " +
@@ -236,6 +262,6 @@ public static class ContentBench
             Time.FixedDelta = previousStep;
             Runtime.Reset();
         }
-        return new ViewResult(times.ToArray(), stats, triangles, trianglesLow, bytes / (double)MeasuredFrames, collections);
+        return new ViewResult(times.ToArray(), stats, triangles, trianglesLow, bytes / (double)MeasuredFrames, collections, cpuAll, cpuMain);
     }
 }

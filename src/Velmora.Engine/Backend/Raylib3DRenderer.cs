@@ -231,9 +231,10 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         }
     }
 
-    private Program? Use(Shader shader, DrawList list)
+    private Program? Use(Shader shader, DrawList list, in DrawItem item)
     {
-        var p = _shaders.World(shader);
+        var detail = shader.Kind == Shader.ProgramKind.Lit && TextureOf(item, "_DetailAlbedoMap") is { IsAlive: true };
+        var p = _shaders.World(shader, DirectionalCount(list, item), item.LightCount, detail);
         if (p.Failed) return null;
         if (_current != p)
         {
@@ -270,6 +271,15 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         SetRgb(p.Loc("u_fogColor"), RenderSettings.FogColor);
     }
 
+    /// <summary>How many of the frame's directional lights light the draw (what its program is built for).</summary>
+    private static int DirectionalCount(DrawList list, in DrawItem item)
+    {
+        var n = 0;
+        for (var d = 0; d < list.DirectionalCount; d++)
+            if (item.UsesDirectional(d)) n++;
+        return n;
+    }
+
     private static void SetLights(Program p, DrawList list, in DrawItem item)
     {
         Span<Vector3> dirDir = stackalloc Vector3[2];
@@ -283,14 +293,12 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
             dirCol[dirs] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
             dirs++;
         }
-        SetInt(p.Loc("u_dirCount"), dirs);
         if (dirs > 0)
         {
             Set(p.Loc("u_dirDirection"), dirDir[..dirs]);
             Set(p.Loc("u_dirColor"), dirCol[..dirs]);
         }
         var n = item.LightCount;
-        SetInt(p.Loc("u_lightCount"), n);
         if (n == 0) return;
         Span<Vector4> pos = stackalloc Vector4[4];
         Span<Vector4> col = stackalloc Vector4[4];
@@ -366,7 +374,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         var s = m.Shader;
         if (atlas != 0) BindTextureId(0, atlas);
         else BindTexture(0, mainOverride ?? TextureOf(d, "_MainTex"));
-        if (s.Kind == Shader.ProgramKind.Lit) BindTexture(1, TextureOf(d, "_DetailAlbedoMap"));
+        if (s.Kind == Shader.ProgramKind.Lit && p.Loc("u_detailTex") >= 0) BindTexture(1, TextureOf(d, "_DetailAlbedoMap"));
 
         var hasBlock = d.Block != null;
         var special = hasBlock || mainOverride != null || atlas != 0;
@@ -429,7 +437,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
     private void Draw(DrawList list, in DrawItem item, RenderStats stats)
     {
         Surface(item.Material.Shader);
-        var p = Use(item.Material.Shader, list);
+        var p = Use(item.Material.Shader, list, item);
         if (p == null) return;
         if (p.LightKey != item.Lights)
         {

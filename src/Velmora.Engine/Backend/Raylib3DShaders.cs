@@ -6,7 +6,10 @@ using Shader = Velmora.Engine.Rendering.Shader;
 
 namespace Velmora.Engine.Backend;
 
-/// <summary>Compiles our GLSL programs (one per shader kind and quality tier) and sets their uniforms.</summary>
+/// <summary>
+/// Compiles our GLSL programs (one per shader kind, quality tier and number of lights, made when first
+/// drawn) and sets their uniforms.
+/// </summary>
 internal sealed unsafe class Raylib3DShaders
 {
     /// <summary>A linked program with the locations of every uniform our shaders use (-1 when a program lacks one).</summary>
@@ -26,20 +29,31 @@ internal sealed unsafe class Raylib3DShaders
 
     private static readonly string[] UniformNames =
     {
-        "u_viewProj", "u_model", "u_color", "u_instanced", "u_cameraPos", "u_ambient", "u_dirCount", "u_dirDirection", "u_dirColor",
-        "u_lightCount", "u_lightPos", "u_lightColor", "u_lightSpot", "u_lightSpotInner", "u_skyTop", "u_skyHorizon", "u_skyGround",
+        "u_viewProj", "u_model", "u_color", "u_instanced", "u_cameraPos", "u_ambient", "u_dirDirection", "u_dirColor",
+        "u_lightPos", "u_lightColor", "u_lightSpot", "u_lightSpotInner", "u_skyTop", "u_skyHorizon", "u_skyGround",
         "u_reflection", "u_fog", "u_fogColor", "u_mainTex", "u_mainTexST", "u_detailTex", "u_detailTexST", "u_mainUvSet",
         "u_metallic", "u_smoothness", "u_shininess", "u_emission", "u_flow", "u_time", "u_useMainTex", "u_useFresnel",
         "u_fresnelColor", "u_fresnelPower", "u_lightFactor", "u_alphaCut", "u_invViewProj", "u_sunDirection", "u_sunColor",
         "u_scene", "u_bloomTex", "u_texel", "u_distortion", "u_fxaa", "u_bloom", "u_filter", "u_vignetteColor", "u_vignette",
     };
 
-    private readonly Dictionary<(Shader.ProgramKind, int), Program> _world = new();
+    private readonly Dictionary<(Shader.ProgramKind, int, int, int, bool), Program> _world = new();
     private Program? _sky, _post, _bloom;
 
-    public Program World(Shader shader)
+    /// <summary>Whether programs of a kind read the scene's lights (the others are built once, without lights).</summary>
+    public static bool UsesLights(Shader.ProgramKind kind) =>
+        kind is Shader.ProgramKind.Lit or Shader.ProgramKind.CarPaint or Shader.ProgramKind.Glass or Shader.ProgramKind.Particles;
+
+    /// <summary>
+    /// The program of a shader for a draw lit by <paramref name="directional"/> directional and
+    /// <paramref name="local"/> point and spot lights; <paramref name="detailMap"/> when a lit surface has a
+    /// second albedo texture (without one the program skips that texture read on every pixel).
+    /// </summary>
+    public Program World(Shader shader, int directional, int local, bool detailMap)
     {
-        var key = (shader.Kind, shader.Tier);
+        if (!UsesLights(shader.Kind)) directional = local = 0;
+        detailMap &= shader.Kind == Shader.ProgramKind.Lit;
+        var key = (shader.Kind, shader.Tier, directional, local, detailMap);
         if (_world.TryGetValue(key, out var p)) return p;
         var (frag, defines) = shader.Kind switch
         {
@@ -50,7 +64,7 @@ internal sealed unsafe class Raylib3DShaders
             Shader.ProgramKind.Particles => ("unlit.frag", "#define LIT_PARTICLES\n"),
             _ => ("unlit.frag", ""),
         };
-        p = Build("world.vert", frag, defines);
+        p = Build("world.vert", frag, defines + $"#define DIR_LIGHTS {directional}\n#define LOCAL_LIGHTS {local}\n" + (detailMap ? "#define DETAIL_MAP\n" : ""));
         _world[key] = p;
         return p;
     }

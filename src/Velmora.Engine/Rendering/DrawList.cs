@@ -288,10 +288,16 @@ internal sealed class DrawList
         return key;
     }
 
+    /// <summary>The bits of <see cref="DrawItem.Lights"/> that say how many lights a draw has (not which).</summary>
+    private const ulong LightCountBits = 0x1F;
+
     private static int CompareState(DrawItem a, DrawItem b)
     {
         var sa = a.Material.Shader; var sb = b.Material.Shader;
         if (sa != sb) return ((int)sa.Kind * 4 + sa.Tier).CompareTo((int)sb.Kind * 4 + sb.Tier) is var c && c != 0 ? c : string.CompareOrdinal(sa.Name, sb.Name);
+        // The window renderer builds a program per number of lights: draws lit alike go together.
+        var va = a.Lights & LightCountBits; var vb = b.Lights & LightCountBits;
+        if (va != vb) return va.CompareTo(vb);
         if (a.Material.Id != b.Material.Id) return a.Material.Id.CompareTo(b.Material.Id);
         var ma = a.Mesh?.Id ?? 0; var mb = b.Mesh?.Id ?? 0;
         if (ma != mb) return ma.CompareTo(mb);

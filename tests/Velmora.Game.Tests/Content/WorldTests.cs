@@ -211,6 +211,52 @@ public sealed class WorldSceneTests : GameTest
     }
 
     [Fact]
+    public void Tree_chunks_show_full_trees_near_and_the_same_trees_with_fewer_sides_afar()
+    {
+        var world = LoadWorld();
+        var chunks = world.GetComponentsInChildren<LodGroup>(includeInactive: true).Where(g => g.Object.Name.StartsWith("TreeLevels_")).ToList();
+        Assert.True(chunks.Count > 20, $"{chunks.Count} tree chunks");
+        static int Triangles(LodLevel l) => l.Renderers.Sum(r => ((MeshRenderer)r).Mesh!.Triangles.Length / 3);
+        static string[] Materials(LodLevel l) => l.Renderers.Select(r => r.SharedMaterial!.Name).Order().ToArray();
+        foreach (var g in chunks)
+        {
+            var levels = g.GetLevels();
+            Assert.Equal(2, levels.Length);
+            var (near, far) = (levels[0], levels[1]);
+            Assert.Equal(Materials(near), Materials(far));
+            Assert.All(near.Renderers.Concat(far.Renderers), r => Assert.Equal(ContentLayers.Trees, r.Object.Layer));
+            Assert.True(Triangles(far) < Triangles(near) * 0.7f, $"{g.Object.Name}: near {Triangles(near)}, far {Triangles(far)}");
+            // The same trees: the coarse ones stand where the full ones do (fewer sides pull a crown in by under a metre).
+            Bounds Box(LodLevel l) { var b = l.Renderers[0].Bounds; foreach (var r in l.Renderers) b.Encapsulate(r.Bounds); return b; }
+            var (fine, coarse) = (Box(near), Box(far));
+            Assert.True(Vector3.Distance(fine.Min, coarse.Min) < 1f && Vector3.Distance(fine.Max, coarse.Max) < 1f,
+                $"{g.Object.Name}: {fine.Min}..{fine.Max} against {coarse.Min}..{coarse.Max}");
+        }
+
+        // Near the camera (inside the chunk or beside it) the full trees show; past a couple of hundred metres the coarse ones.
+        Screen.SetSize(1280, 720);
+        QualitySettings.LodBias = 1f;
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.FarClip = 5000f;
+        var chunk = chunks[chunks.Count / 2];
+        (float Distance, int Level)[] cases = { (0f, 0), (120f, 0), (180f, 0), (260f, 1), (500f, 1) };
+        foreach (var (distance, level) in cases)
+        {
+            camera.Transform.Position = chunk.WorldCenter + new Vector3(distance, 2f, 0);
+            camera.Transform.LookAt(chunk.WorldCenter);
+            // Twice: a fresh camera has no memory of a previous level for the hysteresis to hold.
+            Graphics.PlanDraws(camera);
+            var drawn = Graphics.PlanDraws(camera).Select(d => d.Renderer).ToHashSet();
+            Assert.True(level == chunk.CurrentLevel, $"at {distance} m: level {chunk.CurrentLevel}");
+            var shown = chunk.GetLevels()[level].Renderers;
+            var hidden = chunk.GetLevels()[1 - level].Renderers;
+            Assert.All(hidden, r => Assert.DoesNotContain(r, drawn));
+            Assert.Contains(shown, r => drawn.Contains(r));
+        }
+    }
+
+    [Fact]
     public void Solid_world_geometry_is_on_layers_0_and_7_and_props_break_apart()
     {
         var world = LoadWorld();

@@ -1,10 +1,16 @@
 // Shared by the world programs: scene lighting, sky colour and fog. Directions point the way light travels.
+// Each program is built for a fixed number of directional (DIR_LIGHTS) and local (LOCAL_LIGHTS) lights: the
+// software rasteriser pays for a light loop with a count read at run time on every pixel, even when it is 0.
+#ifndef DIR_LIGHTS
+#define DIR_LIGHTS 0
+#endif
+#ifndef LOCAL_LIGHTS
+#define LOCAL_LIGHTS 0
+#endif
 uniform vec3 u_cameraPos;
 uniform vec3 u_ambient;
-uniform int u_dirCount;
 uniform vec3 u_dirDirection[2];
 uniform vec3 u_dirColor[2];
-uniform int u_lightCount;
 uniform vec4 u_lightPos[4];      // xyz position, w = 1 / range^2
 uniform vec4 u_lightColor[4];    // rgb colour times intensity
 uniform vec4 u_lightSpot[4];     // xyz direction, w = cos of the outer half-angle (-2 for point lights)
@@ -53,18 +59,16 @@ void sceneLight(vec3 worldPos, vec3 N, vec3 V, float shininess, out vec3 diffuse
     diffuse = u_ambient;
     specular = vec3(0.0);
     bool shiny = shininess > 0.0;
-    for (int i = 0; i < 2; i++)
+    for (int i = 0; i < DIR_LIGHTS; i++)
     {
-        if (i >= u_dirCount) break;
         vec3 L = -u_dirDirection[i];
         float nl = dot(N, L);
         if (nl <= 0.0) continue;
         diffuse += u_dirColor[i] * nl;
         if (shiny) specular += u_dirColor[i] * pow(max(dot(N, normalize(L + V)), 0.0), shininess);
     }
-    for (int i = 0; i < 4; i++)
+    for (int i = 0; i < LOCAL_LIGHTS; i++)
     {
-        if (i >= u_lightCount) break;
         vec3 toLight = u_lightPos[i].xyz - worldPos;
         float d2 = dot(toLight, toLight);
         float k = 1.0 - d2 * u_lightPos[i].w;

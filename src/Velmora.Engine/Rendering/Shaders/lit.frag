@@ -25,7 +25,10 @@ out vec4 o_color;
 void main()
 {
     vec2 uv = v_uvMain * u_mainTexST.xy + u_mainTexST.zw + u_flow * u_time;
-    vec4 albedo = v_color * texture(u_mainTex, uv) * texture(u_detailTex, v_uv0 * u_detailTexST.xy + u_detailTexST.zw);
+    vec4 albedo = v_color * texture(u_mainTex, uv);
+#ifdef DETAIL_MAP
+    albedo *= texture(u_detailTex, v_uv0 * u_detailTexST.xy + u_detailTexST.zw);
+#endif
     vec3 specColor = mix(vec3(0.04), albedo.rgb, u_metallic);
     vec3 diffuseColor = albedo.rgb * (1.0 - u_metallic * 0.9);
     vec3 V = normalize(u_cameraPos - v_worldPos);

@@ -19,14 +19,12 @@ void main()
     if (c.a < u_alphaCut) discard;
 #ifdef LIT_PARTICLES
     vec3 light = u_ambient;
-    for (int i = 0; i < 2; i++)
+    for (int i = 0; i < DIR_LIGHTS; i++)
     {
-        if (i >= u_dirCount) break;
         light += u_dirColor[i] * (0.35 + 0.25 * max(-u_dirDirection[i].y, 0.0));
     }
-    for (int i = 0; i < 4; i++)
+    for (int i = 0; i < LOCAL_LIGHTS; i++)
     {
-        if (i >= u_lightCount) break;
         vec3 L;
         light += localLight(i, v_worldPos, L) * 0.7;
     }

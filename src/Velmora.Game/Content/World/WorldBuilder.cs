@@ -99,6 +99,7 @@ public static class WorldBuilder
         content.layout = w;
 
         var statics = Group(root, "Static");
+        var trees = new Dictionary<Vector2, (List<Renderer> Near, List<Renderer> Far)>();
         foreach (var (material, chunk, mesh) in g.Visuals.Meshes("World"))
         {
             var o = Group(statics, mesh.Name);
@@ -116,8 +117,16 @@ public static class WorldBuilder
                 group.SetLevels(new LodLevel(0f, new Renderer[] { o.GetComponent<Renderer>()! }));
                 group.CullDistance = ContainerReach;
             }
-            _ = chunk;
+            if (material is M.Bark or M.Foliage) TreeChunk(trees, chunk).Near.Add(o.GetComponent<Renderer>()!);
         }
+        foreach (var (material, chunk, mesh) in g.FarTrees.Meshes("WorldFar"))
+        {
+            var o = Group(statics, mesh.Name);
+            o.Layer = ContentLayers.Trees;
+            Attach.Visual(o, mesh, CastsShadows(material), material);
+            TreeChunk(trees, chunk).Far.Add(o.GetComponent<Renderer>()!);
+        }
+        BuildTreeLevels(statics, trees);
         BuildTerrain(statics, g);
         var colliders = Group(root, "Colliders");
         foreach (var (group, _, mesh) in g.Colliders.Meshes("Collider"))
@@ -164,6 +173,32 @@ public static class WorldBuilder
     /// camera is over is always nearer), the far grid from about 900 m.
     /// </summary>
     public static readonly float[] TerrainScreenHeights = { 0.95f, 0.42f, 0f };
+
+    /// <summary>
+    /// Share of the screen's height (the tree chunk's side) below which a chunk of trees shows its coarse
+    /// trees: with a 55-degree view, a chunk whose centre is past about 210 m, so no tree nearer than about
+    /// 140 m is coarse.
+    /// </summary>
+    public const float TreeNearScreenHeight = 0.45f;
+
+    private static (List<Renderer> Near, List<Renderer> Far) TreeChunk(Dictionary<Vector2, (List<Renderer>, List<Renderer>)> trees, Vector2 chunk)
+    {
+        if (!trees.TryGetValue(chunk, out var lists)) trees[chunk] = lists = (new List<Renderer>(), new List<Renderer>());
+        return lists;
+    }
+
+    /// <summary>Each chunk of trees as a level-of-detail group: the full trees near, the coarse ones afar (the layer's draw distance still ends both).</summary>
+    private static void BuildTreeLevels(SceneObject statics, Dictionary<Vector2, (List<Renderer> Near, List<Renderer> Far)> trees)
+    {
+        foreach (var (chunk, (near, far)) in trees)
+        {
+            var o = Group(statics, $"TreeLevels_{chunk.X}_{chunk.Y}");
+            o.Layer = ContentLayers.Trees;
+            var group = o.AddComponent<LodGroup>();
+            group.SetLevels(new LodLevel(TreeNearScreenHeight, near.ToArray()), new LodLevel(0f, far.ToArray()));
+            group.Size = Batcher.DetailChunkSize;
+        }
+    }
 
     private static void BuildTerrain(SceneObject statics, WorldGeometry g)
     {

@@ -48,6 +48,14 @@ public sealed partial class WorldGeometry
         pine.Cone(0, new Vector3(0, 5.2f, 0), 1.7f, 0f, 3.6f, 6);
         var broad = new MeshBuilder();
         broad.Sphere(0, new Vector3(0, 4.6f, 0), new Vector3(2.7f, 2.3f, 2.7f), 6, 4);
+        // From afar (a tree a few dozen pixels tall) the same shapes with fewer sides.
+        var farTrunk = new MeshBuilder();
+        farTrunk.Cylinder(0, new Vector3(0, 1.5f, 0), Vector3.UnitY, 0.22f, 3f, 3, caps: false);
+        var farPine = new MeshBuilder();
+        farPine.Cone(0, new Vector3(0, 2.2f, 0), 2.6f, 0f, 6.6f, 5, bottomCap: true);
+        var farBroad = new MeshBuilder();
+        // Three rings have no equator: widened so the crown keeps its width.
+        farBroad.Sphere(0, new Vector3(0, 4.6f, 0), new Vector3(3.1f, 2.3f, 3.1f), 5, 3);
         foreach (var t in _w.Trees)
         {
             var p = t;
@@ -55,13 +63,20 @@ public sealed partial class WorldGeometry
             var s = rng.Range(0.75f, 1.35f);
             var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(rng.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(p);
             Visuals.Add(M.Bark, p, trunkPiece, m);
+            FarTrees.Add(M.Bark, p, farTrunk, m);
             var city = p.X > -950f && p.Z < 1000f;
-            var foliage = city || rng.Value < 0.25f ? broad : pine;
-            var leaves = Visuals.At(M.Foliage, p, foliage.VertexCount);
-            var n = leaves.VertexCount;
-            leaves.Append(foliage, m);
-            var shade = rng.Range(0f, 1f);
-            leaves.TintFrom(n, Color.Lerp(Color.FromRgba32(0x2F5E2AFF), Color.FromRgba32(0x5C8A34FF), shade));
+            var isBroad = city || rng.Value < 0.25f;
+            var shade = Color.Lerp(Color.FromRgba32(0x2F5E2AFF), Color.FromRgba32(0x5C8A34FF), rng.Range(0f, 1f));
+            Leaves(Visuals, isBroad ? broad : pine);
+            Leaves(FarTrees, isBroad ? farBroad : farPine);
+
+            void Leaves(Batcher into, MeshBuilder shape)
+            {
+                var leaves = into.At(M.Foliage, p, shape.VertexCount);
+                var n = leaves.VertexCount;
+                leaves.Append(shape, m);
+                leaves.TintFrom(n, shade);
+            }
             // Trunks far from any road are left without collision: nobody reaches them at speed, and they cost the physics.
             if (_roads.Nearest(p.X, p.Z, out _, 1) < 60f) SolidBoxes.Add((p + new Vector3(0, 1.5f * s, 0), new Vector3(0.5f * s, 3f * s, 0.5f * s)));
         }

@@ -20,6 +20,8 @@ public sealed partial class WorldGeometry
     private readonly RoadIndex _roads;
     public Batcher Visuals { get; } = new(WorldBuilder.DetailMaterials);
     public Batcher Colliders { get; } = new();
+    /// <summary>The trees again with fewer sides, by the same detail chunks: what a chunk shows from afar.</summary>
+    public Batcher FarTrees { get; } = new(WorldBuilder.DetailMaterials);
     /// <summary>
     /// Axis-aligned solid boxes (buildings, containers, trunks, poles) and drivable boxes (block slabs):
     /// one collision shape each instead of a dozen triangles.
