@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Cars;
+using Velmora.Game.Foundation;
 
 namespace Velmora.Game.Content.World;
 
@@ -47,6 +48,9 @@ public static class WorldTour
 
     private static void Build(string? view)
     {
+        // The world, not the showroom: parked cars keep their lamps off as they do in play (a showroom car
+        // lights its brake lamps, and each lamp's light would shade whole road chunks around it).
+        IsMenuOrNot.IsMenu = false;
         WorldBuilder.Build();
         var parked = ParkCars();
         if (view == DriverView) OpenUp(parked[0]);
