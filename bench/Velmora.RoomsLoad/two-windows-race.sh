@@ -20,10 +20,10 @@ B="$OUT/second-data"
 rm -rf "$A" "$B"
 
 # A busy machine can take longer than a press waits for the menu to come up: each run waits a little first.
-# A new player first names the driver, then buys the first car.
-run --frames 3000 --data-dir "$A" --press "wait=5,NicknameInput=Racer A,BackButton,PurchaseButton,wait=2,end"
+# A new player first names the driver (a nickname with a space is refused), then buys the first car.
+run --frames 3000 --data-dir "$A" --press "wait=5,NicknameInput=RacerA,BackButton,PurchaseButton,wait=2,end"
 run --frames 3000 --data-dir "$A" --press "wait=5,GarageButton,CustomizeButton,Customize 1,Swatch 2,wait=1,PurchaseButton1,wait=3,end"
-run --frames 3000 --data-dir "$B" --press "wait=5,NicknameInput=Racer B,BackButton,PurchaseButton,wait=2,end"
+run --frames 3000 --data-dir "$B" --press "wait=5,NicknameInput=RacerB,BackButton,PurchaseButton,wait=2,end"
 
 # The wait before ONLINE lets the menu's connection come up (the first window hosts the rooms server).
 ONLINE="wait=5,PlayButton,wait=15,OnlineButton,wait=10,QuickJoinButton"
