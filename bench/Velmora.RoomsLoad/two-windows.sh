@@ -37,9 +37,9 @@ A="$OUT/first-data"
 B="$OUT/second-data"
 rm -rf "$A" "$B"
 
-run --frames 3000 --data-dir "$A" --press "wait=5,NicknameInput=Player A,BackButton,PurchaseButton,wait=2,end"
+run --frames 3000 --data-dir "$A" --press "wait=5,NicknameInput=PlayerA,BackButton,PurchaseButton,wait=2,end"
 run --frames 3000 --data-dir "$A" --press "GarageButton,CustomizeButton,Customize 1,Swatch 2,wait=1,PurchaseButton1,wait=3$DECAL_STEPS,end"
-run --frames 3000 --data-dir "$B" --press "wait=5,NicknameInput=Player B,BackButton,PurchaseButton,wait=2,end"
+run --frames 3000 --data-dir "$B" --press "wait=5,NicknameInput=PlayerB,BackButton,PurchaseButton,wait=2,end"
 
 # The wait before ONLINE lets the menu's connection come up (the first window hosts the rooms server).
 ONLINE="PlayButton,wait=15,OnlineButton,wait=10,QuickJoinButton"

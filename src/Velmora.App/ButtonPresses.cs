@@ -19,7 +19,9 @@ namespace Velmora.App;
 /// orbit), "wheel=STEPS" turns the mouse wheel, "hold=NAME:SECONDS" holds the primary mouse button down
 /// on the shown object of that name for that long of game time (a button that acts while held, such as
 /// the garage's rev button), and "key=KEY:SECONDS" holds a key (by its name,
-/// "Space", "W") down for that long (to drive or walk).
+/// "Space", "W") down for that long (to drive or walk); "until=NAME:SECONDS" waits, at most that long of
+/// game time, for a shown object of that name without pressing it (a panel or banner another player's
+/// action opens), then goes on either way.
 /// </summary>
 public static class ButtonPresses
 {
@@ -32,6 +34,7 @@ public static class ButtonPresses
     public const string DragStep = "drag";
     public const string KeyStep = "key";
     public const string ShotStep = "shot";
+    public const string UntilStep = "until";
 
     /// <summary>Frames a drag takes from its first point to its last.</summary>
     public const int DragFrames = 30;
@@ -71,6 +74,27 @@ public static class ButtonPresses
             {
                 if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
                     yield return Wait.Seconds(seconds);
+                continue;
+            }
+            if (name == UntilStep && text != null)
+            {
+                var colon = text.LastIndexOf(':');
+                if (colon <= 0 || !float.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var limit))
+                {
+                    Console.Error.WriteLine($"Not a wait for an object: '{text}' (use until=NAME:SECONDS).");
+                    continue;
+                }
+                var shownName = text[..colon];
+                var giveUp = Time.Now + limit;
+                while (!SceneObject.FindAll<UiRect>().Any(r => r.Name == shownName && r.Object.ActiveInHierarchy))
+                {
+                    if (Time.Now >= giveUp)
+                    {
+                        Console.Error.WriteLine($"'{shownName}' did not show within {limit} s; going on.");
+                        break;
+                    }
+                    yield return null;
+                }
                 continue;
             }
             if (name == ClickStep && text != null)

@@ -159,6 +159,8 @@ public sealed class ButtonPressTests : IDisposable
     [InlineData("drag=a:2:3:4")]
     [InlineData("click=1:2:3:4")]
     [InlineData("shot=")]
+    [InlineData("until=Banner")]
+    [InlineData("until=Banner:soon")]
     public void A_malformed_hold_or_drag_is_skipped_and_the_next_step_still_runs(string step)
     {
         InputDriver.SetMousePresent(true);
@@ -189,5 +191,31 @@ public sealed class ButtonPressTests : IDisposable
 
         Assert.True(run.IsDone);
         Assert.Equal(["a.png", "pressed", "b.png"], events);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_until_step_waits_for_the_named_object_without_pressing_it_and_gives_up_after_its_seconds(bool shows)
+    {
+        var canvas = UiFactory.Canvas("Canvas");
+        var events = new List<string>();
+        var banner = UiFactory.Button(canvas.Transform, "Accept", () => events.Add("banner pressed"), "Banner");
+        banner.Object.SetActive(false);
+        UiFactory.Button(canvas.Transform, "Next", () => events.Add("next at " + Time.Now.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)), "Next");
+
+        var run = Routines.StartUnowned(ButtonPresses.Run(["until=Banner:3", "shot=seen.png", "Next"], shot: path => events.Add(path)));
+        Runtime.RunFrames(50, 0.02f); // 1 s: still waiting
+        Assert.Empty(events);
+        if (shows) banner.Object.SetActive(true);
+        Runtime.RunFrames(200, 0.02f);
+
+        Assert.True(run.IsDone);
+        Assert.Equal("seen.png", events[0]);
+        Assert.DoesNotContain("banner pressed", events);
+        var nextAt = double.Parse(events[1][8..], System.Globalization.CultureInfo.InvariantCulture);
+        // Shown after 1 s it goes on at once; never shown, it goes on after its 3 s.
+        if (shows) Assert.InRange(nextAt, 1.0, 1.8);
+        else Assert.InRange(nextAt, 3.0, 3.8);
     }
 }

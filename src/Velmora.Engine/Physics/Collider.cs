@@ -27,7 +27,8 @@ public abstract class Collider : Component
     private bool _isTrigger;
     private PhysicsMaterial? _material;
 
-    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    /// <summary>Names the collider's contact pairs; a copy takes its own (a shared one would merge the copies' contacts).</summary>
+    internal int Id { get; private set; } = Interlocked.Increment(ref _nextId);
     internal BodyProxy? Proxy;
     internal RigidBodyShape? Shape;
     internal int SyncedVersion = int.MinValue;
@@ -125,6 +126,7 @@ public abstract class Collider : Component
 
     protected override void OnCloned(Component original)
     {
+        Id = Interlocked.Increment(ref _nextId);
         Proxy = null;
         Shape = null;
         LastBody = null;

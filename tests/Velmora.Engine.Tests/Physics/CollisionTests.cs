@@ -39,6 +39,29 @@ public class CollisionTests : PhysicsTest
         Assert.Equal(1, g.Count("exit box"));
     }
 
+    [Fact]
+    public void ACopyLandingBesideItsRestingOriginalHasItsOwnContacts()
+    {
+        var g = StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "ground").AddComponent<Recorder>();
+        var (box, _) = DynamicBox(new Vector3(-3, 0.6f, 0), Vector3.One);
+        var b = box.AddComponent<Recorder>();
+        Seconds(1f);
+        var copy = SceneObject.Instantiate(box, new Vector3(3, 1.5f, 0), Quaternion.Identity);
+        var c = copy.GetComponent<Recorder>()!;
+        c.Events.Clear();
+        c.Collisions.Clear();
+        Seconds(1f);
+        Assert.Equal(1, c.Count("enter ground"));
+        Assert.Equal(2, g.Count("enter box"));
+        Assert.All(c.Collisions, s => Assert.All(s.Contacts, p => Assert.InRange(p.Point.X, 2.4f, 3.6f)));
+        Assert.All(b.Collisions, s => Assert.All(s.Contacts, p => Assert.InRange(p.Point.X, -3.6f, -2.4f)));
+        // The original lifting off ends its own contact only.
+        box.GetComponent<RigidBody>()!.Position = new Vector3(-3, 5, 0);
+        Steps(2);
+        Assert.Equal(1, b.Count("exit ground"));
+        Assert.Equal(0, c.Count("exit ground"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -174,4 +174,37 @@ public class TriggerTests : PhysicsTest
         Steps(1);
         Assert.Equal(["tenter box"], r.Events);
     }
+
+    public static TheoryData<string> CopyOrders => new() { "copy stands inside first", "original stands inside first", "copy of a copy" };
+
+    /// <summary>
+    /// Copies of one object (a player's car and the other players' copies of it) each have their own
+    /// contacts: one standing in a zone must not hide the zone from another that arrives later.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CopyOrders))]
+    public void EachCopyOfAnObjectEntersAndLeavesAZoneOnItsOwn(string order)
+    {
+        var zoneHeard = Trigger(Vector3.Zero, new Vector3(20, 4, 20), "zone").AddComponent<Recorder>();
+        var (original, body) = DynamicBox(new Vector3(-30, 0, 0), Vector3.One, name: "car");
+        body.UseGravity = false;
+        original.AddComponent<Recorder>();
+        var source = order == "copy of a copy" ? SceneObject.Instantiate(original) : original;
+        var copy = SceneObject.Instantiate(source);
+        var (first, second) = order == "original stands inside first" ? (original, copy) : (copy, original);
+        first.Transform.Position = new Vector3(-4, 0, 0);
+        Steps(3);
+        second.Transform.Position = new Vector3(4, 0, 0);
+        Steps(3);
+        Assert.Equal(1, first.GetComponent<Recorder>()!.Count("tenter zone"));
+        Assert.Equal(1, second.GetComponent<Recorder>()!.Count("tenter zone"));
+        // The one that stood there first leaves; the other is still inside and hears no exit.
+        first.Transform.Position = new Vector3(-30, 0, 0);
+        Steps(3);
+        Assert.Equal(1, first.GetComponent<Recorder>()!.Count("texit zone"));
+        Assert.Equal(0, second.GetComponent<Recorder>()!.Count("texit zone"));
+        AssertBalanced(second.GetComponent<Recorder>()!, "zone");
+        Assert.Equal(2, zoneHeard.Count("tenter car"));
+        Assert.Equal(1, zoneHeard.Count("texit car"));
+    }
 }
