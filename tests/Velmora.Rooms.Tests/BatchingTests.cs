@@ -233,4 +233,55 @@ public class BatchingTests
         Until(() => clientSink.Received.Count == 34, () => client.Poll(clientSink));
         Assert.Equal("last", clientSink.Received[^1].Text[..4]);
     }
+
+    [Fact]
+    public void A_quiet_server_sends_at_the_next_flush_and_holds_only_while_busy()
+    {
+        long now = 1_000_000;
+        var ms = Stopwatch.Frequency / 1000;
+        using var server = new LiteNetServerTransport("127.0.0.1", 0, batchHoldMs: 5, holdAboveDatagramsPerSecond: 1000, ticks: () => now);
+        using var client = new LiteNetClientTransport();
+        var (serverSink, clientSink) = (new ServerSink(), new ClientSink());
+        client.Connect("127.0.0.1", server.Port, [1]);
+        Until(() => serverSink.Peer >= 0 && clientSink.Connected, () =>
+        {
+            client.Flush();
+            server.Poll(serverSink);
+            server.Flush();
+            client.Poll(clientSink);
+        });
+        now += 200 * ms;
+        server.Flush();
+        Assert.False(server.Holding);
+
+        // Quiet: a lone message leaves at the next flush, without waiting for company.
+        var before = server.DatagramsSent;
+        server.Send(serverSink.Peer, Text("quiet"), Delivery.UnreliableSequenced);
+        server.Flush();
+        Assert.Equal(before + 1, server.DatagramsSent);
+
+        // 150 datagrams within 100 ms is 1,500 a second: from the next window on, batches wait the hold.
+        for (var i = 0; i < 150; i++)
+        {
+            server.Send(serverSink.Peer, Text($"busy {i}"), Delivery.UnreliableSequenced);
+            server.Flush();
+        }
+        now += 100 * ms;
+        server.Flush();
+        Assert.True(server.Holding);
+        before = server.DatagramsSent;
+        server.Send(serverSink.Peer, Text("held"), Delivery.UnreliableSequenced);
+        server.Flush();
+        Assert.Equal(before, server.DatagramsSent);
+        now += 5 * ms;
+        server.Flush();
+        Assert.Equal(before + 1, server.DatagramsSent);
+
+        // A quiet window switches the hold off again.
+        now += 100 * ms;
+        server.Flush();
+        Assert.False(server.Holding);
+        Until(() => clientSink.Received.Any(r => r.Text == "held"), () => client.Poll(clientSink));
+        Assert.Contains(clientSink.Received, r => r.Text == "quiet");
+    }
 }

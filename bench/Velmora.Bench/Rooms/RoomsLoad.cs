@@ -10,7 +10,7 @@ namespace Velmora.Bench.Rooms;
 /// Load run of the rooms service on loopback: N clients in rooms of 15, each sending state updates and
 /// calls at fixed rates for a bounded time, against one in-process server thread. Prints per-room
 /// messages per second, server CPU per 1,000 messages, delivery latency and lost reliable messages.
-/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000 --hold-us 2000 --phase client|room --poll-sleep-ms 0
+/// Options: --clients 300 --room-size 15 --seconds 20 --warmup 3 --state-rate 20 --call-rate 2 --threads 6 --flush-us 1000 --hold-us 2000 --hold-above 50000 --phase client|room --poll-sleep-ms 0
 /// (flush and hold default to the server's own defaults).
 /// </summary>
 public static class RoomsLoad
@@ -48,6 +48,7 @@ public static class RoomsLoad
         var defaults = new RoomsServerOptions();
         var flushUs = Arg("--flush-us", (int)(defaults.FlushIntervalMs * 1000));
         var holdUs = Arg("--hold-us", (int)(defaults.BatchHoldMs * 1000));
+        var holdAbove = Arg("--hold-above", (int)defaults.BatchHoldAboveDatagramsPerSecond);
         // "client": each client sends on its own random phase; "room": a room's clients send on one shared
         // tick (as clients that send on the synchronised server clock would), rooms spread over the period.
         var roomPhase = Array.IndexOf(args, "--phase") is var pi && pi >= 0 && pi + 1 < args.Length && args[pi + 1] == "room";
@@ -56,13 +57,14 @@ public static class RoomsLoad
         using var server = RoomsServerHost.Start("127.0.0.1", 0, new RoomsServerOptions
         {
             AppVersion = null, RegionCode = "load", MaxPeers = clients + 10, FlushIntervalMs = flushUs / 1000.0, BatchHoldMs = holdUs / 1000.0,
+            BatchHoldAboveDatagramsPerSecond = holdAbove,
         });
         var region = new RegionInfo("load", "Load", "127.0.0.1", server.Port);
         var settings = new RoomsConnectSettings
         {
             Regions = new[] { region }, FixedRegion = "load", PingRegions = false, HostLocallyWhenUnreachable = false, AppVersion = "load",
         };
-        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads sleeping {pollSleepMs} ms between passes, {(roomPhase ? "states on one tick per room" : "states on each client's own phase")}, server flushing at most every {flushUs} us and holding a peer's first message up to {holdUs} us for company, server on 127.0.0.1:{server.Port}");
+        Console.WriteLine($"Rooms load: {clients} clients, {rooms} rooms of {roomSize}, {stateRate} states/s and {callRate} calls/s each, {seconds} s measured after {warmup} s, {threads} client threads sleeping {pollSleepMs} ms between passes, {(roomPhase ? "states on one tick per room" : "states on each client's own phase")}, server flushing at most every {flushUs} us and holding a peer's first message up to {holdUs} us for company while it sends {holdAbove} datagrams a second or more, server on 127.0.0.1:{server.Port}");
 
         var sims = new List<Sim>();
         for (var i = 0; i < clients; i++)

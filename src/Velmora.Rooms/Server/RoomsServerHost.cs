@@ -28,7 +28,8 @@ public sealed class RoomsServerHost : IDisposable
     {
         options ??= new RoomsServerOptions();
         var server = new RoomsServerHost(new LiteNetServerTransport(host, port, maxPacketBytes: options.Limits.MaxPacketBytes, flushIntervalMs: options.FlushIntervalMs,
-            maxDatagramsPerPoll: options.MaxDatagramsPerPump, batchHoldMs: options.BatchHoldMs), options);
+            maxDatagramsPerPoll: options.MaxDatagramsPerPump, batchHoldMs: options.BatchHoldMs,
+            holdAboveDatagramsPerSecond: options.BatchHoldAboveDatagramsPerSecond), options);
         server._thread.Start();
         return server;
     }

@@ -84,6 +84,11 @@ public sealed record RoomsServerOptions
     /// datagram leaves at once. It adds at most this much to a delivery, on top of the flush interval.</summary>
     public double BatchHoldMs { get; init; } = 2;
 
+    /// <summary>The hold applies only while the server sends at least this many datagrams a second: a quiet
+    /// server (a game's own, a few rooms) sends at the next flush and adds no latency; a busy one trades up
+    /// to <see cref="BatchHoldMs"/> for fewer datagrams. 0 holds always.</summary>
+    public double BatchHoldAboveDatagramsPerSecond { get; init; } = 50_000;
+
     public WireLimits Limits { get; init; } = WireLimits.Default;
 }
 

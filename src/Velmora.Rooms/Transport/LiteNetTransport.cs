@@ -193,6 +193,13 @@ public sealed class LiteNetServerTransport : IServerTransport
     private long _now;
     private readonly long _flushIntervalTicks;
     private readonly long _holdTicks;
+    // The hold only pays when the thread is busy sending: below this rate of datagrams every batch leaves at
+    // the next flush, so a quiet server adds no latency. 0 holds always.
+    private readonly double _holdAboveDatagramsPerSecond;
+    private readonly long _rateWindowTicks = Stopwatch.Frequency / 10;
+    private long _rateWindowStart;
+    private long _sentInWindow;
+    private bool _holding;
     private IServerTransportSink? _sink;
     private readonly int _maxBacklog;
     private readonly ushort _receiveFragments;
@@ -216,13 +223,19 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// fragments then cannot hold what was read before it from being answered: the rest waits for the next poll.</param>
     /// <param name="batchHoldMs">How long the first message of a batch waits for others to share its datagram;
     /// 0 sends every batch at the next flush.</param>
+    /// <param name="holdAboveDatagramsPerSecond">The hold applies only while the server sends at least this many
+    /// datagrams a second (measured over 100 ms, switched off again below 70 % of it); 0 holds always.</param>
     /// <param name="ticks">Time source in <see cref="Stopwatch"/> ticks for the flush interval and the hold
     /// (tests step it); the process's monotonic clock by default.</param>
     public LiteNetServerTransport(string host, int port, int maxBacklog = 8192, int disconnectTimeoutMs = 10000, int maxPacketBytes = 32 * 1024,
-        double flushIntervalMs = 0, int maxDatagramsPerPoll = 0, double batchHoldMs = 0, Func<long>? ticks = null)
+        double flushIntervalMs = 0, int maxDatagramsPerPoll = 0, double batchHoldMs = 0, double holdAboveDatagramsPerSecond = 0,
+        Func<long>? ticks = null)
     {
         _ticks = ticks ?? Stopwatch.GetTimestamp;
         _lastUpdateTicks = _ticks();
+        _rateWindowStart = _lastUpdateTicks;
+        _holdAboveDatagramsPerSecond = Math.Max(0, holdAboveDatagramsPerSecond);
+        _holding = _holdAboveDatagramsPerSecond == 0;
         _flushIntervalTicks = (long)(flushIntervalMs * Stopwatch.Frequency / 1000.0);
         _holdTicks = (long)(batchHoldMs * Stopwatch.Frequency / 1000.0);
         _maxBacklog = maxBacklog;
@@ -305,7 +318,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             }
             if (batch.Count == 1)
             {
-                batch.Due = _now + _holdTicks;
+                batch.Due = _holding ? _now + _holdTicks : _now;
                 if (!slot.Pending)
                 {
                     slot.Pending = true;
@@ -331,6 +344,7 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     private bool SendNow(PeerSlot slot, ReadOnlySpan<byte> packet, Delivery delivery)
     {
+        _sentInWindow++;
         try
         {
             if (delivery == Delivery.ReliableOrdered && packet.Length > _receiveFragments * LiteNet.FragmentPayloadBytes)
@@ -378,9 +392,22 @@ public sealed class LiteNetServerTransport : IServerTransport
         var ticks = _ticks();
         _now = ticks;
         if (ticks - _lastUpdateTicks < _flushIntervalTicks) return;
+        UpdateHolding(ticks);
         SendDueBatches(ticks);
         _manager.ManualUpdate((float)((ticks - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
         _lastUpdateTicks = ticks;
+    }
+
+    /// <summary>Whether the server is busy enough that holding batches saves more than it delays.</summary>
+    public bool Holding => _holding;
+
+    private void UpdateHolding(long ticks)
+    {
+        if (_holdAboveDatagramsPerSecond == 0 || ticks - _rateWindowStart < _rateWindowTicks) return;
+        var rate = _sentInWindow * (double)Stopwatch.Frequency / (ticks - _rateWindowStart);
+        _holding = rate >= _holdAboveDatagramsPerSecond || (_holding && rate >= 0.7 * _holdAboveDatagramsPerSecond);
+        _rateWindowStart = ticks;
+        _sentInWindow = 0;
     }
 
     private void SendDueBatches(long ticks)
