@@ -174,7 +174,7 @@ public class BatchingTests
     }
 
     [Fact]
-    public void The_first_message_waits_the_hold_for_company_and_a_full_datagram_leaves_at_once()
+    public void A_busy_peers_first_message_waits_the_hold_for_company_and_a_full_datagram_leaves_at_once()
     {
         long now = 1_000_000;
         var ms = Stopwatch.Frequency / 1000;
@@ -190,7 +190,19 @@ public class BatchingTests
             client.Poll(clientSink);
         });
 
+        // A quiet peer (a pair of players) has nobody to wait for: its message leaves at the next flush.
         var before = server.DatagramsSent;
+        server.Send(serverSink.Peer, Text("lone"), Delivery.UnreliableSequenced);
+        server.Flush();
+        Assert.Equal(before + 1, server.DatagramsSent);
+
+        // Sixteen messages at once make it a busy peer (those still leave without waiting)...
+        for (var i = 0; i < 16; i++) server.Send(serverSink.Peer, Text($"w{i}"), Delivery.UnreliableSequenced);
+        server.Flush();
+        Until(() => clientSink.Received.Count == 17, () => client.Poll(clientSink));
+
+        // ...whose next first message waits the hold for company.
+        before = server.DatagramsSent;
         server.Send(serverSink.Peer, Text("one"), Delivery.UnreliableSequenced);
         now += 3 * ms;
         server.Send(serverSink.Peer, Text("two"), Delivery.UnreliableSequenced);
@@ -202,8 +214,8 @@ public class BatchingTests
         now += 2 * ms;
         server.Flush();
         Assert.Equal(before + 1, server.DatagramsSent);
-        Until(() => clientSink.Received.Count == 3, () => client.Poll(clientSink));
-        Assert.Equal(new[] { "one", "two" }, clientSink.Received.Where(r => r.Delivery == Delivery.UnreliableSequenced).Select(r => r.Text));
+        Until(() => clientSink.Received.Count == 20, () => client.Poll(clientSink));
+        Assert.Equal(new[] { "one", "two" }, clientSink.Received.Skip(17).Where(r => r.Delivery == Delivery.UnreliableSequenced).Select(r => r.Text));
         Assert.Equal("lap 1", clientSink.Received.Single(r => r.Delivery == Delivery.ReliableOrdered).Text);
 
         // Ten 99-byte messages (100 with their length) fill a datagram before the hold ends: the eleventh
@@ -214,14 +226,14 @@ public class BatchingTests
         Assert.Equal(before + 1, server.DatagramsSent);
         now += 5 * ms;
         server.Flush();
-        Until(() => clientSink.Received.Count == 23, () =>
+        Until(() => clientSink.Received.Count == 40, () =>
         {
             client.Poll(clientSink);
             client.Flush();
             server.Poll(serverSink);
             server.Flush();
         });
-        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"{i:D2}"), clientSink.Received.Skip(3).Select(r => r.Text[..2]));
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"{i:D2}"), clientSink.Received.Skip(20).Select(r => r.Text[..2]));
 
         // A batch filled to the last byte of the datagram still travels unfragmented, and unreliably.
         before = server.DatagramsSent;
@@ -230,7 +242,7 @@ public class BatchingTests
         now += 5 * ms;
         server.Flush();
         Assert.Equal(before + 1, server.DatagramsSent);
-        Until(() => clientSink.Received.Count == 34, () => client.Poll(clientSink));
+        Until(() => clientSink.Received.Count == 51, () => client.Poll(clientSink));
         Assert.Equal("last", clientSink.Received[^1].Text[..4]);
     }
 

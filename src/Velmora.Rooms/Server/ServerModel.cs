@@ -81,7 +81,8 @@ public sealed record RoomsServerOptions
 
     /// <summary>Over UDP, the first message gathered for a peer waits this long for others to share its
     /// datagram (a room's other players' states arrive within a few milliseconds of each other); a full
-    /// datagram leaves at once. It adds at most this much to a delivery, on top of the flush interval.</summary>
+    /// datagram leaves at once. Only a peer whose messages come on average within four holds of each other
+    /// is held. It adds at most this much to a delivery, on top of the flush interval.</summary>
     public double BatchHoldMs { get; init; } = 2;
 
     /// <summary>The hold applies only while the server sends at least this many datagrams a second: a quiet

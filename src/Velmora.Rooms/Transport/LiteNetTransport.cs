@@ -180,7 +180,8 @@ public sealed class LiteNetClientTransport : IClientTransport
 /// Server side over LiteNetLib in manual mode: one thread polls, processes and flushes. What goes to one
 /// peer is gathered into datagram-sized batches (<see cref="PacketBatch"/>), one for reliable and one for
 /// unreliable messages: a batch leaves once its first message has waited the hold (taking the peer's other
-/// batch along), or when it is full.
+/// batch along), or when it is full. Only a peer whose messages come close enough together for company
+/// to be likely is held; for others a batch leaves at the next flush.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
@@ -212,7 +213,15 @@ public sealed class LiteNetServerTransport : IServerTransport
         public readonly PacketBatch Unreliable = new(LiteNet.DatagramPayloadBytes);
         public bool Pending;
         public bool Gone;
+        /// <summary>When the last message for this peer was gathered, and the running mean of the gaps.</summary>
+        public long LastGathered;
+        public long MeanGap;
+        public bool Gathered;
     }
+
+    /// <summary>Holding is worth it only where company is likely: a peer whose messages come on average
+    /// more than this many holds apart (a pair of players, a quiet lobby) gets no hold at all.</summary>
+    private const int HoldWorthGaps = 4;
 
     /// <param name="host">Address to bind; loopback unless configured otherwise.</param>
     /// <param name="port">0 picks a free port (see <see cref="Port"/>).</param>
@@ -316,9 +325,15 @@ public sealed class LiteNetServerTransport : IServerTransport
                 SendBatch(slot, batch, delivery);
                 batch.TryAppend(packet);
             }
+            // A new peer starts as a quiet one; the mean follows its recent gaps (capped, so a pause is forgotten soon).
+            var cap = _holdTicks * HoldWorthGaps * 4;
+            slot.MeanGap = slot.Gathered ? slot.MeanGap + (Math.Min(_now - slot.LastGathered, cap) - slot.MeanGap) / 8 : cap;
+            slot.Gathered = true;
+            slot.LastGathered = _now;
             if (batch.Count == 1)
             {
-                batch.Due = _holding ? _now + _holdTicks : _now;
+                // Held only where it saves something: the server is busy sending and company for this peer is likely.
+                batch.Due = _holding && slot.MeanGap <= _holdTicks * HoldWorthGaps ? _now + _holdTicks : _now;
                 if (!slot.Pending)
                 {
                     slot.Pending = true;
