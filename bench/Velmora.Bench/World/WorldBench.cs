@@ -47,7 +47,8 @@ public static class WorldBench
                           $"built in {build:0} ms; a route across the map takes {route:0.00} ms");
     }
 
-    private sealed class Frame
+    // A struct in a list sized up front: the measuring itself allocates nothing while frames are counted.
+    private struct Frame
     {
         public double Total, Physics, Draw, Traffic, Minimap;
     }
@@ -57,7 +58,7 @@ public static class WorldBench
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly Action<float>? _physics;
         private double _frameStart, _drawStart = -1, _physicsSum;
-        public readonly List<Frame> Frames = new();
+        public readonly List<Frame> Frames = new(MeasuredFrames + WindowMeasuredFrames);
         public bool Measuring;
 
         public Meter()
