@@ -136,7 +136,7 @@ public static class ContentBench
                 var frameOk = median < FrameGoalMs && p95 < P95GoalMs;
                 Console.WriteLine($"content ({view}, {(physics ? "with physics" : "drawing only")}): 1280x720 quality 5 median frame {median:0.0} ms, " +
                                   $"p95 {p95:0.0} ms [{(frameOk ? "ok" : "over")}]; {ratio}; {r.Stats}; " +
-                                  $"{r.BytesPerFrame:0} bytes/frame, {r.Collections} gen-0 collections");
+                                  $"{r.BytesPerFrame:0} bytes/frame ({r.MainThreadBytesPerFrame:0} on the main thread), {r.Collections} gen-0 collections");
                 if (physics)
                 {
                     var ok = r.Triangles < BudgetHigh && r.TrianglesLow < BudgetLow;
@@ -185,7 +185,7 @@ public static class ContentBench
         finally { QualitySettings.SetLevel(previous, applyExpensiveChanges: false); }
     }
 
-    private readonly record struct ViewResult(double[] Times, string Stats, long Triangles, long TrianglesLow, double BytesPerFrame, int Collections);
+    private readonly record struct ViewResult(double[] Times, string Stats, long Triangles, long TrianglesLow, double BytesPerFrame, double MainThreadBytesPerFrame, int Collections);
 
     private static ViewResult? Measure(string view, bool physics)
     {
@@ -193,11 +193,11 @@ public static class ContentBench
         Game.Composition.GameScenes.RegisterAll();
         Scenes.Load(view);
         QualitySettings.SetLevel(5);
-        var times = new List<double>();
+        var times = new List<double>(WarmFrames + MeasuredFrames + 1);
         var clock = new Stopwatch();
         var frame = 0;
         var stats = "";
-        long triangles = 0, trianglesLow = 0, bytesAtStart = 0, bytes = 0;
+        long triangles = 0, trianglesLow = 0, bytesAtStart = 0, bytes = 0, mainAtStart = 0, mainBytes = 0;
         int collectionsAtStart = 0, collections = 0;
         void OnFrame()
         {
@@ -206,10 +206,12 @@ public static class ContentBench
             if (frame == WarmFrames)
             {
                 bytesAtStart = GC.GetTotalAllocatedBytes(true);
+                mainAtStart = GC.GetAllocatedBytesForCurrentThread();
                 collectionsAtStart = GC.CollectionCount(0);
             }
             if (frame == WarmFrames + MeasuredFrames)
             {
+                mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainAtStart;
                 bytes = GC.GetTotalAllocatedBytes(true) - bytesAtStart;
                 collections = GC.CollectionCount(0) - collectionsAtStart;
                 triangles = Graphics.Stats.Triangles;
@@ -236,6 +238,6 @@ public static class ContentBench
             Time.FixedDelta = previousStep;
             Runtime.Reset();
         }
-        return new ViewResult(times.ToArray(), stats, triangles, trianglesLow, bytes / (double)MeasuredFrames, collections);
+        return new ViewResult(times.ToArray(), stats, triangles, trianglesLow, bytes / (double)MeasuredFrames, mainBytes / (double)MeasuredFrames, collections);
     }
 }

@@ -150,11 +150,14 @@ public static class WorldBench
         var previousTarget = Time.TargetFrameRate;
         var frame = 0;
         Meter? meter = null;
+        long allocatedAtStart = 0, allocatedAtEnd = 0;
         void Count()
         {
             frame++;
             if (frame == 2) meter = new Meter();
             if (meter != null) meter.Measuring = frame > WindowWarmFrames;
+            if (frame == WindowWarmFrames) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == WindowWarmFrames + WindowMeasuredFrames) allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
         }
         Runtime.FrameEnded += Count;
         try
@@ -173,6 +176,8 @@ public static class WorldBench
             Time.TargetFrameRate = previousTarget;
         }
         if (meter != null) Report(traffic ? "window 1280x720" : "window 1280x720, only the car the camera follows", meter.Frames);
+        if (allocatedAtEnd > 0)
+            Console.WriteLine($"world (window): {(allocatedAtEnd - allocatedAtStart) / (double)WindowMeasuredFrames:0} bytes allocated a frame on the main thread in steady play, drawing included (goal 0)");
         Runtime.Reset();
     }
 
