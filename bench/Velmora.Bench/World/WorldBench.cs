@@ -26,6 +26,7 @@ public static class WorldBench
         RoadNetwork();
         Headless();
         Windowed(traffic: true);
+        StartupBench.Run();
     }
 
     private static void RoadNetwork()
