@@ -80,6 +80,7 @@ public static class Program
         }
         startup?.SceneRequested();
         Scenes.Load(resolved);
+        startup?.SceneBuilt();
         if (presses.Length > 0) Routines.StartUnowned(ButtonPresses.Run(presses, () => options.Frames = 1, path => options.ShotPath = path), "press");
         if (teleport != null) Routines.StartUnowned(StartTeleport.Run(teleport), "teleport");
         var recorder = recordAudio != null ? AudioRecorder.Start() : null;

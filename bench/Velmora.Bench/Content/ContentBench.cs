@@ -138,7 +138,7 @@ public static class ContentBench
                 Console.WriteLine($"content ({view}, {(physics ? "with physics" : "drawing only")}): 1280x720 quality 5 median frame {median:0.0} ms, " +
                                   $"p95 {p95:0.0} ms [{(frameOk ? "ok" : "over")}]; {ratio}; {r.Stats}; " +
                                   $"processor time a frame {r.CpuAllMs:0.0} ms on all threads, {r.CpuMainMs:0.0} ms on the main thread; " +
-                                  $"{r.BytesPerFrame:0} bytes/frame, {r.Collections} gen-0 collections");
+                                  $"{r.BytesPerFrame:0} bytes/frame ({r.MainThreadBytesPerFrame:0} on the main thread), {r.Collections} gen-0 collections");
                 if (physics)
                 {
                     var ok = r.Triangles < BudgetHigh && r.TrianglesLow < BudgetLow;
@@ -187,7 +187,7 @@ public static class ContentBench
         finally { QualitySettings.SetLevel(previous, applyExpensiveChanges: false); }
     }
 
-    private readonly record struct ViewResult(double[] Times, string Stats, long Triangles, long TrianglesLow, double BytesPerFrame, int Collections,
+    private readonly record struct ViewResult(double[] Times, string Stats, long Triangles, long TrianglesLow, double BytesPerFrame, double MainThreadBytesPerFrame, int Collections,
         double CpuAllMs, double CpuMainMs);
 
     // The software renderer shades pixels on worker threads and sets up geometry on the calling one: processor
@@ -214,13 +214,13 @@ public static class ContentBench
         Game.Composition.GameScenes.RegisterAll();
         Scenes.Load(view);
         QualitySettings.SetLevel(5);
-        var times = new List<double>();
+        var times = new List<double>(WarmFrames + MeasuredFrames + 1);
         var clock = new Stopwatch();
         var frame = 0;
         var stats = "";
-        long triangles = 0, trianglesLow = 0, bytesAtStart = 0, bytes = 0;
+        long triangles = 0, trianglesLow = 0, bytesAtStart = 0, bytes = 0, mainAtStart = 0, mainBytes = 0;
         int collectionsAtStart = 0, collections = 0;
-        double cpuAtStart = 0, mainAtStart = 0, cpuAll = 0, cpuMain = 0;
+        double cpuAtStart = 0, cpuMainAtStart = 0, cpuAll = 0, cpuMain = 0;
         void OnFrame()
         {
             frame++;
@@ -228,15 +228,17 @@ public static class ContentBench
             if (frame == WarmFrames)
             {
                 bytesAtStart = GC.GetTotalAllocatedBytes(true);
+                mainAtStart = GC.GetAllocatedBytesForCurrentThread();
                 collectionsAtStart = GC.CollectionCount(0);
                 cpuAtStart = ProcessCpuMs();
-                mainAtStart = ThreadCpuMs();
+                cpuMainAtStart = ThreadCpuMs();
             }
             if (frame == WarmFrames + MeasuredFrames)
             {
+                mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainAtStart;
                 bytes = GC.GetTotalAllocatedBytes(true) - bytesAtStart;
                 cpuAll = (ProcessCpuMs() - cpuAtStart) / MeasuredFrames;
-                cpuMain = (ThreadCpuMs() - mainAtStart) / MeasuredFrames;
+                cpuMain = (ThreadCpuMs() - cpuMainAtStart) / MeasuredFrames;
                 collections = GC.CollectionCount(0) - collectionsAtStart;
                 triangles = Graphics.Stats.Triangles;
                 stats = $"draw calls {Graphics.Stats.DrawCalls} (static {Graphics.Stats.StaticBatchDraws}, instanced {Graphics.Stats.InstancedDraws}), " +
@@ -262,6 +264,6 @@ public static class ContentBench
             Time.FixedDelta = previousStep;
             Runtime.Reset();
         }
-        return new ViewResult(times.ToArray(), stats, triangles, trianglesLow, bytes / (double)MeasuredFrames, collections, cpuAll, cpuMain);
+        return new ViewResult(times.ToArray(), stats, triangles, trianglesLow, bytes / (double)MeasuredFrames, mainBytes / (double)MeasuredFrames, collections, cpuAll, cpuMain);
     }
 }

@@ -26,6 +26,7 @@ public static class WorldBench
         RoadNetwork();
         Headless();
         Windowed(traffic: true);
+        StartupBench.Run();
     }
 
     private static void RoadNetwork()
@@ -47,7 +48,8 @@ public static class WorldBench
                           $"built in {build:0} ms; a route across the map takes {route:0.00} ms");
     }
 
-    private sealed class Frame
+    // A struct in a list sized up front: the measuring itself allocates nothing while frames are counted.
+    private struct Frame
     {
         public double Total, Physics, Draw, Traffic, Minimap;
     }
@@ -57,7 +59,7 @@ public static class WorldBench
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly Action<float>? _physics;
         private double _frameStart, _drawStart = -1, _physicsSum;
-        public readonly List<Frame> Frames = new();
+        public readonly List<Frame> Frames = new(MeasuredFrames + WindowMeasuredFrames);
         public bool Measuring;
 
         public Meter()
@@ -149,11 +151,14 @@ public static class WorldBench
         var previousTarget = Time.TargetFrameRate;
         var frame = 0;
         Meter? meter = null;
+        long allocatedAtStart = 0, allocatedAtEnd = 0;
         void Count()
         {
             frame++;
             if (frame == 2) meter = new Meter();
             if (meter != null) meter.Measuring = frame > WindowWarmFrames;
+            if (frame == WindowWarmFrames) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == WindowWarmFrames + WindowMeasuredFrames) allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
         }
         Runtime.FrameEnded += Count;
         try
@@ -172,6 +177,8 @@ public static class WorldBench
             Time.TargetFrameRate = previousTarget;
         }
         if (meter != null) Report(traffic ? "window 1280x720" : "window 1280x720, only the car the camera follows", meter.Frames);
+        if (allocatedAtEnd > 0)
+            Console.WriteLine($"world (window): {(allocatedAtEnd - allocatedAtStart) / (double)WindowMeasuredFrames:0} bytes allocated a frame on the main thread in steady play, drawing included (goal 0)");
         Runtime.Reset();
     }
 

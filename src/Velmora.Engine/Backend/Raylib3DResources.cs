@@ -408,11 +408,12 @@ internal sealed unsafe class Raylib3DResources
     /// <summary>Frees GPU copies of destroyed resources and of ones not drawn for a while.</summary>
     public void Sweep()
     {
-        foreach (var (mesh, g) in _meshes.ToArray())
+        // A dictionary may drop entries while it is walked, so the sweep needs no copies (it runs every two seconds).
+        foreach (var (mesh, g) in _meshes)
             if (!mesh.IsAlive || Frame - g.LastUsed > IdleFrames) { Free(g); _meshes.Remove(mesh); }
-        foreach (var (tex, g) in _textures.ToArray())
+        foreach (var (tex, g) in _textures)
             if (!tex.IsAlive || Frame - g.LastUsed > IdleFrames) { if (g.Id != 0) Rlgl.UnloadTexture(g.Id); _textures.Remove(tex); }
-        foreach (var (rt, t) in _targets.ToArray())
+        foreach (var (rt, t) in _targets)
             if (!rt.IsAlive) { FreeTarget(t); _targets.Remove(rt); }
     }
 

@@ -27,6 +27,8 @@ public static class Runtime
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
     private static readonly Dictionary<Type, int> HookMasks = new();
     private static int _deferDepth;
+    private static int _deferredNext;
+    private static bool _draining;
     private static long _sequence;
     private static double _accumulator;
 
@@ -203,6 +205,8 @@ public static class Runtime
         Deferred.Clear();
         DelayedDestroys.Clear();
         _deferDepth = 0;
+        _deferredNext = 0;
+        _draining = false;
         _accumulator = 0;
         Routines.Clear();
         DelayedCalls.Clear();
@@ -228,12 +232,28 @@ public static class Runtime
     {
         if (--_deferDepth > 0) return;
         _deferDepth = 0;
-        for (var i = 0; i < Deferred.Count; i++)
+        // An enable hook that switches objects on ends a deferral of its own while this list is being worked
+        // through; that inner pass goes on from the shared cursor instead of walking the whole list again (a
+        // scene with many cars would walk tens of thousands of components once for each such hook).
+        var outermost = !_draining;
+        _draining = true;
+        try
         {
-            var c = Deferred[i];
-            if (c.IsAlive && c.Object.ActiveInHierarchy) Activate(c);
+            while (_deferredNext < Deferred.Count)
+            {
+                var c = Deferred[_deferredNext++];
+                if (c.IsAlive && c.Object.ActiveInHierarchy) Activate(c);
+            }
         }
-        Deferred.Clear();
+        finally
+        {
+            if (outermost)
+            {
+                Deferred.Clear();
+                _deferredNext = 0;
+                _draining = false;
+            }
+        }
     }
 
     public static IDisposable DeferActivation()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Velmora.Engine;
@@ -321,14 +322,46 @@ public sealed class SceneObject : EngineObject
         _activeInHierarchy = now;
         if (now)
         {
-            foreach (var c in _components.ToArray()) Runtime.Activate(c);
-            foreach (var child in Transform.Children.ToArray()) child.Object.SetActiveInHierarchy(true);
+            ActivateComponents(true);
+            ActivateChildren(true);
         }
         else
         {
-            foreach (var child in Transform.Children.ToArray()) child.Object.SetActiveInHierarchy(false);
-            foreach (var c in _components.ToArray()) Runtime.Deactivate(c);
+            ActivateChildren(false);
+            ActivateComponents(false);
         }
+    }
+
+    // Enable and disable hooks may add or remove components and children, so each walk goes over a copy; the
+    // copies are pooled because traffic and effects switch whole models on and off while the game runs.
+    private void ActivateComponents(bool active)
+    {
+        var count = _components.Count;
+        if (count == 0) return;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (active) Runtime.Activate(copy[i]);
+                else Runtime.Deactivate(copy[i]);
+            }
+        }
+        finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
+    }
+
+    private void ActivateChildren(bool active)
+    {
+        var count = Transform.ChildCount;
+        if (count == 0) return;
+        var copy = ArrayPool<Transform>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = Transform.GetChild(i);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i].Object.SetActiveInHierarchy(active);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(copy, clearArray: true); }
     }
 
     internal void NotifySiblingOrderChanged()

@@ -45,7 +45,7 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    public ChildList Children => new(_children);
 
     public Vector3 LocalPosition
     {
@@ -230,13 +230,18 @@ public sealed class Transform
     /// <summary>A descendant by a path of child names separated by '/', such as "Viewport/Content".</summary>
     public Transform? Find(string path)
     {
+        // Walked by slices of the path, not split into strings: animators resolve their tracks every frame.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.Object.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Object.Name)) { next = c; break; }
             if (next == null) return null;
             t = next;
         }

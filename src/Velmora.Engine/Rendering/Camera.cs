@@ -47,11 +47,20 @@ public sealed class Camera : Component, Velmora.Engine.UI.IUiCamera
     /// <summary>Raised just before each camera draws, so world-space helpers can face it.</summary>
     public static event Action<Camera>? BeforeRender;
 
+    private static Action<Camera>? _beforeRenderSource;
+    private static Delegate[] _beforeRenderList = Array.Empty<Delegate>();
+
     internal static void RaiseBeforeRender(Camera camera)
     {
         var handlers = BeforeRender;
         if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
+        // The handler list is copied only when a handler came or went, not for every camera drawn.
+        if (!ReferenceEquals(handlers, _beforeRenderSource))
+        {
+            _beforeRenderList = handlers.GetInvocationList();
+            _beforeRenderSource = handlers;
+        }
+        foreach (var h in _beforeRenderList)
         {
             try { ((Action<Camera>)h)(camera); }
             catch (Exception e) { Log.Error($"Before-render handler failed: {e}"); }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Velmora.Engine.UI;
@@ -18,6 +19,7 @@ public static class EventSystem
     {
         public readonly PointerEvent Event = new();
         public readonly List<SceneObject> Hovered = new();
+        public readonly List<SceneObject> Chain = new();
         public bool Pressed;
         public bool EligibleForClick;
         public SceneObject? PressTarget;
@@ -30,6 +32,7 @@ public static class EventSystem
 
     private static readonly Dictionary<int, Pointer> Pointers = new();
     private static readonly List<UiHit> Hits = new();
+    private static readonly List<(int Id, Pointer Pointer)> Gone = new();
     private static SceneObject? _selected;
 
     public static bool Enabled { get; set; } = true;
@@ -60,31 +63,77 @@ public static class EventSystem
     public static List<UiHit> RaycastAll(Vector2 screen)
     {
         var result = new List<UiHit>();
-        var roots = Canvas.AllRoots;
-        for (var ci = roots.Count - 1; ci >= 0; ci--)
-        {
-            var canvas = roots[ci];
-            var cam = canvas.EventCamera;
-            if (canvas.Mode == CanvasMode.World && cam == null) continue;
-            var inCanvas = new List<UiHit>();
-            UiTree.Walk(canvas, (g, s) =>
-            {
-                if (!g.RaycastTarget || !s.BlocksRaycasts) return;
-                if (s.Clip is { } clip && !clip.Contains(screen)) return;
-                if (!g.Rect.ScreenToLocal(screen, cam, out var local) || !g.HitTest(local)) return;
-                inCanvas.Add(new UiHit(g, g.Object, local, canvas));
-            });
-            inCanvas.Reverse();
-            result.AddRange(inCanvas);
-        }
+        new RaycastWalk().Run(screen, result);
         return result;
     }
 
     /// <summary>The top-most raycast target under a screen point.</summary>
     public static UiHit? Raycast(Vector2 screen)
     {
-        var all = RaycastAll(screen);
-        return all.Count > 0 ? all[0] : null;
+        // The per-frame hover test reuses one walk and one list; a raycast made from inside it gets its own.
+        if (FrameWalk.Busy)
+        {
+            var all = RaycastAll(screen);
+            return all.Count > 0 ? all[0] : null;
+        }
+        Hits.Clear();
+        FrameWalk.Run(screen, Hits);
+        var top = Hits.Count > 0 ? Hits[0] : (UiHit?)null;
+        Hits.Clear();
+        return top;
+    }
+
+    private static readonly RaycastWalk FrameWalk = new();
+
+    /// <summary>One raycast over every root canvas, top-most canvas first; its visit delegate is made once.</summary>
+    private sealed class RaycastWalk
+    {
+        private readonly Action<Graphic, UiTree.State> _visit;
+        private readonly List<UiHit> _inCanvas = new();
+        private readonly List<Canvas> _roots = new();
+        private Vector2 _screen;
+        private IUiCamera? _cam;
+        private Canvas? _canvas;
+        public bool Busy;
+
+        public RaycastWalk() => _visit = Visit;
+
+        public void Run(Vector2 screen, List<UiHit> result)
+        {
+            Busy = true;
+            try
+            {
+                _screen = screen;
+                Canvas.GetRoots(_roots);
+                for (var ci = _roots.Count - 1; ci >= 0; ci--)
+                {
+                    var canvas = _roots[ci];
+                    var cam = canvas.EventCamera;
+                    if (canvas.Mode == CanvasMode.World && cam == null) continue;
+                    _canvas = canvas;
+                    _cam = cam;
+                    _inCanvas.Clear();
+                    UiTree.Walk(canvas, _visit);
+                    for (var i = _inCanvas.Count - 1; i >= 0; i--) result.Add(_inCanvas[i]);
+                }
+            }
+            finally
+            {
+                _inCanvas.Clear();
+                _roots.Clear();
+                _canvas = null;
+                _cam = null;
+                Busy = false;
+            }
+        }
+
+        private void Visit(Graphic g, UiTree.State s)
+        {
+            if (!g.RaycastTarget || !s.BlocksRaycasts) return;
+            if (s.Clip is { } clip && !clip.Contains(_screen)) return;
+            if (!g.Rect.ScreenToLocal(_screen, _cam, out var local) || !g.HitTest(local)) return;
+            _inCanvas.Add(new UiHit(g, g.Object, local, _canvas!));
+        }
     }
 
     /// <summary>Handles this frame's pointers, wheel and key bindings (the UI system calls it each frame).</summary>
@@ -92,8 +141,10 @@ public static class EventSystem
     {
         if (!Enabled) return;
         var frame = Time.FrameCount;
-        foreach (var t in Input.Touches)
+        var touches = Input.Touches;
+        for (var ti = 0; ti < touches.Count; ti++)
         {
+            var t = touches[ti];
             var p = Get(t.FingerId);
             p.SeenFrame = frame;
             var hit = Raycast(t.Position);
@@ -147,7 +198,7 @@ public static class EventSystem
                 for (var o = h.Object; o != null; o = o.Parent)
                 {
                     var receivers = o.GetComponents<IScrollReceiver>();
-                    foreach (var r in receivers) Call(() => r.OnScroll(p.Event));
+                    foreach (var r in receivers) Call(static (x, ev) => x.OnScroll(ev), r, p.Event);
                     if (receivers.Count > 0) break;
                 }
                 p.Event.ScrollDelta = Vector2.Zero;
@@ -155,14 +206,17 @@ public static class EventSystem
         }
 
         // Pointers gone without an end (a reset of the device state) are cancelled.
-        foreach (var (id, p) in Pointers.ToArray())
+        Gone.Clear();
+        foreach (var (id, p) in Pointers)
+            if (p.SeenFrame != frame && id != KeyFingerId) Gone.Add((id, p));
+        foreach (var (id, p) in Gone)
         {
-            if (p.SeenFrame == frame || id == KeyFingerId) continue;
             if (p.Pressed) Release(p, null);
             UpdateHover(p, null);
             p.OverUi = false;
             Pointers.Remove(id);
         }
+        Gone.Clear();
 
         KeyBinding.ProcessAll();
     }
@@ -175,7 +229,8 @@ public static class EventSystem
 
     private static void UpdateHover(Pointer p, SceneObject? hit)
     {
-        var chain = new List<SceneObject>();
+        var chain = p.Chain;
+        chain.Clear();
         for (var o = hit; o != null; o = o.Parent) chain.Add(o);
         for (var i = p.Hovered.Count - 1; i >= 0; i--)
         {
@@ -183,14 +238,14 @@ public static class EventSystem
             if (chain.Contains(o)) continue;
             p.Hovered.RemoveAt(i);
             if (!o.IsAlive) continue;
-            foreach (var r in o.GetComponents<IPointerExitReceiver>()) Call(() => r.OnPointerExit(p.Event));
+            foreach (var r in o.GetComponents<IPointerExitReceiver>()) Call(static (x, ev) => x.OnPointerExit(ev), r, p.Event);
         }
         for (var i = chain.Count - 1; i >= 0; i--)
         {
             var o = chain[i];
             if (p.Hovered.Contains(o)) continue;
             p.Hovered.Add(o);
-            foreach (var r in o.GetComponents<IPointerEnterReceiver>()) Call(() => r.OnPointerEnter(p.Event));
+            foreach (var r in o.GetComponents<IPointerEnterReceiver>()) Call(static (x, ev) => x.OnPointerEnter(ev), r, p.Event);
         }
     }
 
@@ -218,7 +273,7 @@ public static class EventSystem
         // Focus moves to the selectable pressed, or nowhere.
         var selectable = obj?.GetComponentInParent<Selectable>();
         SetSelected(selectable != null && selectable.IsInteractable() ? selectable.Object : null);
-        Send<IPointerDownReceiver>(p.PressTarget, r => r.OnPointerDown(e));
+        Send<IPointerDownReceiver>(p.PressTarget, e, static (r, ev) => r.OnPointerDown(ev));
     }
 
     private static void Move(Pointer p)
@@ -228,36 +283,54 @@ public static class EventSystem
         if (p.DragTarget != null && !e.Dragging && Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold)
         {
             e.Dragging = true;
-            Send<IDragBeginReceiver>(p.DragTarget, r => r.OnDragBegin(e));
+            Send<IDragBeginReceiver>(p.DragTarget, e, static (r, ev) => r.OnDragBegin(ev));
             // The press becomes a drag: the pressed object lets go and no click follows.
             if (p.PressTarget != null && p.PressTarget != p.DragTarget)
             {
-                Send<IPointerUpReceiver>(p.PressTarget, r => r.OnPointerUp(e));
+                Send<IPointerUpReceiver>(p.PressTarget, e, static (r, ev) => r.OnPointerUp(ev));
                 p.PressTarget = null;
             }
             p.EligibleForClick = false;
         }
-        if (e.Dragging && e.Delta != Vector2.Zero) Send<IDragReceiver>(p.DragTarget, r => r.OnDrag(e));
+        if (e.Dragging && e.Delta != Vector2.Zero) Send<IDragReceiver>(p.DragTarget, e, static (r, ev) => r.OnDrag(ev));
     }
 
     private static void Release(Pointer p, SceneObject? hitNow)
     {
         var e = p.Event;
-        Send<IPointerUpReceiver>(p.PressTarget, r => r.OnPointerUp(e));
+        Send<IPointerUpReceiver>(p.PressTarget, e, static (r, ev) => r.OnPointerUp(ev));
         if (p.EligibleForClick && p.ClickTarget != null && Nearest<IClickReceiver>(hitNow) == p.ClickTarget)
-            Send<IClickReceiver>(p.ClickTarget, r => r.OnClick(e));
-        if (e.Dragging) Send<IDragEndReceiver>(p.DragTarget, r => r.OnDragEnd(e));
+            Send<IClickReceiver>(p.ClickTarget, e, static (r, ev) => r.OnClick(ev));
+        if (e.Dragging) Send<IDragEndReceiver>(p.DragTarget, e, static (r, ev) => r.OnDragEnd(ev));
         e.Dragging = false;
         p.Pressed = false;
         p.PressTarget = p.ClickTarget = p.DragTarget = null;
         e.PressedObject = null;
     }
 
-    private static void Send<T>(SceneObject? target, Action<T> call) where T : class
+    // The receivers are called through static lambdas with the event passed in, so that sending captures
+    // nothing: a drag sends every frame while the finger moves.
+    private static void Send<T>(SceneObject? target, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
         if (target == null || !target.IsAlive) return;
-        foreach (var c in target.Components.ToArray())
-            if (c is T r && c.IsActiveAndEnabled) Call(() => call(r));
+        var components = target.Components;
+        var count = components.Count;
+        if (count == 0) return;
+        // A receiver may add or remove components; the walk goes over a copy.
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = components[i];
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (copy[i] is T r && copy[i].IsActiveAndEnabled) Call(call, r, e);
+        }
+        finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
+    }
+
+    private static void Call<T>(Action<T, PointerEvent> call, T receiver, PointerEvent e)
+    {
+        try { call(receiver, e); }
+        catch (Exception ex) { Log.Error($"UI event receiver failed: {ex}"); }
     }
 
     private static void Call(Action a)
@@ -283,14 +356,14 @@ public static class EventSystem
             p.EligibleForClick = true;
             p.PressTarget = Nearest<IPointerDownReceiver>(target);
             p.ClickTarget = Nearest<IClickReceiver>(target);
-            Send<IPointerEnterReceiver>(target, r => r.OnPointerEnter(e));
-            Send<IPointerDownReceiver>(p.PressTarget, r => r.OnPointerDown(e));
+            Send<IPointerEnterReceiver>(target, e, static (r, ev) => r.OnPointerEnter(ev));
+            Send<IPointerDownReceiver>(p.PressTarget, e, static (r, ev) => r.OnPointerDown(ev));
         }
         else if (p.Pressed)
         {
-            Send<IPointerUpReceiver>(p.PressTarget, r => r.OnPointerUp(e));
-            if (p.EligibleForClick) Send<IClickReceiver>(p.ClickTarget, r => r.OnClick(e));
-            Send<IPointerExitReceiver>(target, r => r.OnPointerExit(e));
+            Send<IPointerUpReceiver>(p.PressTarget, e, static (r, ev) => r.OnPointerUp(ev));
+            if (p.EligibleForClick) Send<IClickReceiver>(p.ClickTarget, e, static (r, ev) => r.OnClick(ev));
+            Send<IPointerExitReceiver>(target, e, static (r, ev) => r.OnPointerExit(ev));
             p.Pressed = false;
             p.PressTarget = p.ClickTarget = null;
         }
@@ -300,6 +373,7 @@ public static class EventSystem
     {
         Pointers.Clear();
         Hits.Clear();
+        Gone.Clear();
         _selected = null;
         Enabled = true;
         DragThreshold = 10f;

@@ -132,12 +132,8 @@ public sealed class Font
 
     public int Version
     {
-        get
-        {
-            var v = 0;
-            foreach (var f in Faces) v += f.Version;
-            return v;
-        }
+        // Every label asks this on every drawn frame: summed by hand, not through the face iterator (garbage).
+        get => Regular.Version + (Bold?.Version ?? 0) + (Italic?.Version ?? 0) + (BoldItalic?.Version ?? 0);
     }
 }
 

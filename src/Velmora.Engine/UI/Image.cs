@@ -215,26 +215,27 @@ public sealed class RoundedImage : Image
         Vector2 Uv(Vector2 p) => uv0 + (uv1 - uv0) * r.Normalise(p);
         var radius = MathF.Max(0, MathF.Min(CornerRadius, MathF.Min(r.Width, r.Height) / 2f));
         var seg = Math.Max(1, SegmentsPerCorner);
-        var outer = Outline(r, radius, seg);
+        // The outlines live on the stack: panels and buttons rebuild their meshes every drawn frame.
+        var n = 4 * (seg + 1);
+        Span<Vector2> outer = n <= MaxStackPoints ? stackalloc Vector2[n] : new Vector2[n];
+        Outline(r, radius, seg, outer);
         if (BorderWidth <= 0)
         {
-            var all = new Vector2[outer.Length + 1];
-            all[0] = r.Center;
-            outer.CopyTo(all, 1);
             var first = mesh.VertexCount;
-            foreach (var p in all) mesh.Add(p, Uv(p), color);
-            for (var i = 0; i < outer.Length; i++)
-                mesh.Triangle(first, first + 1 + i, first + 1 + (i + 1) % outer.Length);
+            mesh.Add(r.Center, Uv(r.Center), color);
+            foreach (var p in outer) mesh.Add(p, Uv(p), color);
+            for (var i = 0; i < n; i++)
+                mesh.Triangle(first, first + 1 + i, first + 1 + (i + 1) % n);
             return;
         }
         var bw = MathF.Min(BorderWidth, MathF.Min(r.Width, r.Height) / 2f);
         var innerRect = new Rect2D(r.X + bw, r.Y + bw, r.Width - 2 * bw, r.Height - 2 * bw);
-        var inner = Outline(innerRect, MathF.Max(0, radius - bw), seg);
+        Span<Vector2> inner = n <= MaxStackPoints ? stackalloc Vector2[n] : new Vector2[n];
+        Outline(innerRect, MathF.Max(0, radius - bw), seg, inner);
         var o0 = mesh.VertexCount;
         foreach (var p in outer) mesh.Add(p, Uv(p), color);
         var i0 = mesh.VertexCount;
         foreach (var p in inner) mesh.Add(p, Uv(p), color);
-        var n = outer.Length;
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
@@ -243,28 +244,28 @@ public sealed class RoundedImage : Image
         }
     }
 
+    private const int MaxStackPoints = 256;
+
     /// <summary>The rounded outline, counter-clockwise from the bottom-right corner's lower end; same count for any radius.</summary>
-    private static Vector2[] Outline(Rect2D r, float radius, int seg)
+    private static void Outline(Rect2D r, float radius, int seg, Span<Vector2> pts)
     {
-        var pts = new Vector2[4 * (seg + 1)];
-        var centres = new[]
-        {
-            new Vector2(r.XMax - radius, r.Y + radius),
-            new Vector2(r.XMax - radius, r.YMax - radius),
-            new Vector2(r.X + radius, r.YMax - radius),
-            new Vector2(r.X + radius, r.Y + radius),
-        };
         var k = 0;
         for (var c = 0; c < 4; c++)
         {
+            var centre = c switch
+            {
+                0 => new Vector2(r.XMax - radius, r.Y + radius),
+                1 => new Vector2(r.XMax - radius, r.YMax - radius),
+                2 => new Vector2(r.X + radius, r.YMax - radius),
+                _ => new Vector2(r.X + radius, r.Y + radius),
+            };
             var a0 = -MathF.PI / 2 + c * MathF.PI / 2;
             for (var s = 0; s <= seg; s++)
             {
                 var a = a0 + MathF.PI / 2 * s / seg;
-                pts[k++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+                pts[k++] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
             }
         }
-        return pts;
     }
 }
 

@@ -7,6 +7,8 @@ namespace Velmora.Engine.UI;
 public sealed class KeyBinding : Component
 {
     private static readonly List<KeyBinding> All = new();
+    // A copy of All for the frame's pass (a press may enable or disable bindings); kept to spare the garbage.
+    private static readonly List<KeyBinding> Pass = new();
     private bool _down;
 
     public Key Key { get; set; }
@@ -29,7 +31,9 @@ public sealed class KeyBinding : Component
 
     internal static void ProcessAll()
     {
-        foreach (var b in All.ToArray())
+        Pass.Clear();
+        Pass.AddRange(All);
+        foreach (var b in Pass)
         {
             if (!b.IsAlive) continue;
             var held = Input.GetKey(b.Key) || Input.GetKey(b.AlternateKey);
@@ -39,7 +43,12 @@ public sealed class KeyBinding : Component
             b._down = held;
             EventSystem.KeyPress(b.Object, held);
         }
+        Pass.Clear();
     }
 
-    internal static void ResetAll() => All.Clear();
+    internal static void ResetAll()
+    {
+        All.Clear();
+        Pass.Clear();
+    }
 }

@@ -273,7 +273,7 @@ public sealed class StateAnimator : Component
             if (t.From != null && t.From != _state!.Name) continue;
             if (!t.ToSelf && t.To == _state!.Name) continue;
             if (t.ExitTime is { } exit && GetCurrentStateInfo().NormalizedTime < exit) continue;
-            if (!t.Conditions.All(Holds)) continue;
+            if (!AllHold(t.Conditions)) continue;
             var to = _controller.Find(t.To);
             if (to == null) continue;
             foreach (var c in t.Conditions)
@@ -281,6 +281,14 @@ public sealed class StateAnimator : Component
             StartBlend(to, t.Duration);
             return;
         }
+    }
+
+    // A plain loop: a method group handed to a query would allocate a delegate on every frame's check.
+    private bool AllHold(List<AnimCondition> conditions)
+    {
+        foreach (var c in conditions)
+            if (!Holds(c)) return false;
+        return true;
     }
 
     private bool Holds(AnimCondition c)

@@ -37,6 +37,17 @@ public sealed class UiDrawList
 
     private readonly List<Canvas> _roots = new();
 
+    // Made once: a lambda or method group passed per canvas or per graphic would allocate each frame.
+    private readonly Action<Graphic, UiTree.State> _visit;
+    private readonly Func<Texture?, UiMesh> _meshFor;
+    private IUiCamera? _cam;
+
+    public UiDrawList()
+    {
+        _visit = Visit;
+        _meshFor = MeshFor;
+    }
+
     /// <summary>Builds the list for every enabled root canvas (the layout should be current).</summary>
     public void Build()
     {
@@ -49,16 +60,20 @@ public sealed class UiDrawList
     {
         var cam = canvas.Mode == CanvasMode.World ? canvas.EventCamera : null;
         if (canvas.Mode == CanvasMode.World && cam == null) return;
-        UiTree.Walk(canvas, (g, s) =>
-        {
-            if (s.Hidden) return;
-            var color = g.EffectiveColor;
-            color.A *= s.Alpha;
-            if (color.A <= 0.001f) return;
-            if (g is BlurredImage blur && blur.CaptureDue)
-                Commands.Add(new UiDrawCommand(UiDrawKind.CaptureFrame, null, 0, 0, null, blur));
-            AddGraphic(g, color, s.Clip, cam);
-        });
+        _cam = cam;
+        try { UiTree.Walk(canvas, _visit); }
+        finally { _cam = null; }
+    }
+
+    private void Visit(Graphic g, UiTree.State s)
+    {
+        if (s.Hidden) return;
+        var color = g.EffectiveColor;
+        color.A *= s.Alpha;
+        if (color.A <= 0.001f) return;
+        if (g is BlurredImage blur && blur.CaptureDue)
+            Commands.Add(new UiDrawCommand(UiDrawKind.CaptureFrame, null, 0, 0, null, blur));
+        AddGraphic(g, color, s.Clip, _cam);
     }
 
     private UiMesh MeshFor(Texture? t)
@@ -77,7 +92,7 @@ public sealed class UiDrawList
     {
         foreach (var m in _meshes.Values) m.Clear();
         _order.Clear();
-        try { g.BuildMeshes(MeshFor, color); }
+        try { g.BuildMeshes(_meshFor, color); }
         catch (Exception e)
         {
             Log.Error($"Building the mesh of {g.GetType().Name} '{g.Name}' failed: {e}");

@@ -32,13 +32,15 @@ public sealed class OrientationManager : Component
 
     public IEnumerator CheckOrientation()
     {
+        // One wait for the whole watch: a new one each period would be garbage four times a second.
+        var wait = Wait.Seconds(CheckSeconds);
         while (true)
         {
             var now = DeviceInfo.Orientation;
             checksMade++;
             if (now != LastOrientation) safeArea?.Refresh();
             LastOrientation = now;
-            yield return Wait.Seconds(CheckSeconds);
+            yield return wait;
         }
     }
 }

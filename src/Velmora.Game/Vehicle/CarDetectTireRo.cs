@@ -65,11 +65,15 @@ public sealed class CarDetectTireRo : Component
 
     private IEnumerator SetTire()
     {
+        // The wait is made again only when the level's period changes: the near level waits every frame, and a
+        // new wait each time would be garbage on every frame of every car.
+        WaitSeconds? period = null;
         while (true)
         {
             var wait = SendWait(DynamicTickManager.minDistanceLevel);
             if (wait is null) { yield return null; continue; }
-            yield return Wait.Seconds(wait.Value);
+            if (period == null || period.Duration != wait.Value) period = Wait.Seconds(wait.Value);
+            yield return period;
             if (!cd.IsAlive() || !photonView.IsAlive()) continue;
             if (cd!.steering != currentTireRotation)
             {

@@ -83,26 +83,35 @@ public static class EngineSoundBank
         for (var k = 0; k < firings; k++) strength[k] = 1.0 + (rng.NextDouble() - 0.5) * (onLoad ? 0.35 : 0.5);
 
         var hiss = LoopedNoise(n, rng, onLoad ? 0.35 : 0.15);
-        for (var i = 0; i < n; i++)
+        // Each sample depends only on the tables above, so the loop is shared out in blocks over the cores: the
+        // first car of a scene waits for both loops while the world starts.
+        const int block = 4096;
+        Parallel.For(0, (n + block - 1) / block, b =>
         {
-            var t = i / (double)Rate;
-            var turn = t * crankHz;
-            double s = 0;
-            for (var h = 1; h <= harmonics; h++) s += amp[h] * Math.Sin(Math.Tau * h * turn + phase[h]);
-            var firingPos = turn * 2;
-            var k = (int)firingPos % firings;
-            var next = (k + 1) % firings;
-            var frac = firingPos - Math.Floor(firingPos);
-            var env = strength[k] + (strength[next] - strength[k]) * frac;
-            // Exhaust hiss, pulsed by the firings.
-            var pulse = Math.Exp(-frac * 6);
-            s = s * env + hiss[i] * pulse * (onLoad ? 1.2 : 0.6);
-            o[i] = (float)s;
-        }
+            for (var i = b * block; i < Math.Min(n, (b + 1) * block); i++) o[i] = EngineSample(i, crankHz, amp, phase, strength, hiss, onLoad);
+        });
         Normalise(o, onLoad ? 0.9f : 0.7f);
         if (onLoad)
             for (var i = 0; i < n; i++) o[i] = MathF.Tanh(o[i] * 1.6f) / MathF.Tanh(1.6f);
         return Synth.Clip(name, o);
+    }
+
+    private static float EngineSample(int i, double crankHz, double[] amp, double[] phase, double[] strength, double[] hiss, bool onLoad)
+    {
+        var t = i / (double)Rate;
+        var turn = t * crankHz;
+        double s = 0;
+        for (var h = 1; h < amp.Length; h++) s += amp[h] * Math.Sin(Math.Tau * h * turn + phase[h]);
+        var firings = strength.Length;
+        var firingPos = turn * 2;
+        var k = (int)firingPos % firings;
+        var next = (k + 1) % firings;
+        var frac = firingPos - Math.Floor(firingPos);
+        var env = strength[k] + (strength[next] - strength[k]) * frac;
+        // Exhaust hiss, pulsed by the firings.
+        var pulse = Math.Exp(-frac * 6);
+        s = s * env + hiss[i] * pulse * (onLoad ? 1.2 : 0.6);
+        return (float)s;
     }
 
     private static AudioClip WhineLoop()

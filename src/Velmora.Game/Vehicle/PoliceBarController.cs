@@ -27,13 +27,16 @@ public sealed class PoliceBarController : Component
     private IEnumerator Flash()
     {
         Show(true, false);
-        yield return Wait.Seconds(lightDuration);
+        // One wait for the whole pattern while its length stays (the lights flash for as long as the car runs).
+        var wait = Wait.Seconds(lightDuration);
+        yield return wait;
         while (true)
         {
             foreach (var (red, blue) in Pattern)
             {
                 Show(red, blue);
-                yield return Wait.Seconds(lightDuration);
+                if (wait.Duration != lightDuration) wait = Wait.Seconds(lightDuration);
+                yield return wait;
             }
         }
     }

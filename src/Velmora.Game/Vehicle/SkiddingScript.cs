@@ -94,9 +94,11 @@ public sealed class SkiddingScript : Component
 
     private IEnumerator Every(float seconds)
     {
+        // One wait for the whole loop: every wheel of every car runs it.
+        var wait = Wait.Seconds(seconds);
         while (true)
         {
-            yield return Wait.Seconds(seconds);
+            yield return wait;
             UpdateLate();
         }
     }

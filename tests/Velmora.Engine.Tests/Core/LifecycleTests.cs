@@ -159,4 +159,49 @@ public class LifecycleTests : EngineTest
         Assert.Null(SceneObject.FindFirst<Recorder>());
         Assert.NotNull(SceneObject.FindFirst<Recorder>(includeInactive: true));
     }
+
+    /// <summary>Switches an inactive object on from its enable hook, as a car's parts do while a scene builds.</summary>
+    private sealed class Switcher : Component
+    {
+        public SceneObject? Target;
+        protected override void OnEnable()
+        {
+            Calls.Add($"{Name}:enable");
+            Target?.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void Enable_hooks_that_switch_objects_on_during_a_deferred_build_enable_every_component_once_in_order()
+    {
+        // Two switchers, each turning on an object whose own switcher turns on another: the inner passes run
+        // while the outer one is still going through the list, and nothing may be skipped or enabled twice.
+        SceneObject Node(string name, SceneObject? target)
+        {
+            var o = new SceneObject(name);
+            o.SetActive(false);
+            o.AddComponent<Switcher>().Target = target;
+            return o;
+        }
+        using (Runtime.DeferActivation())
+        {
+            var leafA = Node("leafA", null);
+            var midA = Node("midA", leafA);
+            var leafB = Node("leafB", null);
+            var midB = Node("midB", leafB);
+            var a = new SceneObject("a");
+            a.AddComponent<Switcher>().Target = midA;
+            a.AddComponent<Recorder>().Id = "a";
+            var b = new SceneObject("b");
+            b.AddComponent<Switcher>().Target = midB;
+            b.AddComponent<Recorder>().Id = "b";
+            Assert.Empty(Calls);
+        }
+        // Each pass goes on in list order; what the hooks switch on comes after what was already waiting.
+        Assert.Equal(new[]
+        {
+            "a:enable", "a:create", "a:enable", "b:enable", "b:create", "b:enable",
+            "midA:enable", "midB:enable", "leafA:enable", "leafB:enable",
+        }, Calls);
+    }
 }

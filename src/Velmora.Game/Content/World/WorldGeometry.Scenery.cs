@@ -56,10 +56,21 @@ public sealed partial class WorldGeometry
         var farBroad = new MeshBuilder();
         // Three rings have no equator: widened so the crown keeps its width.
         farBroad.Sphere(0, new Vector3(0, 4.6f, 0), new Vector3(3.1f, 2.3f, 3.1f), 5, 3);
-        foreach (var t in _w.Trees)
+        // The ground and road look-ups of the trees are independent of each other and of the random draws:
+        // made in parallel first, the meshes then built in order as before.
+        var trees = _w.Trees;
+        var ground = new float[trees.Count];
+        var nearRoad = new bool[trees.Count];
+        Parallel.For(0, trees.Count, i =>
         {
-            var p = t;
-            if (p.Y == 0f) p.Y = GroundHeight(p.X, p.Z) - 0.1f;
+            var t = trees[i];
+            ground[i] = t.Y == 0f ? GroundHeight(t.X, t.Z) - 0.1f : t.Y;
+            nearRoad[i] = _roads.Nearest(t.X, t.Z, out _, 1) < 60f;
+        });
+        for (var i = 0; i < trees.Count; i++)
+        {
+            var p = trees[i];
+            p.Y = ground[i];
             var s = rng.Range(0.75f, 1.35f);
             var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(rng.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(p);
             Visuals.Add(M.Bark, p, trunkPiece, m);
@@ -78,7 +89,7 @@ public sealed partial class WorldGeometry
                 leaves.TintFrom(n, shade);
             }
             // Trunks far from any road are left without collision: nobody reaches them at speed, and they cost the physics.
-            if (_roads.Nearest(p.X, p.Z, out _, 1) < 60f) SolidBoxes.Add((p + new Vector3(0, 1.5f * s, 0), new Vector3(0.5f * s, 3f * s, 0.5f * s)));
+            if (nearRoad[i]) SolidBoxes.Add((p + new Vector3(0, 1.5f * s, 0), new Vector3(0.5f * s, 3f * s, 0.5f * s)));
         }
     }
 

@@ -124,47 +124,64 @@ public sealed partial class WorldGeometry
     {
         const int step = 2;
         const int chunk = (int)(Batcher.ChunkSize / TerrainCell);
+        var chunks = new List<(int Ci, int Cj)>();
         for (var ci = 0; ci < nx; ci += chunk)
             for (var cj = 0; cj < nz; cj += chunk)
-            {
-                var i1 = Math.Min(ci + chunk, nx);
-                var j1 = Math.Min(cj + chunk, nz);
-                var origin = new Vector3(WorldLayout.MinX + (ci + 0.5f) * TerrainCell, 0, WorldLayout.MinZ + (cj + 0.5f) * TerrainCell);
-                var cb = C(ColliderGroups.Ground, origin, ((i1 - ci) / step + 2) * ((j1 - cj) / step + 2));
-                var map = new Dictionary<(int, int), int>();
-                int Vtx(int i, int j)
+                chunks.Add((ci, cj));
+        // Which cells of each chunk get collision is worked out in parallel (the road distance test is the dear
+        // part); the meshes are then made on this thread in chunk order, so they come out as they always did.
+        var cells = new List<(int I, int J, int Ie, int Je)>[chunks.Count];
+        Parallel.For(0, chunks.Count, k =>
+        {
+            var (ci, cj) = chunks[k];
+            var i1 = Math.Min(ci + chunk, nx);
+            var j1 = Math.Min(cj + chunk, nz);
+            var kept = new List<(int I, int J, int Ie, int Je)>();
+            for (var i = ci; i < i1; i += step)
+                for (var j = cj; j < j1; j += step)
                 {
-                    i = Math.Min(i, nx);
-                    j = Math.Min(j, nz);
-                    if (map.TryGetValue((i, j), out var v)) return v;
-                    v = cb.Vertex(new Vector3(WorldLayout.MinX + i * TerrainCell, heights[i, j], WorldLayout.MinZ + j * TerrainCell), Vector3.UnitY, Vector2.Zero);
-                    map[(i, j)] = v;
-                    return v;
+                    var ie = Math.Min(i + step, nx);
+                    var je = Math.Min(j + step, nz);
+                    float lo = float.MaxValue, hi = float.MinValue;
+                    for (var a = i; a <= ie; a++)
+                        for (var b = j; b <= je; b++)
+                        {
+                            lo = MathF.Min(lo, heights[a, b]);
+                            hi = MathF.Max(hi, heights[a, b]);
+                        }
+                    if (hi < -9f) continue;
+                    // Far from every road the hills keep no collision (a car that gets there falls out of the
+                    // world and is put back by the out-of-world rule); the physics cost grows with each triangle.
+                    var cx = WorldLayout.MinX + (i + step * 0.5f) * TerrainCell;
+                    var cz = WorldLayout.MinZ + (j + step * 0.5f) * TerrainCell;
+                    if (_roads.Nearest(cx, cz, out _, 4) > CollisionReach) continue;
+                    // Level land at the ground height lies on a flat box.
+                    if (MathF.Abs(lo - WorldLayout.GroundHeight) < 0.01f && MathF.Abs(hi - WorldLayout.GroundHeight) < 0.01f &&
+                        InFlatLand(WorldLayout.MinX + i * TerrainCell, WorldLayout.MinZ + j * TerrainCell, WorldLayout.MinX + ie * TerrainCell, WorldLayout.MinZ + je * TerrainCell)) continue;
+                    kept.Add((i, j, ie, je));
                 }
-                for (var i = ci; i < i1; i += step)
-                    for (var j = cj; j < j1; j += step)
-                    {
-                        var ie = Math.Min(i + step, nx);
-                        var je = Math.Min(j + step, nz);
-                        float lo = float.MaxValue, hi = float.MinValue;
-                        for (var a = i; a <= ie; a++)
-                            for (var b = j; b <= je; b++)
-                            {
-                                lo = MathF.Min(lo, heights[a, b]);
-                                hi = MathF.Max(hi, heights[a, b]);
-                            }
-                        if (hi < -9f) continue;
-                        // Far from every road the hills keep no collision (a car that gets there falls out of the
-                        // world and is put back by the out-of-world rule); the physics cost grows with each triangle.
-                        var cx = WorldLayout.MinX + (i + step * 0.5f) * TerrainCell;
-                        var cz = WorldLayout.MinZ + (j + step * 0.5f) * TerrainCell;
-                        if (_roads.Nearest(cx, cz, out _, 4) > CollisionReach) continue;
-                        // Level land at the ground height lies on a flat box.
-                        if (MathF.Abs(lo - WorldLayout.GroundHeight) < 0.01f && MathF.Abs(hi - WorldLayout.GroundHeight) < 0.01f &&
-                            InFlatLand(WorldLayout.MinX + i * TerrainCell, WorldLayout.MinZ + j * TerrainCell, WorldLayout.MinX + ie * TerrainCell, WorldLayout.MinZ + je * TerrainCell)) continue;
-                        cb.QuadFacing(0, Vtx(i, j), Vtx(ie, j), Vtx(ie, je), Vtx(i, je), Vector3.UnitY);
-                    }
+            cells[k] = kept;
+        });
+        for (var k = 0; k < chunks.Count; k++)
+        {
+            var (ci, cj) = chunks[k];
+            var i1 = Math.Min(ci + chunk, nx);
+            var j1 = Math.Min(cj + chunk, nz);
+            var origin = new Vector3(WorldLayout.MinX + (ci + 0.5f) * TerrainCell, 0, WorldLayout.MinZ + (cj + 0.5f) * TerrainCell);
+            var cb = C(ColliderGroups.Ground, origin, ((i1 - ci) / step + 2) * ((j1 - cj) / step + 2));
+            var map = new Dictionary<(int, int), int>();
+            int Vtx(int i, int j)
+            {
+                i = Math.Min(i, nx);
+                j = Math.Min(j, nz);
+                if (map.TryGetValue((i, j), out var v)) return v;
+                v = cb.Vertex(new Vector3(WorldLayout.MinX + i * TerrainCell, heights[i, j], WorldLayout.MinZ + j * TerrainCell), Vector3.UnitY, Vector2.Zero);
+                map[(i, j)] = v;
+                return v;
             }
+            foreach (var (i, j, ie, je) in cells[k])
+                cb.QuadFacing(0, Vtx(i, j), Vtx(ie, j), Vtx(ie, je), Vtx(i, je), Vector3.UnitY);
+        }
         foreach (var (min, max) in FlatLand)
             GroundBoxes.Add((new Vector3((min.X + max.X) * 0.5f, WorldLayout.RoadHeight - 5f, (min.Y + max.Y) * 0.5f), new Vector3(max.X - min.X, 10f, max.Y - min.Y)));
     }
