@@ -162,6 +162,20 @@ public class BatchingTests
 
     private static byte[] Text(string s) => [(byte)OpCode.EventRelay, .. Encoding.ASCII.GetBytes(s)];
 
+    private static (ServerSink, ClientSink) Connect(LiteNetServerTransport server, LiteNetClientTransport client)
+    {
+        var (serverSink, clientSink) = (new ServerSink(), new ClientSink());
+        client.Connect("127.0.0.1", server.Port, [1]);
+        Until(() => serverSink.Peer >= 0 && clientSink.Connected, () =>
+        {
+            client.Flush();
+            server.Poll(serverSink);
+            server.Flush();
+            client.Poll(clientSink);
+        });
+        return (serverSink, clientSink);
+    }
+
     private static void Until(Func<bool> done, Action step)
     {
         var watch = Stopwatch.StartNew();
@@ -180,15 +194,7 @@ public class BatchingTests
         var ms = Stopwatch.Frequency / 1000;
         using var server = new LiteNetServerTransport("127.0.0.1", 0, batchHoldMs: 5, ticks: () => now);
         using var client = new LiteNetClientTransport();
-        var (serverSink, clientSink) = (new ServerSink(), new ClientSink());
-        client.Connect("127.0.0.1", server.Port, [1]);
-        Until(() => serverSink.Peer >= 0 && clientSink.Connected, () =>
-        {
-            client.Flush();
-            server.Poll(serverSink);
-            server.Flush();
-            client.Poll(clientSink);
-        });
+        var (serverSink, clientSink) = Connect(server, client);
 
         // A quiet peer (a pair of players) has nobody to wait for: its message leaves at the next flush.
         var before = server.DatagramsSent;
@@ -253,15 +259,7 @@ public class BatchingTests
         var ms = Stopwatch.Frequency / 1000;
         using var server = new LiteNetServerTransport("127.0.0.1", 0, batchHoldMs: 5, holdAboveDatagramsPerSecond: 1000, ticks: () => now);
         using var client = new LiteNetClientTransport();
-        var (serverSink, clientSink) = (new ServerSink(), new ClientSink());
-        client.Connect("127.0.0.1", server.Port, [1]);
-        Until(() => serverSink.Peer >= 0 && clientSink.Connected, () =>
-        {
-            client.Flush();
-            server.Poll(serverSink);
-            server.Flush();
-            client.Poll(clientSink);
-        });
+        var (serverSink, clientSink) = Connect(server, client);
         now += 200 * ms;
         server.Flush();
         Assert.False(server.Holding);
