@@ -27,14 +27,7 @@ public static class Program
         Log.ConsoleLevel = LogLevel.Warning;
 
         var target = new RenderTexture(Size, Size, 24, "Check target");
-        var eye = new SceneObject("Check camera");
-        eye.Transform.Position = new Vector3(0, 0, -5);
-        var camera = eye.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        camera.ClearFlags = CameraClear.SolidColor;
-        camera.BackgroundColor = Color.Black;
-        camera.TargetTexture = target;
+        var camera = OrthographicCamera("Check camera", new Vector3(0, 0, -5), target);
         Square("Red", new Vector3(-0.5f, 0.5f, 0), Color.Red);
         Square("Blue", new Vector3(0.5f, -0.5f, 0), Color.Blue);
         var litTarget = LitSquares();
@@ -102,19 +95,26 @@ public static class Program
 
     private const int LitWidth = Size * 4;
 
-    /// <summary>Four white lit squares side by side, far from the first camera's view, seen by a camera of their own.</summary>
-    private static RenderTexture LitSquares()
+    /// <summary>A camera looking along z at a square of side 2 around its position, drawing into the target on black.</summary>
+    private static Camera OrthographicCamera(string name, Vector3 position, RenderTexture target)
     {
-        var origin = new Vector3(100f, 0f, 0f);
-        var target = new RenderTexture(LitWidth, Size, 24, "Lit target");
-        var eye = new SceneObject("Lit camera");
-        eye.Transform.Position = origin + new Vector3(0, 0, -5);
+        var eye = new SceneObject(name);
+        eye.Transform.Position = position;
         var camera = eye.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 1f;
         camera.ClearFlags = CameraClear.SolidColor;
         camera.BackgroundColor = Color.Black;
         camera.TargetTexture = target;
+        return camera;
+    }
+
+    /// <summary>Four white lit squares side by side, far from the first camera's view, seen by a camera of their own.</summary>
+    private static RenderTexture LitSquares()
+    {
+        var origin = new Vector3(100f, 0f, 0f);
+        var target = new RenderTexture(LitWidth, Size, 24, "Lit target");
+        var camera = OrthographicCamera("Lit camera", origin + new Vector3(0, 0, -5), target);
         RenderSettings.AmbientColor = Color.Black;
         RenderSettings.Fog = false;
         var sun = new SceneObject("Sun").AddComponent<Light>();
