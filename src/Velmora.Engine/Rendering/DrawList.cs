@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -153,12 +154,17 @@ internal sealed class DrawList
             list[i] = item;
         }
 
+        var sortStart = Stopwatch.GetTimestamp();
         MergeOpaque();
         Transparent.Sort(static (a, b) =>
             a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
             : a.Order != b.Order ? a.Order.CompareTo(b.Order)
             : b.Distance.CompareTo(a.Distance));
+        SortTicks = Stopwatch.GetTimestamp() - sortStart;
     }
+
+    /// <summary>Stopwatch ticks the last build spent sorting and merging.</summary>
+    public long SortTicks;
 
     /// <summary>Every enabled group picks its level for this camera (the renderers are filtered as they are gathered).</summary>
     private void PlanLevelsOfDetail(Camera camera)
