@@ -338,7 +338,11 @@ internal sealed class DrawList
     }
 
     private readonly ByStateThenDistance _byState = new();
+    // Made once: sorting through an IComparer would wrap it in a new delegate on every call.
+    private readonly Comparison<int> _compareOrder;
     private int[] _order = new int[256];
+
+    public DrawList() => _compareOrder = _byState.Compare;
 
     private static bool Instanceable(in DrawItem d) =>
         d.Kind == DrawKind.Mesh && !d.IsStaticBatch && d.Mesh != null && (d.Block == null || (d.Renderer?.BlockIsColorOnly ?? false));
@@ -351,7 +355,7 @@ internal sealed class DrawList
         if (_order.Length < n) _order = new int[Math.Max(n, _order.Length * 2)];
         for (var k = 0; k < n; k++) _order[k] = k;
         _byState.Items = Opaque;
-        Array.Sort(_order, 0, n, _byState);
+        _order.AsSpan(0, n).Sort(_compareOrder);
         var items = CollectionsMarshal.AsSpan(Opaque);
         _sorted.Clear();
         var i = 0;

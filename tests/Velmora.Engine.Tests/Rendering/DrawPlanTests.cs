@@ -94,6 +94,25 @@ public class DrawPlanTests : EngineTest
     }
 
     [Fact]
+    public void PlanningAndSortingAWarmFrameAllocatesNothing()
+    {
+        MakeCamera();
+        var shiny = new MaterialPropertyBlock();
+        shiny.SetFloat("_Metallic", 1f);
+        var materials = new[] { new Material(Shader.Standard), new Material(Shader.Standard), new Material(Shader.Find(ShaderNames.Unlit)!) };
+        for (var i = 0; i < 60; i++)
+        {
+            var r = Box(new Vector3(i % 10 - 5, 0, i / 10 * 3), materials[i % 3]);
+            if (i % 4 == 0) r.SetPropertyBlock(shiny);
+        }
+        Runtime.RunFrames(5);
+        Assert.True(Graphics.Stats.PlannedDraws > 10, $"{Graphics.Stats.PlannedDraws} draws");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Runtime.RunFrames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void CullingByViewLayerAndEnabledState()
     {
         var cam = MakeCamera();
