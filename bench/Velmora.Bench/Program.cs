@@ -15,7 +15,7 @@ switch (which)
         Velmora.Bench.Rendering.RenderBench.Run();
         return 0;
     case "content":
-        Velmora.Bench.Content.ContentBench.Run();
+        Velmora.Bench.Content.ContentBench.Run(rest);
         return 0;
     case "world":
         Velmora.Bench.World.WorldBench.Run();
@@ -43,6 +43,6 @@ switch (which)
         Velmora.Bench.Driving.DrivingBench.Run();
         return Velmora.Bench.Rooms.RoomsLoad.Run(new[] { "--clients", "60", "--seconds", "5" });
     default:
-        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content|menu|world|driving|audio [--wav FILE]|rooms [hostile|udp] [options]]");
+        Console.Error.WriteLine("usage: Velmora.Bench [all|core|services|physics|render|content [VIEW...]|menu|world|driving|audio [--wav FILE]|rooms [hostile|udp] [options]]");
         return 1;
 }

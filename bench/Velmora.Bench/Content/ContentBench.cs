@@ -20,12 +20,16 @@ public static class ContentBench
     private const int WarmFrames = 40;
     private const int MeasuredFrames = 150;
 
-    public static void Run()
+    /// <summary>All parts; with view names given, only those views' frames.</summary>
+    public static void Run(string[] views)
     {
         MainThread.BindToCurrentThread();
-        BuildTimes();
-        PhysicsStep();
-        Frames();
+        if (views.Length == 0)
+        {
+            BuildTimes();
+            PhysicsStep();
+        }
+        Frames(views.Length == 0 ? FrameViews : views);
     }
 
     private static void BuildTimes()
@@ -110,7 +114,7 @@ public static class ContentBench
     private static readonly string[] FrameViews =
         { WorldTour.CityView, WorldTour.PortView, WorldTour.TrackView, WorldTour.CarsView, WorldTour.StreetView };
 
-    private static void Frames()
+    private static void Frames(string[] views)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
         {
@@ -119,7 +123,7 @@ public static class ContentBench
             return;
         }
         var failures = 0;
-        foreach (var view in FrameViews)
+        foreach (var view in views)
             foreach (var physics in new[] { true, false })
             {
                 var result = Measure(view, physics);
@@ -139,6 +143,10 @@ public static class ContentBench
                                   $"p95 {p95:0.0} ms [{(frameOk ? "ok" : "over")}]; {ratio}; {r.Stats}; " +
                                   $"processor time a frame {r.CpuAllMs:0.0} ms on all threads, {r.CpuMainMs:0.0} ms on the main thread; " +
                                   $"{r.BytesPerFrame:0} bytes/frame ({r.MainThreadBytesPerFrame:0} on the main thread), {r.Collections} gen-0 collections");
+                Console.WriteLine($"content ({view}, {(physics ? "with physics" : "drawing only")}): main thread a frame: draw plan {r.PlanMs:0.00} ms, " +
+                                  $"sort {r.SortMs:0.00} ms, submit {r.SubmitMs:0.00} ms (wall); processor time plan and sort {r.PlanCpuMs:0.00} ms, " +
+                                  $"submit {r.SubmitCpuMs:0.00} ms ({r.SubmitCpuMs * 1000 / Math.Max(1, r.DrawCalls):0.0} us a draw call), " +
+                                  $"the rest of the frame {r.CpuMainMs - r.PlanCpuMs - r.SubmitCpuMs:0.00} ms");
                 if (physics)
                 {
                     var ok = r.Triangles < BudgetHigh && r.TrianglesLow < BudgetLow;
@@ -188,7 +196,7 @@ public static class ContentBench
     }
 
     private readonly record struct ViewResult(double[] Times, string Stats, long Triangles, long TrianglesLow, double BytesPerFrame, double MainThreadBytesPerFrame, int Collections,
-        double CpuAllMs, double CpuMainMs);
+        double CpuAllMs, double CpuMainMs, double PlanMs, double SortMs, double SubmitMs, double PlanCpuMs, double SubmitCpuMs, int DrawCalls);
 
     // The software renderer shades pixels on worker threads and sets up geometry on the calling one: processor
     // time on all threads against the main thread's tells which of the two a view is short of, load or not.
@@ -201,11 +209,13 @@ public static class ContentBench
     private static double ProcessCpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
 
     /// <summary>Processor time of the calling thread in ms (-1 where it cannot be read).</summary>
-    private static double ThreadCpuMs()
+    private static double ThreadCpuMs() => ThreadCpuNanos() is var n && n < 0 ? -1 : n / 1e6;
+
+    private static long ThreadCpuNanos()
     {
         const int threadCpuClock = 3;
         if (!OperatingSystem.IsLinux() || ClockGetTime(threadCpuClock, out var t) != 0) return -1;
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
     }
 
     private static ViewResult? Measure(string view, bool physics)
@@ -214,17 +224,27 @@ public static class ContentBench
         Game.Composition.GameScenes.RegisterAll();
         Scenes.Load(view);
         QualitySettings.SetLevel(5);
+        Graphics.ThreadCpuNanos = ThreadCpuNanos;
         var times = new List<double>(WarmFrames + MeasuredFrames + 1);
         var clock = new Stopwatch();
         var frame = 0;
         var stats = "";
         long triangles = 0, trianglesLow = 0, bytesAtStart = 0, bytes = 0, mainAtStart = 0, mainBytes = 0;
         int collectionsAtStart = 0, collections = 0;
-        double cpuAtStart = 0, cpuMainAtStart = 0, cpuAll = 0, cpuMain = 0;
+        double cpuAtStart = 0, cpuMainAtStart = 0, cpuAll = 0, cpuMain = 0, plan = 0, sort = 0, submit = 0, planCpu = 0, submitCpu = 0;
+        var drawCalls = 0;
         void OnFrame()
         {
             frame++;
-            if (frame > WarmFrames) times.Add(clock.Elapsed.TotalMilliseconds);
+            if (frame > WarmFrames)
+            {
+                times.Add(clock.Elapsed.TotalMilliseconds);
+                plan += Graphics.Stats.PlanMilliseconds / MeasuredFrames;
+                sort += Graphics.Stats.SortMilliseconds / MeasuredFrames;
+                submit += Graphics.Stats.SubmitMilliseconds / MeasuredFrames;
+                planCpu += Graphics.Stats.PlanCpuMilliseconds / MeasuredFrames;
+                submitCpu += Graphics.Stats.SubmitCpuMilliseconds / MeasuredFrames;
+            }
             if (frame == WarmFrames)
             {
                 bytesAtStart = GC.GetTotalAllocatedBytes(true);
@@ -241,6 +261,7 @@ public static class ContentBench
                 cpuMain = (ThreadCpuMs() - cpuMainAtStart) / MeasuredFrames;
                 collections = GC.CollectionCount(0) - collectionsAtStart;
                 triangles = Graphics.Stats.Triangles;
+                drawCalls = Graphics.Stats.DrawCalls;
                 stats = $"draw calls {Graphics.Stats.DrawCalls} (static {Graphics.Stats.StaticBatchDraws}, instanced {Graphics.Stats.InstancedDraws}), " +
                         $"visible {Graphics.Stats.VisibleRenderers}, culled {Graphics.Stats.CulledRenderers}, triangles {Graphics.Stats.Triangles / 1000}k";
                 trianglesLow = PlannedTriangles(0);
@@ -262,8 +283,10 @@ public static class ContentBench
             Runtime.FrameEnded -= OnFrame;
             Time.TargetFrameRate = previousTarget;
             Time.FixedDelta = previousStep;
+            Graphics.ThreadCpuNanos = null;
             Runtime.Reset();
         }
-        return new ViewResult(times.ToArray(), stats, triangles, trianglesLow, bytes / (double)MeasuredFrames, mainBytes / (double)MeasuredFrames, collections, cpuAll, cpuMain);
+        return new ViewResult(times.ToArray(), stats, triangles, trianglesLow, bytes / (double)MeasuredFrames, mainBytes / (double)MeasuredFrames, collections, cpuAll, cpuMain,
+            plan, sort, submit, planCpu, submitCpu, drawCalls);
     }
 }

@@ -496,7 +496,11 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
     {
         var gm = _res.Mesh(item.Mesh!);
         var instanced = item.InstanceCount > 0;
-        Set(p.Loc("u_instanced"), instanced ? 1f : 0f);
+        if (p.Instanced != instanced)
+        {
+            p.Instanced = instanced;
+            Set(p.Loc("u_instanced"), instanced ? 1f : 0f);
+        }
         if (!instanced) Set(p.Loc("u_model"), item.Model);
         if (gm.Pieces != null)
         {
@@ -514,9 +518,9 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
         Rlgl.EnableVertexArray(part.Vao);
         if (item.InstanceCount > 0)
         {
-            _res.SetInstanceLayout(item.FirstInstance);
+            // Plain draws of the part ignore where its instance attributes point (the program reads u_model then).
+            _res.PointInstances(part, item.FirstInstance);
             Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, item.InstanceCount);
-            _res.SetInstanceLayout(0);
             stats.InstancedDraws++;
             stats.Instances += item.InstanceCount;
             stats.Triangles += part.IndexCount / 3 * (long)item.InstanceCount;
@@ -533,7 +537,11 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend
     private void DrawDynamic(Program p, RenderStats stats)
     {
         if (_geometry.IndexCount == 0) return;
-        Set(p.Loc("u_instanced"), 0f);
+        if (p.Instanced != false)
+        {
+            p.Instanced = false;
+            Set(p.Loc("u_instanced"), 0f);
+        }
         Set(p.Loc("u_model"), Matrix4x4.Identity);
         var count = _geometry.IndexCount;
         _res.UploadDynamic(_geometry);

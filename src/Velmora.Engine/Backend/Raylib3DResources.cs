@@ -24,6 +24,9 @@ internal sealed unsafe class Raylib3DResources
     {
         public uint Vao, Ebo;
         public int IndexCount;
+        /// <summary>The first instance its vertex array's instance attributes point at, and in which instance buffer.</summary>
+        public int InstanceFirst;
+        public int InstanceBuffer = -1;
     }
 
     internal sealed class GpuMesh
@@ -62,6 +65,8 @@ internal sealed unsafe class Raylib3DResources
     private int _dynVertexCapacity, _dynIndexCapacity;
     private uint _instanceVbo;
     private int _instanceCapacity;
+    /// <summary>Grows whenever the instance buffer is made anew, so vertex arrays pointing at the old one are set again.</summary>
+    public int InstanceBufferVersion { get; private set; }
     public uint EmptyVao { get; private set; }
     public int Frame;
     /// <summary>Grows whenever texture work may have changed which texture a unit has bound.</summary>
@@ -129,6 +134,8 @@ internal sealed unsafe class Raylib3DResources
             part.IndexCount = count;
             fixed (ushort* ix = _indexScratch) part.Ebo = Rlgl.LoadVertexBufferElement(ix, Math.Max(count, 3) * 2, mesh.IsDynamic);
             SetInstanceLayout(0);
+            part.InstanceFirst = 0;
+            part.InstanceBuffer = InstanceBufferVersion;
             Rlgl.DisableVertexArray();
             g.Parts[s] = part;
         }
@@ -222,6 +229,18 @@ internal sealed unsafe class Raylib3DResources
         for (uint a = 0; a <= 4; a++) Rlgl.EnableVertexAttribute(a);
     }
 
+    /// <summary>
+    /// Points the bound vertex array of <paramref name="part"/> at its first instance, unless it already points
+    /// there: the 16 attribute calls are left out for a part drawn at the same place in the buffer as last time.
+    /// </summary>
+    public void PointInstances(MeshPart part, int firstInstance)
+    {
+        if (part.InstanceFirst == firstInstance && part.InstanceBuffer == InstanceBufferVersion) return;
+        SetInstanceLayout(firstInstance);
+        part.InstanceFirst = firstInstance;
+        part.InstanceBuffer = InstanceBufferVersion;
+    }
+
     /// <summary>Points the instance attributes (model matrix rows, colour) of the bound vertex array at the instance buffer.</summary>
     public void SetInstanceLayout(int firstInstance)
     {
@@ -243,6 +262,7 @@ internal sealed unsafe class Raylib3DResources
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         _instanceVbo = Rlgl.LoadVertexBuffer(null, capacity * Marshal.SizeOf<InstanceData>(), true);
         _instanceCapacity = capacity;
+        InstanceBufferVersion++;
     }
 
     /// <summary>Uploads a camera's instance data once; instanced draws then point into it.</summary>

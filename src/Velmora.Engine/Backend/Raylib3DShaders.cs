@@ -22,6 +22,8 @@ internal sealed unsafe class Raylib3DShaders
         public Material? LastMaterial;
         public int LastMaterialVersion = -1;
         public bool LastHadBlock;
+        /// <summary>The value u_instanced holds (null until set), so it is sent only when it changes.</summary>
+        public bool? Instanced;
         public readonly Dictionary<string, int> Locations = new();
 
         public int Loc(string name) => Locations.TryGetValue(name, out var l) ? l : -1;

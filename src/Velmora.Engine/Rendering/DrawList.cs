@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -153,12 +154,17 @@ internal sealed class DrawList
             list[i] = item;
         }
 
+        var sortStart = Stopwatch.GetTimestamp();
         MergeOpaque();
         Transparent.Sort(static (a, b) =>
             a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
             : a.Order != b.Order ? a.Order.CompareTo(b.Order)
             : b.Distance.CompareTo(a.Distance));
+        SortTicks = Stopwatch.GetTimestamp() - sortStart;
     }
+
+    /// <summary>Stopwatch ticks the last build spent sorting and merging.</summary>
+    public long SortTicks;
 
     /// <summary>Every enabled group picks its level for this camera (the renderers are filtered as they are gathered).</summary>
     private void PlanLevelsOfDetail(Camera camera)
@@ -291,7 +297,7 @@ internal sealed class DrawList
     /// <summary>The bits of <see cref="DrawItem.Lights"/> that say how many lights a draw has (not which).</summary>
     private const ulong LightCountBits = 0x1F;
 
-    private static int CompareState(DrawItem a, DrawItem b)
+    private static int CompareState(in DrawItem a, in DrawItem b)
     {
         var sa = a.Material.Shader; var sb = b.Material.Shader;
         if (sa != sb) return ((int)sa.Kind * 4 + sa.Tier).CompareTo((int)sb.Kind * 4 + sb.Tier) is var c && c != 0 ? c : string.CompareOrdinal(sa.Name, sb.Name);
@@ -309,11 +315,34 @@ internal sealed class DrawList
     }
 
     // State first (fewer switches, runs to merge), then near to far so the depth test rejects hidden pixels early.
-    private static int CompareStateThenDistance(DrawItem a, DrawItem b)
+    private static int CompareStateThenDistance(in DrawItem a, in DrawItem b)
     {
         var c = CompareState(a, b);
         return c != 0 ? c : a.Distance.CompareTo(b.Distance);
     }
+
+    /// <summary>
+    /// Orders indices into the opaque list, so sorting moves ints rather than whole draws (each is over a
+    /// hundred bytes); equal draws keep their gathering order.
+    /// </summary>
+    private sealed class ByStateThenDistance : IComparer<int>
+    {
+        public List<DrawItem> Items = null!;
+
+        public int Compare(int a, int b)
+        {
+            var items = CollectionsMarshal.AsSpan(Items);
+            var c = CompareStateThenDistance(in items[a], in items[b]);
+            return c != 0 ? c : a.CompareTo(b);
+        }
+    }
+
+    private readonly ByStateThenDistance _byState = new();
+    // Made once: sorting through an IComparer would wrap it in a new delegate on every call.
+    private readonly Comparison<int> _compareOrder;
+    private int[] _order = new int[256];
+
+    public DrawList() => _compareOrder = _byState.Compare;
 
     private static bool Instanceable(in DrawItem d) =>
         d.Kind == DrawKind.Mesh && !d.IsStaticBatch && d.Mesh != null && (d.Block == null || (d.Renderer?.BlockIsColorOnly ?? false));
@@ -321,16 +350,21 @@ internal sealed class DrawList
     /// <summary>Sorts opaque draws by state and turns runs of the same mesh, material and lights into instanced draws.</summary>
     private void MergeOpaque()
     {
-        if (Opaque.Count < 2) return;
-        Opaque.Sort(CompareStateThenDistance);
+        var n = Opaque.Count;
+        if (n < 2) return;
+        if (_order.Length < n) _order = new int[Math.Max(n, _order.Length * 2)];
+        for (var k = 0; k < n; k++) _order[k] = k;
+        _byState.Items = Opaque;
+        _order.AsSpan(0, n).Sort(_compareOrder);
+        var items = CollectionsMarshal.AsSpan(Opaque);
         _sorted.Clear();
         var i = 0;
-        while (i < Opaque.Count)
+        while (i < n)
         {
-            var first = Opaque[i];
+            var first = items[_order[i]];
             var j = i + 1;
             if (Instanceable(first))
-                while (j < Opaque.Count && Instanceable(Opaque[j]) && CompareState(first, Opaque[j]) == 0) j++;
+                while (j < n && Instanceable(items[_order[j]]) && CompareState(first, items[_order[j]]) == 0) j++;
             if (j - i >= 2)
             {
                 first.FirstInstance = Instances.Count;
@@ -338,7 +372,7 @@ internal sealed class DrawList
                 first.Block = null;
                 for (var k = i; k < j; k++)
                 {
-                    var d = Opaque[k];
+                    ref readonly var d = ref items[_order[k]];
                     Instances.Add(new InstanceData { Model = d.Model, Color = d.Tint.ToVector4() });
                 }
             }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Velmora.Engine.Rendering;
 
 /// <summary>Counts of the last drawn frame (all cameras).</summary>
@@ -19,10 +21,27 @@ public sealed class RenderStats
     /// <summary>Draws the engine asked for (before the backend), the same headless and in a window.</summary>
     public int PlannedDraws { get; internal set; }
 
+    /// <summary>
+    /// Main-thread time of the frame's drawing, in ms: planning (culling, levels of detail, lights), sorting
+    /// and merging into instanced draws, and handing the draws to the backend (its driver work included).
+    /// </summary>
+    public double PlanMilliseconds => PlanTicks * TickMs;
+    public double SortMilliseconds => SortTicks * TickMs;
+    public double SubmitMilliseconds => SubmitTicks * TickMs;
+
+    /// <summary>Processor time of the calling thread in planning and sorting, and in handing over (-1 without <see cref="Graphics.ThreadCpuNanos"/>).</summary>
+    public double PlanCpuMilliseconds => PlanCpuNanos < 0 ? -1 : PlanCpuNanos / 1e6;
+    public double SubmitCpuMilliseconds => SubmitCpuNanos < 0 ? -1 : SubmitCpuNanos / 1e6;
+
+    internal long PlanTicks, SortTicks, SubmitTicks, PlanCpuNanos, SubmitCpuNanos;
+    private static readonly double TickMs = 1000.0 / Stopwatch.Frequency;
+
     internal void Clear()
     {
         Cameras = VisibleRenderers = CulledRenderers = DrawCalls = InstancedDraws = Instances = StaticBatchDraws = PlannedDraws = 0;
         Triangles = 0;
+        PlanTicks = SortTicks = SubmitTicks = 0;
+        PlanCpuNanos = SubmitCpuNanos = Graphics.ThreadCpuNanos == null ? -1 : 0;
     }
 
     internal void CopyFrom(RenderStats o)
@@ -30,6 +49,8 @@ public sealed class RenderStats
         Cameras = o.Cameras; VisibleRenderers = o.VisibleRenderers; CulledRenderers = o.CulledRenderers;
         DrawCalls = o.DrawCalls; InstancedDraws = o.InstancedDraws; Instances = o.Instances;
         StaticBatchDraws = o.StaticBatchDraws; Triangles = o.Triangles; PlannedDraws = o.PlannedDraws;
+        PlanTicks = o.PlanTicks; SortTicks = o.SortTicks; SubmitTicks = o.SubmitTicks;
+        PlanCpuNanos = o.PlanCpuNanos; SubmitCpuNanos = o.SubmitCpuNanos;
     }
 
     public override string ToString() =>
@@ -86,6 +107,12 @@ public static class Graphics
 
     /// <summary>Figures of the last finished frame.</summary>
     public static RenderStats Stats { get; } = new();
+
+    /// <summary>
+    /// Reads the calling thread's processor time in ns, for tools that want the drawing's own cost apart from
+    /// waits (the stats' processor times stay -1 without it).
+    /// </summary>
+    public static Func<long>? ThreadCpuNanos { get; set; }
 
     /// <summary>Raised after all cameras of a frame were drawn.</summary>
     public static event Action? FrameDrawn;
@@ -200,13 +227,26 @@ public static class Graphics
         {
             Camera.RaiseBeforeRender(camera);
             if (!camera.IsAlive) return;
+            var cpu = ThreadCpuNanos;
+            var cpuStart = cpu?.Invoke() ?? 0;
+            var start = Stopwatch.GetTimestamp();
             StaticBatching.RebuildDirty();
             List.Build(camera);
+            var planned = Stopwatch.GetTimestamp();
+            var cpuPlanned = cpu?.Invoke() ?? 0;
             Building.Cameras++;
             Building.VisibleRenderers += List.Visible;
             Building.CulledRenderers += List.Culled;
             Building.PlannedDraws += List.Opaque.Count + List.Transparent.Count;
+            Building.PlanTicks += planned - start - List.SortTicks;
+            Building.SortTicks += List.SortTicks;
             Backend.RenderCamera(List, Building);
+            Building.SubmitTicks += Stopwatch.GetTimestamp() - planned;
+            if (cpu != null && Building.PlanCpuNanos >= 0)
+            {
+                Building.PlanCpuNanos += cpuPlanned - cpuStart;
+                Building.SubmitCpuNanos += cpu() - cpuPlanned;
+            }
         }
         finally { Camera.Current = null; }
     }

@@ -192,6 +192,21 @@ public sealed class LodGroup : Component
         return count;
     }
 
+    /// <summary>
+    /// Whether the level last chosen for <paramref name="camera"/> shows <paramref name="renderer"/>: true for
+    /// a renderer outside this group, a disabled group and a camera it has not chosen for yet. Work that only
+    /// matters while a renderer is drawn (bending it onto the ground, say) can skip the levels without it.
+    /// </summary>
+    public bool Shows(Renderer renderer, Camera camera)
+    {
+        if (renderer.Lod != this || !IsActiveAndEnabled) return true;
+        int level;
+        if (camera == _cameraA) level = _levelA;
+        else if (camera == _cameraB) level = _levelB;
+        else return true;
+        return level < _heights.Length && (renderer.LodMask & (1u << level)) != 0;
+    }
+
     /// <summary>Picks this group's level for <paramref name="camera"/> and remembers it for the next frame.</summary>
     internal int Plan(Camera camera, Vector3 cameraPosition, float bias)
     {

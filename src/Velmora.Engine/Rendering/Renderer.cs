@@ -38,6 +38,9 @@ public abstract class Renderer : Component
     internal LodGroup? Lod;
     internal uint LodMask;
 
+    /// <summary>The level-of-detail group this renderer belongs to, or null.</summary>
+    public LodGroup? LodGroup => Lod;
+
     /// <summary>World-space box around what it draws.</summary>
     public abstract Bounds Bounds { get; }
 

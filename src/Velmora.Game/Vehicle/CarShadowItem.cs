@@ -8,7 +8,8 @@ namespace Velmora.Game.Vehicle;
 /// <summary>
 /// One shadow mesh laid on the ground: each frame every vertex drops straight down onto whatever is under it and
 /// floats a little above it, higher on uneven ground so the ground does not poke through between vertices. When
-/// any vertex has no ground below it (in the air, over an edge) the whole shadow hides.
+/// any vertex has no ground below it (in the air, over an edge) the whole shadow hides. While the car's level of
+/// detail for the main camera leaves the shadow out (a far car), it casts no rays and keeps its last shape.
 /// </summary>
 public sealed class CarShadowItem
 {
@@ -27,6 +28,8 @@ public sealed class CarShadowItem
     public float currentOffsety;
 
     private Mesh? _mesh;
+    /// <summary>The ground's height under each vertex, from this pass's rays (the bending reuses them).</summary>
+    private float[] _groundY = Array.Empty<float>();
 
     public CarShadowItem(MeshFilter meshFilter, float minOffsety, float maxOffsety, int targetLayerMask, float maxDistance)
     {
@@ -44,6 +47,7 @@ public sealed class CarShadowItem
         if (shared == null || !shared.IsAlive) return;
         defaultVertexPositions = (Vector3[])shared.Vertices.Clone();
         currentVertexPositions = (Vector3[])shared.Vertices.Clone();
+        _groundY = new float[defaultVertexPositions.Length];
         var own = shared.Copy();
         own.Name = shared.Name + " (ground)";
         own.MarkDynamic();
@@ -57,6 +61,8 @@ public sealed class CarShadowItem
         float smoothSpeed, float deltaTime, Transform carTransform)
     {
         if (meshFilter == null || !meshFilter.IsAlive || _mesh == null) return;
+        if (meshRenderer is { LodGroup: { } group } r && Camera.Main is { } camera && !group.Shows(r, camera)) return;
+        if (_groundY.Length != defaultVertexPositions.Length) _groundY = new float[defaultVertexPositions.Length];
         localToWorldMatrix = meshFilter.Transform.LocalToWorld;
         worldToLocalMatrix = meshFilter.Transform.WorldToLocal;
 
@@ -70,6 +76,7 @@ public sealed class CarShadowItem
                 missed = true;
                 continue;
             }
+            _groundY[i] = hit.Point.Y;
             if (hit.Point.Y < lowest) { lowest = hit.Point.Y; lowestPoint = hit.Point; }
             if (hit.Point.Y > highest) { highest = hit.Point.Y; highestPoint = hit.Point; }
         }
@@ -87,9 +94,8 @@ public sealed class CarShadowItem
         var changed = false;
         for (var i = 0; i < defaultVertexPositions.Length; i++)
         {
-            if (!Drop(defaultVertexPositions[i], targetLayerMask, maxDistance, out var hit)) continue;
             var w = Vector3.Transform(defaultVertexPositions[i], localToWorldMatrix);
-            var bent = Vector3.Transform(new Vector3(w.X, hit.Point.Y + currentOffsety, w.Z), worldToLocalMatrix);
+            var bent = Vector3.Transform(new Vector3(w.X, _groundY[i] + currentOffsety, w.Z), worldToLocalMatrix);
             if (Vector3.DistanceSquared(bent, currentVertexPositions[i]) < MoveEpsilonSquared) continue;
             currentVertexPositions[i] = bent;
             changed = true;

@@ -55,6 +55,64 @@ public class DrawPlanTests : EngineTest
     }
 
     [Fact]
+    public void OpaqueDrawsGoByStateThenNearToFarAndLikeDrawsMergeWhereverTheyWereGathered()
+    {
+        var cam = MakeCamera();
+        var a = new Material(Shader.Standard);
+        var b = new Material(Shader.Standard);
+        var cheap = new Material(Shader.Find(ShaderNames.Unlit)!);
+        var shiny = new MaterialPropertyBlock();
+        shiny.SetFloat("_Metallic", 1f);
+        // (material, distance along the view from z = -30); overridden boxes draw alone, the plain ones merge.
+        (Material M, float Z, bool Alone)[] boxes =
+        {
+            (b, 20f, true), (a, 10f, true), (cheap, 5f, true), (b, -10f, true), (a, 25f, true), (a, -5f, true),
+            (b, 0f, false), (a, 15f, false), (b, 30f, false), (a, -20f, false),
+        };
+        var made = boxes.Select(x =>
+        {
+            var r = Box(new Vector3(0, 0, x.Z), x.M);
+            if (x.Alone) r.SetPropertyBlock(shiny);
+            return r;
+        }).ToArray();
+        var plan = Graphics.PlanDraws(cam);
+
+        // The lit program first (by kind), its materials apart, each material's lone draws near to far.
+        var alone = plan.Where(d => d.InstanceCount == 0).ToList();
+        var litFirst = alone.TakeWhile(d => d.Material != cheap).Count();
+        Assert.Equal(alone.Count - 1, litFirst);
+        foreach (var m in new[] { a, b })
+        {
+            var ofM = alone.Where(d => d.Material == m).Select(d => d.Renderer!.Transform.Position.Z).ToList();
+            Assert.Equal(ofM.OrderBy(z => z), ofM);
+            var first = alone.FindIndex(d => d.Material == m);
+            Assert.All(alone.Skip(first).Take(ofM.Count), d => Assert.Same(m, d.Material));
+        }
+        // Two plain boxes of each lit material become one instanced draw each.
+        Assert.Equal(2, plan.Count(d => d.InstanceCount == 2));
+        Assert.Equal(made.Length - 4 + 2, plan.Count);
+    }
+
+    [Fact]
+    public void PlanningAndSortingAWarmFrameAllocatesNothing()
+    {
+        MakeCamera();
+        var shiny = new MaterialPropertyBlock();
+        shiny.SetFloat("_Metallic", 1f);
+        var materials = new[] { new Material(Shader.Standard), new Material(Shader.Standard), new Material(Shader.Find(ShaderNames.Unlit)!) };
+        for (var i = 0; i < 60; i++)
+        {
+            var r = Box(new Vector3(i % 10 - 5, 0, i / 10 * 3), materials[i % 3]);
+            if (i % 4 == 0) r.SetPropertyBlock(shiny);
+        }
+        Runtime.RunFrames(5);
+        Assert.True(Graphics.Stats.PlannedDraws > 10, $"{Graphics.Stats.PlannedDraws} draws");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Runtime.RunFrames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void CullingByViewLayerAndEnabledState()
     {
         var cam = MakeCamera();

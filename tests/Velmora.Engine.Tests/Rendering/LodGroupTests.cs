@@ -126,6 +126,34 @@ public class LodGroupTests : EngineTest
     }
 
     [Fact]
+    public void ShowsAnswersFromEachCamerasLastChoice()
+    {
+        var f = new Fixture();
+        var second = new SceneObject("Mirror").AddComponent<Camera>();
+        second.FieldOfView = 60f;
+        var outside = new SceneObject("Other").AddComponent<MeshRenderer>();
+        // Before any choice every member counts as shown.
+        Assert.True(f.Group.Shows(f.Far, f.Camera));
+        f.DrawnFrom(10f);
+        f.DrawnFrom(100f, second);
+        (Renderer Renderer, Camera Camera, bool Shown)[] cases =
+        {
+            (f.Near, f.Camera, true), (f.Shared, f.Camera, true), (f.Middle, f.Camera, false), (f.Far, f.Camera, false),
+            (f.Far, second, true), (f.Near, second, false), (f.Shared, second, false),
+            (outside, f.Camera, true),
+        };
+        foreach (var c in cases) Assert.True(c.Shown == f.Group.Shows(c.Renderer, c.Camera), $"{c.Renderer.Object.Name} for {c.Camera.Object.Name}");
+        // Culled past the last level: nothing of the group shows.
+        f.DrawnFrom(1000f);
+        Assert.False(f.Group.Shows(f.Far, f.Camera));
+        // A disabled group hides nothing.
+        f.Group.Enabled = false;
+        Assert.True(f.Group.Shows(f.Far, f.Camera));
+        Assert.Same(f.Group, f.Far.LodGroup);
+        Assert.Null(outside.LodGroup);
+    }
+
+    [Fact]
     public void LayerDrawDistancesStillApplyToTheChosenLevel()
     {
         var f = new Fixture();

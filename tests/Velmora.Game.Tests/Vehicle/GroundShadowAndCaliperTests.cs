@@ -154,6 +154,43 @@ public sealed class GroundShadowTests : GameTest
     }
 
     [Fact]
+    public void A_shadow_its_level_of_detail_leaves_out_casts_no_rays_and_bends_again_once_shown()
+    {
+        Ground(new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var f = new Fixture();
+        Screen.SetSize(1280, 720);
+        QualitySettings.LodBias = 1f;
+        var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.FarClip = 2000f;
+        var group = f.Car.Object.AddComponent<LodGroup>();
+        group.SetLevels(new LodLevel(0.1f, new Renderer[] { f.Renderer }), new LodLevel(0.01f, Array.Empty<Renderer>()));
+        group.Size = 4f;
+        void ViewFrom(float distance)
+        {
+            camera.Transform.Position = new Vector3(0f, 1f, -distance);
+            camera.Transform.LookAt(Vector3.Zero);
+            Graphics.PlanDraws(camera);
+        }
+
+        ViewFrom(10f);
+        for (var i = 0; i < 60; i++) f.Update();
+        Assert.All(f.Heights(), h => Assert.Equal(0.01f, h, 4));
+
+        // Seen from afar the car shows its coarse level, without the shadow: raised ground leaves it as it was.
+        ViewFrom(200f);
+        Assert.False(group.Shows(f.Renderer, camera));
+        Ground(new Vector3(0f, -0.3f, 0f), new Vector3(20f, 1f, 20f));
+        for (var i = 0; i < 60; i++) f.Update();
+        Assert.All(f.Heights(), h => Assert.Equal(0.01f, h, 4));
+        Assert.True(f.Item.isVisible);
+
+        // Near again it follows the ground on the first pass.
+        ViewFrom(10f);
+        f.Update();
+        Assert.All(f.Heights(), h => Assert.Equal(0.21f, h, 4));
+    }
+
+    [Fact]
     public void Ground_beyond_the_ray_reach_counts_as_none()
     {
         // Rays reach 3 m above and below each vertex: a floor 4 m down is out of reach.
