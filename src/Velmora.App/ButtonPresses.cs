@@ -72,19 +72,17 @@ public static class ButtonPresses
             }
             if (name == WaitStep && text != null)
             {
-                if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                if (TryFloat(text, out var seconds))
                     yield return Wait.Seconds(seconds);
                 continue;
             }
             if (name == UntilStep && text != null)
             {
-                var colon = text.LastIndexOf(':');
-                if (colon <= 0 || !float.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var limit))
+                if (!TryNameAndSeconds(text, out var shownName, out var limit))
                 {
                     Console.Error.WriteLine($"Not a wait for an object: '{text}' (use until=NAME:SECONDS).");
                     continue;
                 }
-                var shownName = text[..colon];
                 var giveUp = Time.Now + limit;
                 while (!SceneObject.FindAll<UiRect>().Any(r => r.Name == shownName && r.Object.ActiveInHierarchy))
                 {
@@ -110,7 +108,7 @@ public static class ButtonPresses
             {
                 var parts = text.Split(':');
                 if (parts.Length == 2 && Enum.TryParse<Key>(parts[0], ignoreCase: true, out var key) && key != Key.None
-                    && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                    && TryFloat(parts[1], out var seconds))
                 {
                     var previous = Input.Source;
                     Input.Source = raw =>
@@ -137,13 +135,11 @@ public static class ButtonPresses
             }
             if (name == HoldStep && text != null)
             {
-                var colon = text.LastIndexOf(':');
-                if (colon <= 0 || !float.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                if (!TryNameAndSeconds(text, out var holdName, out var seconds))
                 {
                     Console.Error.WriteLine($"Not a hold: '{text}' (use hold=NAME:SECONDS).");
                     continue;
                 }
-                var holdName = text[..colon];
                 UiRect? rect = null;
                 for (var waited = 0; rect == null && waited < GiveUpFrames; waited++)
                 {
@@ -194,11 +190,23 @@ public static class ButtonPresses
                 case Dropdown dropdown when int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var option):
                     dropdown.Value = option;
                     break;
-                case Slider slider when float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value):
+                case Slider slider when TryFloat(text, out var value):
                     slider.Value = value;
                     break;
             }
         }
+    }
+
+    private static bool TryFloat(string? text, out float value) =>
+        float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value);
+
+    /// <summary>"NAME:SECONDS", the name being everything before the last colon.</summary>
+    private static bool TryNameAndSeconds(string text, out string name, out float seconds)
+    {
+        var colon = text.LastIndexOf(':');
+        name = colon > 0 ? text[..colon] : "";
+        seconds = 0;
+        return colon > 0 && TryFloat(text[(colon + 1)..], out seconds);
     }
 
     /// <summary>
@@ -212,8 +220,8 @@ public static class ButtonPresses
         var points = new System.Numerics.Vector2[count / 2];
         for (var i = 0; i < points.Length; i++)
         {
-            if (!float.TryParse(parts[2 * i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)
-                || !float.TryParse(parts[2 * i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var y))
+            if (!TryFloat(parts[2 * i], out var x)
+                || !TryFloat(parts[2 * i + 1], out var y))
                 return null;
             points[i] = new System.Numerics.Vector2(x, Screen.Height - y);
         }

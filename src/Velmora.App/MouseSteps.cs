@@ -11,7 +11,6 @@ namespace Velmora.App;
 /// </summary>
 internal static class MouseSteps
 {
-
     /// <summary>The step's routine, or null when the step is no mouse step or its numbers do not read.</summary>
     public static IEnumerator? TryRun(string name, string text)
     {
@@ -24,25 +23,22 @@ internal static class MouseSteps
         };
     }
 
-    // Screenshot pixels run down from the top; the input's run up from the bottom.
-    private static Vector2 Point(float x, float y) => new(x, Screen.Height - y);
-
     private static IEnumerator Wheel(float steps)
     {
         var at = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
-        yield return Hold(at, false, steps);
-        yield return Hold(at, false, 0f);
+        yield return Turn(at, steps);
+        yield return Turn(at, 0f);
     }
 
-    /// <summary>One frame with the mouse at a point, its left button held or not, and the wheel turned.</summary>
-    private static IEnumerator Hold(Vector2 at, bool down, float wheel)
+    /// <summary>One frame with the mouse at a point, its left button up, and the wheel turned.</summary>
+    private static IEnumerator Turn(Vector2 at, float wheel)
     {
         var real = Input.Source;
         Input.Source = raw =>
         {
             real?.Invoke(raw);
             raw.MousePosition = at;
-            raw.MouseButtons[MouseButton.Left] = down;
+            raw.MouseButtons[MouseButton.Left] = false;
             raw.Wheel = wheel;
         };
         yield return null;
