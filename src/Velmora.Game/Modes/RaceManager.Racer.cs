@@ -39,8 +39,7 @@ public sealed partial class RaceManager
         return false;
     }
 
-    private bool InRoom(string actor) =>
-        int.TryParse(actor, NumberStyles.None, CultureInfo.InvariantCulture, out var a) && Client.CurrentRoom?.GetPlayer(a) != null;
+    private bool InRoom(string actor) => RoomPlayer(actor) != null;
 
     /// <summary>Each frame: the pre-start deadline of the local player's race and the lobby's status line.</summary>
     public void UpdateCountdownDisplay()

@@ -107,28 +107,12 @@ public sealed class RacePanels : Component
         stack.Spacing = 6f;
         stack.ControlChildWidth = true;
         stack.ExpandChildWidth = true;
-        var inRaceTitle = UiFactory.Label(lists.Transform, "In Race", 20f, TextAlign.Left, ScreenPanel.Muted, "InRaceTitle");
-        inRaceTitle.Object.AddComponent<LayoutSize>().PreferredHeight = 28f;
-        panels.inRaceText = inRaceTitle.Object;
-        var inRace = UiFactory.Rect(lists.Transform, "InRacePlayerList");
-        var inRaceLayout = inRace.Object.AddComponent<VerticalLayout>();
-        inRaceLayout.Spacing = 4f;
-        inRaceLayout.FitToContent = true;
-        inRaceLayout.ControlChildWidth = true;
-        inRaceLayout.ExpandChildWidth = true;
+        var (inRaceTitle, inRace) = PlayerList(lists.Transform, "In Race", "InRaceTitle", "InRacePlayerList");
+        panels.inRaceText = inRaceTitle;
         panels.inRacePlayerListContent = inRace.Transform;
-        var inviteTitle = UiFactory.Label(lists.Transform, "Invite Players", 20f, TextAlign.Left, ScreenPanel.Muted, "InviteTitle");
-        inviteTitle.Object.AddComponent<LayoutSize>().PreferredHeight = 28f;
-        panels.inviteText = inviteTitle.Object;
-        var invitable = UiFactory.Rect(lists.Transform, "InvitePlayerList");
-        var invitableLayout = invitable.Object.AddComponent<VerticalLayout>();
-        invitableLayout.Spacing = 4f;
-        invitableLayout.FitToContent = true;
-        invitableLayout.ControlChildWidth = true;
-        invitableLayout.ExpandChildWidth = true;
+        var (inviteTitle, invitable) = PlayerList(lists.Transform, "Invite Players", "InviteTitle", "InvitePlayerList");
+        panels.inviteText = inviteTitle;
         panels.availableToInvitePlayerListContent = invitable.Transform;
-        inRaceTitle.Object.SetActive(false);
-        inviteTitle.Object.SetActive(false);
         panels.playerLayoutGroup.Add(inRace);
         panels.playerLayoutGroup.Add(invitable);
         panels.playerLayoutGroup.Add(lists);
@@ -152,6 +136,21 @@ public sealed class RacePanels : Component
         BuildResultPanel(root.Transform, panels);
         BuildDriftBoard(root.Transform, panels);
         return panels;
+    }
+
+    // A titled list of player rows; the title stays hidden until the list has someone in it.
+    private static (SceneObject Title, UiRect List) PlayerList(Transform parent, string title, string titleName, string listName)
+    {
+        var label = UiFactory.Label(parent, title, 20f, TextAlign.Left, ScreenPanel.Muted, titleName);
+        label.Object.AddComponent<LayoutSize>().PreferredHeight = 28f;
+        var list = UiFactory.Rect(parent, listName);
+        var layout = list.Object.AddComponent<VerticalLayout>();
+        layout.Spacing = 4f;
+        layout.FitToContent = true;
+        layout.ControlChildWidth = true;
+        layout.ExpandChildWidth = true;
+        label.Object.SetActive(false);
+        return (label.Object, list);
     }
 
     private static readonly string[] ColumnNames = { "Nickname", "Time", "0100", "MaxSpeed" };

@@ -60,9 +60,7 @@ public sealed partial class TaxiEvent
         if (isRouteReadyForCountdown || _watchedRoutes == null) return;
         if (_watchedRoutes.CurrentRoutePoints.Count <= 1) return;
         isRouteReadyForCountdown = true;
-        if (_routeTimeout != null) StopRoutine(_routeTimeout);
-        _routeTimeout = null;
-        Unsubscribe();
+        StopRouteWatch();
         OrientAndCountDown();
     }
 

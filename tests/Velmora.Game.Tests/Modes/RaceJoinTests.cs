@@ -30,6 +30,17 @@ public abstract class RaceLobbyTest : RaceRoomTest
         Frame(2);
     }
 
+    /// <summary>Player 1 presses join in zone 0 of a room of <paramref name="count"/>; the master's races stay silent, the test answers.</summary>
+    protected RaceManager JoinWithSilentMaster(int count)
+    {
+        OpenLobbyRoom(count);
+        var m = M(1);
+        MasterRaces.Enabled = false;
+        m.SetRace(m.allRaceDatas[0]);
+        m.JoinOrCreateRace();
+        return m;
+    }
+
     protected int Received(TestPlayer p, byte code) => p.Events.Count(e => e.Code == code);
 
     protected static void AnswerAs(TestPlayer from, TestPlayer to, byte code, object? content = null) =>
@@ -167,11 +178,7 @@ public sealed class RaceJoinTests : RaceLobbyTest
     [InlineData((byte)9, "Joining race timed out. Please try again.")]
     public void A_refusal_shows_its_reason_and_ends_the_attempt(byte reason, string toast)
     {
-        OpenLobbyRoom(2);
-        var m = M(1);
-        MasterRaces.Enabled = false;
-        m.SetRace(m.allRaceDatas[0]);
-        m.JoinOrCreateRace();
+        var m = JoinWithSilentMaster(2);
         Frame();
         AnswerAs(Master, Players[1], JOIN_RACE_FAIL_EVENT, reason);
         Frame();
@@ -184,11 +191,7 @@ public sealed class RaceJoinTests : RaceLobbyTest
     [Fact]
     public void Answers_count_only_from_the_master()
     {
-        OpenLobbyRoom(3);
-        var m = M(1);
-        MasterRaces.Enabled = false;
-        m.SetRace(m.allRaceDatas[0]);
-        m.JoinOrCreateRace();
+        var m = JoinWithSilentMaster(3);
         Frame();
         AnswerAs(Players[2], Players[1], JOIN_RACE_SUCCESS_EVENT);
         AnswerAs(Players[2], Players[1], JOIN_RACE_FAIL_EVENT, (byte)0);
@@ -205,11 +208,7 @@ public sealed class RaceJoinTests : RaceLobbyTest
     [Fact]
     public void A_join_that_times_out_is_a_connection_error_and_a_late_acceptance_still_makes_a_full_racer()
     {
-        OpenLobbyRoom(2);
-        var m = M(1);
-        MasterRaces.Enabled = false;
-        m.SetRace(m.allRaceDatas[0]);
-        m.JoinOrCreateRace();
+        var m = JoinWithSilentMaster(2);
         Seconds(9.9f);
         Assert.True(m.tryingToJoin);
         Seconds(0.2f);
