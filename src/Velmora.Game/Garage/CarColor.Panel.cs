@@ -21,9 +21,7 @@ public sealed partial class CarColor
     {
         var screen = BuildScreen<CarColor>(parent, "BodyPaintPanel", "BODY PAINT", PanelPlacement.Card,
             "Pick a colour, or a special paint.");
-        var frame = screen.panel!.Object.Transform.Find("Frame")?.Object.GetComponent<UiRect>();
-        if (frame != null) frame.SizeDelta = new Vector2(440f, 420f);
-        var body = screen.panel.body!;
+        var body = GarageCard.SizedBody(screen.panel!, new Vector2(440f, 420f));
 
         var card = UiFactory.Rect(body.Transform, "PickerCard");
         card.Stretch();

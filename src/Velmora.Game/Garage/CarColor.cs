@@ -114,15 +114,11 @@ public sealed partial class CarColor : MenuScreenBase
     public void Initialize(int n)
     {
         Record(nameof(Initialize) + "(" + n + ")");
-        _carNumber = n;
-        carColors = carShopManager?.carReferences?.carColors;
-        TakeOwnMaterials();
-        InitializeColor(n);
-        SetColor();
+        UseCar(carShopManager?.carReferences?.carColors, n);
     }
 
     /// <summary>Points the screen at a car model directly (the garage does it through the car shop).</summary>
-    internal void UseCar(CarColors colors, int n)
+    internal void UseCar(CarColors? colors, int n)
     {
         carColors = colors;
         _carNumber = n;

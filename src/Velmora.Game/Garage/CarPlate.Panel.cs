@@ -16,9 +16,7 @@ public sealed partial class CarPlate
     {
         var screen = BuildScreen<CarPlate>(parent, "PlatePanel", "LICENCE PLATES", PanelPlacement.Card,
             "Plate style, flag and text.");
-        var frame = screen.panel!.Object.Transform.Find("Frame")?.Object.GetComponent<UiRect>();
-        if (frame != null) frame.SizeDelta = new Vector2(440f, 540f);
-        var body = screen.panel.body!;
+        var body = GarageCard.SizedBody(screen.panel!, new Vector2(440f, 540f));
 
         var input = UiFactory.InputField(body.Transform, "PLATE", "", "PlateInput");
         input.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(380f, 52f), new Vector2(0f, -4f));

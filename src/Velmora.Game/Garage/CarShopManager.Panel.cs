@@ -19,6 +19,52 @@ public sealed partial class CarShopManager
 
     private static Sprite? _selected;
 
+    /// <summary>Lays a horizontal list's content out for <paramref name="count"/> cards <paramref name="width"/> wide.</summary>
+    internal static UiRect StripContent(ScrollView list, int count, float width)
+    {
+        var content = list.Content!;
+        content.AnchorMin = new Vector2(0f, 0f);
+        content.AnchorMax = new Vector2(0f, 1f);
+        content.Pivot = new Vector2(0f, 0.5f);
+        content.SizeDelta = new Vector2(EntrySpacing + count * (width + EntrySpacing), 0f);
+        content.AnchoredPosition = Vector2.Zero;
+        return content;
+    }
+
+    /// <summary>Card <paramref name="index"/> of a list laid out by <see cref="StripContent"/>, its name along the top.</summary>
+    internal static (Button button, Image image, Label name) StripCard(UiRect content, int index, float width, string text,
+        Action onClick, string name, Sprite? sprite)
+    {
+        var button = UiFactory.Button(content.Transform, text, onClick, name, ScreenPanel.ButtonColor);
+        var image = button.GetComponent<Image>()!;
+        image.Sprite = sprite;
+        image.BorderScale = 0.6f;
+        var r = image.Rect;
+        r.AnchorMin = new Vector2(0f, 0f);
+        r.AnchorMax = new Vector2(0f, 1f);
+        r.Pivot = new Vector2(0f, 0.5f);
+        r.OffsetMin = new Vector2(EntrySpacing + index * (width + EntrySpacing), 8f);
+        r.OffsetMax = new Vector2(EntrySpacing + index * (width + EntrySpacing) + width, -8f);
+        var label = button.GetComponentInChildren<Label>()!;
+        label.FontSize = 20f;
+        label.Bold = true;
+        label.Rect.AnchorMin = new Vector2(0f, 1f);
+        label.Rect.AnchorMax = new Vector2(1f, 1f);
+        label.Rect.Pivot = new Vector2(0.5f, 1f);
+        label.Rect.OffsetMin = new Vector2(8f, -50f);
+        label.Rect.OffsetMax = new Vector2(-8f, -10f);
+        return (button, image, label);
+    }
+
+    /// <summary>The line along the bottom of a list card (price, or what the card holds).</summary>
+    internal static Label StripInfo(Button card, string text, float width)
+    {
+        var info = UiFactory.Label(card.Transform, text, 20f, TextAlign.Center, ScreenPanel.Accent, "InfoText");
+        info.Rect.Place(new Vector2(0.5f, 0f), new Vector2(width - 16f, 30f), new Vector2(0f, 12f));
+        info.Wrap = false;
+        return info;
+    }
+
     /// <summary>The list entry's sprite for the shown car: the rounded box with a bright rim.</summary>
     public static Sprite SelectedEntrySprite => _selected ??= MakeSelectedSprite();
 
@@ -141,45 +187,20 @@ public sealed partial class CarShopManager
 
         var entries = CarCatalogue.Entries;
         var order = CarCatalogue.ShowPositions();
-        var content = list.Content!;
-        content.AnchorMin = new Vector2(0f, 0f);
-        content.AnchorMax = new Vector2(0f, 1f);
-        content.Pivot = new Vector2(0f, 0.5f);
-        content.SizeDelta = new Vector2(EntrySpacing + order.Length * (EntryWidth + EntrySpacing), 0f);
-        content.AnchoredPosition = Vector2.Zero;
+        var content = StripContent(list, order.Length, EntryWidth);
 
         var elements = new CarRectElement[order.Length];
         for (var p = 0; p < order.Length; p++)
         {
             var entry = entries[order[p]];
             var displayPosition = p;
-            var button = UiFactory.Button(content.Transform, "", () =>
+            var (button, image, nameLabel) = StripCard(content, p, EntryWidth, entry.Name.ToUpperInvariant(), () =>
             {
                 shop.carRectTouch();
                 shop.carSelect(displayPosition);
-            }, "Car " + p, ScreenPanel.ButtonColor);
-            var image = button.GetComponent<Image>()!;
-            image.Sprite = shop.defaultSprite;
-            image.BorderScale = 0.6f;
-            var r = image.Rect;
-            r.AnchorMin = new Vector2(0f, 0f);
-            r.AnchorMax = new Vector2(0f, 1f);
-            r.Pivot = new Vector2(0f, 0.5f);
-            r.OffsetMin = new Vector2(EntrySpacing + p * (EntryWidth + EntrySpacing), 8f);
-            r.OffsetMax = new Vector2(EntrySpacing + p * (EntryWidth + EntrySpacing) + EntryWidth, -8f);
-            var nameLabel = button.GetComponentInChildren<Label>()!;
-            nameLabel.Text = entry.Name.ToUpperInvariant();
-            nameLabel.FontSize = 20f;
-            nameLabel.Bold = true;
-            nameLabel.Rect.AnchorMin = new Vector2(0f, 1f);
-            nameLabel.Rect.AnchorMax = new Vector2(1f, 1f);
-            nameLabel.Rect.Pivot = new Vector2(0.5f, 1f);
-            nameLabel.Rect.OffsetMin = new Vector2(8f, -50f);
-            nameLabel.Rect.OffsetMax = new Vector2(-8f, -10f);
+            }, "Car " + p, shop.defaultSprite);
 
-            var infoText = UiFactory.Label(button.Transform, entry.Data.priceUnit == 2 ? KeyCarLabel : "", 20f, TextAlign.Center, ScreenPanel.Accent, "InfoText");
-            infoText.Rect.Place(new Vector2(0.5f, 0f), new Vector2(EntryWidth - 16f, 30f), new Vector2(0f, 12f));
-            infoText.Wrap = false;
+            var infoText = StripInfo(button, entry.Data.priceUnit == 2 ? KeyCarLabel : "", EntryWidth);
 
             var lockObject = UiFactory.Image(button.Transform, "CarLockImage", new Color(0f, 0f, 0f, 0.6f), UiSprites.Rounded, ImageType.Sliced);
             lockObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(EntryWidth - 24f, 30f), new Vector2(0f, 6f));

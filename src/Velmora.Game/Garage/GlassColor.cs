@@ -94,13 +94,10 @@ public sealed class GlassColor : MenuScreenBase
     public void Initialize(int n)
     {
         Record(nameof(Initialize) + "(" + n + ")");
-        _carNumber = n;
-        UseWindows(carShopManager?.carReferences?.carColors);
-        InitializeColor(n);
-        SetColor();
+        UseCar(carShopManager?.carReferences?.carColors, n);
     }
 
-    internal void UseCar(CarColors colors, int n)
+    internal void UseCar(CarColors? colors, int n)
     {
         _carNumber = n;
         UseWindows(colors);
@@ -176,7 +173,6 @@ public sealed class GlassColor : MenuScreenBase
         windowTintPanel?.SetActive(true);
         colorSettingPanel?.SetActive(true);
         pickerPanel?.SetActive(true);
-        colorTint = tint;
     }
 
     /// <summary>The picker moved: previews the glass at the slider's opacity; a change in any channel shows the price.</summary>
@@ -233,9 +229,7 @@ public sealed class GlassColor : MenuScreenBase
     {
         var screen = BuildScreen<GlassColor>(parent, "WindowTintPanel", "WINDOW TINT", PanelPlacement.Card,
             "Window colour and tint strength.");
-        var frame = screen.panel!.Object.Transform.Find("Frame")?.Object.GetComponent<UiRect>();
-        if (frame != null) frame.SizeDelta = new Vector2(440f, 470f);
-        var body = screen.panel.body!;
+        var body = GarageCard.SizedBody(screen.panel!, new Vector2(440f, 470f));
         var picker = UiFactory.ColorPicker(body.Transform, "GlassPicker");
         picker.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(300f, 260f), new Vector2(0f, -4f));
         picker.SetColorWithoutNotify(Color.Black);

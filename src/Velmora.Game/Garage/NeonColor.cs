@@ -263,9 +263,7 @@ public sealed class NeonColor : MenuScreenBase
     {
         var screen = BuildScreen<NeonColor>(parent, "NeonPanel", "NEON", PanelPlacement.Card,
             "Underbody lights in any colour.");
-        var frame = screen.panel!.Object.Transform.Find("Frame")?.Object.GetComponent<UiRect>();
-        if (frame != null) frame.SizeDelta = new Vector2(440f, 470f);
-        var body = screen.panel.body!;
+        var body = GarageCard.SizedBody(screen.panel!, new Vector2(440f, 470f));
 
         var toggle = UiFactory.Rect(body.Transform, "NeonTogglePanel");
         toggle.Place(new Vector2(0.5f, 1f), new Vector2(300f, 60f), new Vector2(0f, -4f));

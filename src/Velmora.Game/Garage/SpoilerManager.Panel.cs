@@ -8,7 +8,7 @@ namespace Velmora.Game.Garage;
 
 public sealed partial class SpoilerManager
 {
-    private const float EntryWidth = 170f, EntrySpacing = 10f;
+    private const float EntryWidth = 170f;
 
     /// <summary>The list along the bottom: "SpoilerEntry 0" stock, "SpoilerEntry 1" none, "SpoilerEntry k + 2" catalogue spoiler k.</summary>
     public static SpoilerManager BuildPanel(Transform parent)
@@ -35,36 +35,13 @@ public sealed partial class SpoilerManager
 
         var names = new List<string> { "STOCK", "NONE" };
         names.AddRange(SpoilerMeshes.CatalogueNames.Select(n => n.ToUpperInvariant()));
-        var content = list.Content!;
-        content.AnchorMin = new Vector2(0f, 0f);
-        content.AnchorMax = new Vector2(0f, 1f);
-        content.Pivot = new Vector2(0f, 0.5f);
-        content.SizeDelta = new Vector2(EntrySpacing + names.Count * (EntryWidth + EntrySpacing), 0f);
-        content.AnchoredPosition = Vector2.Zero;
+        var content = CarShopManager.StripContent(list, names.Count, EntryWidth);
         for (var e = 0; e < names.Count; e++)
         {
             var id = e - 2;
-            var button = UiFactory.Button(content.Transform, names[e], () => screen.ShopSpoiler(id), "SpoilerEntry " + e, ScreenPanel.ButtonColor);
-            var image = button.GetComponent<Image>()!;
-            image.Sprite = screen.defaultSprite;
-            image.BorderScale = 0.6f;
-            var r = image.Rect;
-            r.AnchorMin = new Vector2(0f, 0f);
-            r.AnchorMax = new Vector2(0f, 1f);
-            r.Pivot = new Vector2(0f, 0.5f);
-            r.OffsetMin = new Vector2(EntrySpacing + e * (EntryWidth + EntrySpacing), 8f);
-            r.OffsetMax = new Vector2(EntrySpacing + e * (EntryWidth + EntrySpacing) + EntryWidth, -8f);
-            var name = button.GetComponentInChildren<Label>()!;
-            name.FontSize = 20f;
-            name.Bold = true;
-            name.Rect.AnchorMin = new Vector2(0f, 1f);
-            name.Rect.AnchorMax = new Vector2(1f, 1f);
-            name.Rect.Pivot = new Vector2(0.5f, 1f);
-            name.Rect.OffsetMin = new Vector2(8f, -50f);
-            name.Rect.OffsetMax = new Vector2(-8f, -10f);
-            var info = UiFactory.Label(button.Transform, "", 20f, TextAlign.Center, ScreenPanel.Accent, "InfoText");
-            info.Rect.Place(new Vector2(0.5f, 0f), new Vector2(EntryWidth - 16f, 30f), new Vector2(0f, 12f));
-            info.Wrap = false;
+            var (button, image, name) = CarShopManager.StripCard(content, e, EntryWidth, names[e], () => screen.ShopSpoiler(id),
+                "SpoilerEntry " + e, screen.defaultSprite);
+            var info = CarShopManager.StripInfo(button, "", EntryWidth);
             screen.spoilerRectElements.Add(new CarRectElement { rectCars = image, rectCarsImage = image, carImages = name, InfoText = info });
         }
         return screen;

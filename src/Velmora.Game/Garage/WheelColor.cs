@@ -86,15 +86,11 @@ public sealed class WheelColor : MenuScreenBase
     public void Initialize(int n)
     {
         Record(nameof(Initialize) + "(" + n + ")");
-        _carNumber = n;
-        carColors = carShopManager?.carReferences?.carColors;
-        CollectMaterials();
-        InitializeColor(n);
-        SetColor();
+        UseCar(carShopManager?.carReferences?.carColors, n);
     }
 
     /// <summary>Points the screen at a car model directly (the garage does it through the car shop).</summary>
-    internal void UseCar(CarColors colors, int n)
+    internal void UseCar(CarColors? colors, int n)
     {
         _carNumber = n;
         carColors = colors;
@@ -325,9 +321,8 @@ public sealed class WheelColor : MenuScreenBase
     {
         var screen = BuildScreen<WheelColor>(parent, "RimsPanel", "RIMS & CALIPERS", PanelPlacement.Card,
             "Rim and brake caliper colours.");
-        var frame = screen.panel!.Object.Transform.Find("Frame")?.Object.GetComponent<UiRect>();
-        if (frame != null) frame.SizeDelta = new Vector2(440f, 420f);
-        var picker = UiFactory.ColorPicker(screen.panel.body!.Transform, "RimPicker");
+        var body = GarageCard.SizedBody(screen.panel!, new Vector2(440f, 420f));
+        var picker = UiFactory.ColorPicker(body.Transform, "RimPicker");
         picker.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 260f), Vector2.Zero);
         picker.SetColorWithoutNotify(Color.White);
         screen.picker = picker;

@@ -31,10 +31,7 @@ public sealed class ImageUploader : Component
 
     private static IEnumerator Upload(Uri url, Texture texture)
     {
-        var rgba = new Texture(texture.Width, texture.Height, TextureFormat.RGBA32, "Upload test");
-        rgba.SetPixels(texture.Width, texture.Height, (byte[])texture.Pixels.Clone());
-        var png = rgba.EncodeToPng();
-        rgba.Destroy();
+        var png = DecalNetworking.EncodeToPNG((byte[])texture.Pixels.Clone(), texture.Width, texture.Height);
         var post = WebRequests.PostMultipart(url, new MultipartForm().AddFile("file", "upload.png", "image/png", png));
         yield return post;
         if (post.Succeeded) Log.Info("Image Uploaded. Access URL: " + post.Result!.Text);
