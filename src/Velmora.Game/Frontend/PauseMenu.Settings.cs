@@ -41,8 +41,7 @@ public sealed partial class PauseMenu
         GameResolution?.setResolution(qualityIndex);
         if (resolutionSlider != null && (uint)qualityIndex < (uint)ResolutionSet.resolutionRatios.Length)
             resolutionSlider.Value = ResolutionSet.resolutionRatios[qualityIndex];
-        var registry = addressablesReferenceRemover.IsAlive() ? addressablesReferenceRemover : Spawn?.gameReferences?.addressablesReferenceRemover;
-        if (registry != null)
+        if (Registry is { } registry)
             foreach (var changer in registry.allQualityMaterialChanger)
                 if (changer.IsAlive()) changer.ChangeQuality();
     }
@@ -92,8 +91,7 @@ public sealed partial class PauseMenu
         SaveSettings();
         GameParameters.LogExitFromGameEvent(ExitReason, isMenu: false);
         yield return Wait.Seconds(BackToMenuWait);
-        var registry = addressablesReferenceRemover.IsAlive() ? addressablesReferenceRemover : Spawn?.gameReferences?.addressablesReferenceRemover;
-        registry?.RemoveAllReferences();
+        Registry?.RemoveAllReferences();
         AudioListener.MasterVolume = 0f;
         Time.Scale = 1f;
         var meter = distanceMeter ?? Car?.distanceMeter;

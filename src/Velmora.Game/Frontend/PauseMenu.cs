@@ -268,6 +268,8 @@ public sealed partial class PauseMenu : RoomsBehaviour, IPauseMenu
     private CarReferences? Car => Spawn?.carReferences;
     private CarDriver? Driver => carDriver.IsAlive() ? carDriver : Spawn?.carDriver;
     private static RaceManager? Races => RaceManager._instance;
+    private AddressablesReferenceRemover? Registry =>
+        addressablesReferenceRemover.IsAlive() ? addressablesReferenceRemover : Spawn?.gameReferences?.addressablesReferenceRemover;
 
     private static ResolutionSet? GameResolution =>
         SceneObject.FindWithTag(SceneTags.ResSet)?.GetComponent<ResolutionSet>();

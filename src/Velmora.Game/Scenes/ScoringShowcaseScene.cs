@@ -89,7 +89,8 @@ public sealed class ScoringShowcase : Component
         return false;
     }
 
-    private void JumpStep(CarDriver driver, float t)
+    // Steps 0 to 2 of the driving acts: the engine starts after a moment, then the gas goes to the floor.
+    private void StartAndFloor(CarDriver driver, float t)
     {
         if (_step == 0 && t > 1.5f)
         {
@@ -102,6 +103,11 @@ public sealed class ScoringShowcase : Component
             driver.clickingGas = true;
             driver.gasValue = 1f;
         }
+    }
+
+    private void JumpStep(CarDriver driver, float t)
+    {
+        StartAndFloor(driver, t);
         if (_step == 2 && driver.carSpeed > 70f)
         {
             _step = 3;
@@ -113,17 +119,7 @@ public sealed class ScoringShowcase : Component
 
     private void DriftStep(CarDriver driver, float t)
     {
-        if (_step == 0 && t > 1.5f)
-        {
-            _step = 1;
-            if (!driver.engineOnOrNot) driver.EngineStartStop();
-        }
-        if (_step == 1 && driver.engineOnOrNot)
-        {
-            _step = 2;
-            driver.clickingGas = true;
-            driver.gasValue = 1f;
-        }
+        StartAndFloor(driver, t);
         if (_step == 2 && driver.carSpeed > 60f)
         {
             _step = 3;
@@ -149,8 +145,6 @@ public sealed class ScoringShowcase : Component
     {
         if (_step == 0 && t > 1.5f)
         {
-            _step = 1;
-            if (!driver.engineOnOrNot) driver.EngineStartStop();
             // The nearest breakable prop stands on the road ahead.
             _prop = SceneObject.FindAll<Velmora.Game.Characters.destruction>()
                 .OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, driver.Transform.Position)).FirstOrDefault();
@@ -162,12 +156,7 @@ public sealed class ScoringShowcase : Component
                 _prop.firstPosition = _prop.Transform.Position;
             }
         }
-        if (_step == 1 && driver.engineOnOrNot)
-        {
-            _step = 2;
-            driver.clickingGas = true;
-            driver.gasValue = 1f;
-        }
+        StartAndFloor(driver, t);
         if (_step == 2 && _prop is { broke: true }) _step = 3;
         // Far on, the prop repairs; then the car comes back and stops before it.
         if (_step == 3 && _prop is { broke: false })

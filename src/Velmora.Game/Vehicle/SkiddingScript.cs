@@ -194,38 +194,25 @@ public sealed class SkiddingScript : Component
             soundWait = soundEmissionTime;
         }
 
-        if (currentFrictionValue >= skidThreshold)
-        {
-            if (!Drift)
-            {
-                Drift = true;
-                if (burnout.IsAlive() && Near) burnout!.Play(withChildren: false);
-            }
-            SetSmokeRate(currentFrictionValue, skidThreshold);
-        }
-        else if (Drift)
-        {
-            Drift = false;
-            soundWait = 0f;
-            if (!FrontDrift) CloseDrift();
-        }
-
+        Drift = UpdateSkid(Drift, currentFrictionValue, skidThreshold, otherSkidding: FrontDrift);
         if (!isMine) return;
-        if (currentFrontFrictionValue >= frontSkidThreshold)
+        FrontDrift = UpdateSkid(FrontDrift, currentFrontFrictionValue, frontSkidThreshold, otherSkidding: Drift);
+    }
+
+    // One kind of skid from its slip, returned as its new state: the smoke starts as the skid begins and
+    // follows the slip; when it ends, its effects stop unless the other kind still slides.
+    private bool UpdateSkid(bool skidding, float slip, float threshold, bool otherSkidding)
+    {
+        if (slip >= threshold)
         {
-            if (!FrontDrift)
-            {
-                FrontDrift = true;
-                if (burnout.IsAlive() && Near) burnout!.Play(withChildren: false);
-            }
-            SetSmokeRate(currentFrontFrictionValue, frontSkidThreshold);
+            if (!skidding && burnout.IsAlive() && Near) burnout!.Play(withChildren: false);
+            SetSmokeRate(slip, threshold);
+            return true;
         }
-        else if (FrontDrift)
-        {
-            FrontDrift = false;
-            soundWait = 0f;
-            if (!Drift) CloseFrontDrift();
-        }
+        if (!skidding) return false;
+        soundWait = 0f;
+        if (!otherSkidding) CloseDrift();
+        return false;
     }
 
     // Smoke only starts while the car is close to the camera.
